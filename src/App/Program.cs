@@ -1,0 +1,94 @@
+using System.Globalization;
+using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Backends.Raylib;
+using VaskKrevlin.Game;
+
+namespace VaskKrevlin.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        Application.SetCommandLineArgs(args);
+
+        var options = AppOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Usage: VaskKrevlin [--headless] [--frames N] [--screenshot PATH]");
+            return 2;
+        }
+
+        Application.IsHeadless = options.Headless;
+        var scene = GameSceneBuilder.Build(options.Headless);
+        if (options.Headless)
+        {
+            Log.Info("[Program] Running headless.");
+            return new HeadlessHost(scene).Run(frameLimit: options.Frames);
+        }
+
+        var host = new RaylibWindowHost(scene, new WindowOptions
+        {
+            Title = GameSceneBuilder.WindowTitle,
+            Width = 540,
+            Height = 960,
+            FrameLimit = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            IdleText = GameSceneBuilder.WindowTitle,
+        });
+        return host.Run();
+    }
+}
+
+internal sealed class AppOptions
+{
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+
+    public static AppOptions? Parse(string[] args, out string error)
+    {
+        var o = new AppOptions();
+        error = string.Empty;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        error = "--frames needs a positive whole number.";
+                        return null;
+                    }
+
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Length || string.IsNullOrWhiteSpace(args[i + 1]))
+                    {
+                        error = "--screenshot needs a file path.";
+                        return null;
+                    }
+
+                    o.ScreenshotPath = args[++i];
+                    break;
+                default:
+                    // Unknown arguments belong to the dedicated server (for example --port=7777).
+                    break;
+            }
+        }
+
+        if (o.ScreenshotPath != null && o.Frames == 0)
+        {
+            o.Frames = 30;
+        }
+
+        return o;
+    }
+}

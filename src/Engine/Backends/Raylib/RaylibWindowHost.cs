@@ -1,0 +1,165 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace VaskKrevlin.Engine.Backends.Raylib;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>Opens the window and runs the scene loop at the display rate, drawing through the registered renderers.</summary>
+public sealed class RaylibWindowHost
+{
+    private readonly Scene scene;
+    private readonly WindowOptions options;
+    private readonly List<IFrameRenderer> renderers = new();
+
+    public RaylibWindowHost(Scene scene, WindowOptions options)
+    {
+        this.scene = scene;
+        this.options = options;
+    }
+
+    public void AddRenderer(IFrameRenderer renderer)
+    {
+        renderers.Add(renderer);
+        renderers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Fired once the window and GL context exist, before the first frame.</summary>
+    public event Action? WindowOpened;
+
+    /// <summary>Fired before the window closes, while the GL context still exists.</summary>
+    public event Action? WindowClosing;
+
+    public int Run()
+    {
+        var flags = ConfigFlags.HighDpiWindow;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (Application.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return 1;
+        }
+
+        Application.IsHeadless = false;
+        scene.IsHeadless = false;
+        RL.SetExitKey(KeyboardKey.Null);
+        ApplyFrameRate();
+        WindowOpened?.Invoke();
+
+        long frames = 0;
+        try
+        {
+            while (!RL.WindowShouldClose() && !Application.QuitRequested)
+            {
+                ApplyFrameRate();
+                scene.Step(RL.GetFrameTime());
+                frames++;
+
+                var last = options.FrameLimit > 0 && frames >= options.FrameLimit;
+                RL.BeginDrawing();
+                RL.ClearBackground(new Color(
+                    (byte)(options.ClearR * 255f), (byte)(options.ClearG * 255f), (byte)(options.ClearB * 255f), (byte)255));
+                var width = RL.GetScreenWidth();
+                var height = RL.GetScreenHeight();
+                foreach (var renderer in renderers)
+                {
+                    try
+                    {
+                        renderer.Render(scene, width, height);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"Renderer {renderer.GetType().Name}");
+                    }
+                }
+
+                if (renderers.Count == 0 && !string.IsNullOrEmpty(options.IdleText))
+                {
+                    DrawIdleText(options.IdleText, width, height);
+                }
+
+                RL.EndDrawing();
+
+                if (last)
+                {
+                    if (!string.IsNullOrEmpty(options.ScreenshotPath))
+                    {
+                        SaveScreenshot(options.ScreenshotPath);
+                    }
+
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            WindowClosing?.Invoke();
+            RL.CloseWindow();
+        }
+
+        return 0;
+    }
+
+    private static int lastAppliedRate = int.MinValue;
+
+    private static void ApplyFrameRate()
+    {
+        var rate = Application.TargetFrameRate;
+        if (rate == lastAppliedRate)
+        {
+            return;
+        }
+
+        lastAppliedRate = rate;
+        RL.SetTargetFPS(rate > 0 ? rate : Math.Max(30, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor())));
+    }
+
+    private static void DrawIdleText(string text, int width, int height)
+    {
+        var size = Math.Max(20, width / 12);
+        var measured = RL.MeasureText(text, size);
+        RL.DrawText(text, (width - measured) / 2, height / 2 - size / 2, size, Color.RayWhite);
+    }
+
+    /// <summary>Saves the current back buffer as a PNG (after EndDrawing it still holds the frame just shown).</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full))
+            {
+                Log.Error($"Could not save the screenshot to {full}.");
+            }
+            else
+            {
+                Log.Info($"Screenshot saved to {full}.");
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public static Vector2 ScreenSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+}

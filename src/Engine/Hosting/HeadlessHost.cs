@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace VaskKrevlin.Engine;
+
+/// <summary>Runs a scene's frame loop without a window at a steady rate until stopped.</summary>
+public sealed class HeadlessHost
+{
+    private readonly Scene scene;
+
+    public HeadlessHost(Scene scene, int framesPerSecond = 60)
+    {
+        this.scene = scene;
+        FramesPerSecond = Math.Clamp(framesPerSecond, 1, 1000);
+    }
+
+    public int FramesPerSecond { get; }
+
+    /// <summary>Runs until SIGINT/SIGTERM, a quit request, the token, or the frame limit (0: none).</summary>
+    public int Run(CancellationToken cancellationToken = default, int frameLimit = 0)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.Cancel(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Cancel(); });
+        scene.IsHeadless = true;
+        var frameLength = TimeSpan.FromSeconds(1.0 / FramesPerSecond);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        long frames = 0;
+        while (!stop.IsCancellationRequested && !Application.QuitRequested && (frameLimit <= 0 || frames < frameLimit))
+        {
+            var now = clock.Elapsed;
+            scene.Step((float)(now - last).TotalSeconds);
+            last = now;
+            frames++;
+            var next = frameLength * frames;
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                stop.Token.WaitHandle.WaitOne(wait);
+            }
+        }
+
+        Log.Info($"[HeadlessHost] Stopped. frames={frames}");
+        return 0;
+    }
+}

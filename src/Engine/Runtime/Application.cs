@@ -1,0 +1,67 @@
+using System.Reflection;
+
+namespace VaskKrevlin.Engine;
+
+/// <summary>Process facilities: headless flag, arguments, environment, version, frame rate, quitting.</summary>
+public static class Application
+{
+    private static string[] commandLineArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
+
+    public static bool IsHeadless { get; set; } = true;
+
+    public static string Version { get; set; } =
+        Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.1.0";
+
+    /// <summary>Frames per second the window loop aims for; 0 or less follows the display.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    public static bool VSync { get; set; } = true;
+
+    public static bool QuitRequested { get; private set; }
+
+    public static event Action? Quitting;
+
+    public static IReadOnlyList<string> CommandLineArgs => commandLineArgs;
+
+    public static void SetCommandLineArgs(IEnumerable<string> args) => commandLineArgs = args.ToArray();
+
+    public static string? GetEnvironmentVariable(string name) => Environment.GetEnvironmentVariable(name);
+
+    public static void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Clears the quit request (tests and a host that runs again).</summary>
+    public static void ResetQuit() => QuitRequested = false;
+
+    /// <summary>Hands a link to the desktop; only http and https links are opened.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"Refused to open a link that is not a web address: {url}");
+            return false;
+        }
+
+        try
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var info = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
+            info.ArgumentList.Add(uri.AbsoluteUri);
+            System.Diagnostics.Process.Start(info)?.Dispose();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+namespace VaskKrevlin.Engine;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogLine(LogLevel Level, string Message, DateTimeOffset Time);
+
+public interface ILogSink
+{
+    void Write(in LogLine line);
+}
+
+/// <summary>The program's logger: information, warning and error lines to every attached sink.</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] sinks = [new ConsoleLogSink()];
+
+    public static void Info(string message) => Write(LogLevel.Information, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs an unexpected exception whole, with what was running.</summary>
+    public static void Exception(Exception exception, string? context = null) =>
+        Write(LogLevel.Error, context == null ? exception.ToString() : $"{context}: {exception}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        var line = new LogLine(level, message ?? string.Empty, DateTimeOffset.UtcNow);
+        foreach (var sink in Volatile.Read(ref sinks))
+        {
+            try
+            {
+                sink.Write(line);
+            }
+            catch
+            {
+                // A broken sink must never take the game down.
+            }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            sinks = [.. sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        }
+    }
+
+    /// <summary>Captures lines written while the returned scope lives (tests).</summary>
+    public static LogCapture Capture() => new();
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public bool Enabled { get; set; } = true;
+
+    public void Write(in LogLine line)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        var prefix = line.Level switch
+        {
+            LogLevel.Warning => "WARN ",
+            LogLevel.Error => "ERROR",
+            _ => "INFO ",
+        };
+        var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine($"{line.Time:HH:mm:ss.fff} {prefix} {line.Message}");
+    }
+}
+
+/// <summary>Collects log lines until disposed. Lines from any thread are kept.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<LogLine> lines = new();
+
+    internal LogCapture() => Log.AddSink(this);
+
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
+
+    public bool Contains(LogLevel level, string fragment) =>
+        Lines.Any(l => l.Level == level && l.Message.Contains(fragment, StringComparison.Ordinal));
+
+    public void Write(in LogLine line)
+    {
+        lock (lines)
+        {
+            lines.Add(line);
+        }
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}
