@@ -17,12 +17,28 @@ public static class Program
         if (options == null)
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("Usage: VaskKrevlin [--headless] [--frames N] [--screenshot PATH]");
+            Console.Error.WriteLine("Usage: VaskKrevlin [--headless] [--frames N] [--screenshot PATH] [--sample NAME]");
             return 2;
         }
 
         Application.IsHeadless = options.Headless;
-        var scene = GameSceneBuilder.Build(options.Headless);
+        Scene scene;
+        if (options.Sample != null)
+        {
+            var sample = Samples.SampleScenes.Find(options.Sample);
+            if (sample == null)
+            {
+                Console.Error.WriteLine($"No sample scene named {options.Sample}.");
+                return 2;
+            }
+
+            scene = sample.Build();
+        }
+        else
+        {
+            scene = GameSceneBuilder.Build(options.Headless);
+        }
+
         if (options.Headless)
         {
             Log.Info("[Program] Running headless.");
@@ -47,6 +63,7 @@ internal sealed class AppOptions
     public bool Headless { get; private set; }
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
+    public string? Sample { get; private set; }
 
     public static AppOptions? Parse(string[] args, out string error)
     {
@@ -77,6 +94,15 @@ internal sealed class AppOptions
                     }
 
                     o.ScreenshotPath = args[++i];
+                    break;
+                case "--sample":
+                    if (i + 1 >= args.Length || string.IsNullOrWhiteSpace(args[i + 1]))
+                    {
+                        error = "--sample needs a sample scene name.";
+                        return null;
+                    }
+
+                    o.Sample = args[++i];
                     break;
                 default:
                     // Unknown arguments belong to the dedicated server (for example --port=7777).

@@ -1,0 +1,20 @@
+using VaskKrevlin.Engine;
+
+namespace VaskKrevlin.App.Samples;
+
+/// <summary>A small scene for looking at one facility on its own: run with --sample NAME.</summary>
+public interface ISampleScene
+{
+    string Name { get; }
+
+    Scene Build();
+}
+
+public static class SampleScenes
+{
+    public static ISampleScene? Find(string name) =>
+        typeof(SampleScenes).Assembly.GetTypes()
+            .Where(t => typeof(ISampleScene).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (ISampleScene)Activator.CreateInstance(t)!)
+            .FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
+}
