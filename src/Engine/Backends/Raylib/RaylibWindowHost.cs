@@ -69,7 +69,7 @@ public sealed class RaylibWindowHost
 
                 var last = options.FrameLimit > 0 && frames >= options.FrameLimit;
                 RL.BeginDrawing();
-                RL.ClearBackground(new Color(
+                RL.ClearBackground(new Raylib_cs.Color(
                     (byte)(options.ClearR * 255f), (byte)(options.ClearG * 255f), (byte)(options.ClearB * 255f), (byte)255));
                 var width = RL.GetScreenWidth();
                 var height = RL.GetScreenHeight();
@@ -130,7 +130,7 @@ public sealed class RaylibWindowHost
     {
         var size = Math.Max(20, width / 12);
         var measured = RL.MeasureText(text, size);
-        RL.DrawText(text, (width - measured) / 2, height / 2 - size / 2, size, Color.RayWhite);
+        RL.DrawText(text, (width - measured) / 2, height / 2 - size / 2, size, Raylib_cs.Color.RayWhite);
     }
 
     /// <summary>Saves the current back buffer as a PNG (after EndDrawing it still holds the frame just shown).</summary>
