@@ -1,0 +1,188 @@
+namespace VaskKrevlin.Engine;
+
+/// <summary>
+/// A key-value store of 32-bit integers, 32-bit floats and strings. Writes stay in memory until
+/// <see cref="Save"/>. A key holds one value of one kind; reading it as another kind gives the default.
+/// </summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int defaultValue = 0);
+
+    void SetInt(string key, int value);
+
+    float GetFloat(string key, float defaultValue = 0f);
+
+    void SetFloat(string key, float value);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+
+    bool HasKey(string key);
+
+    void DeleteKey(string key);
+
+    void DeleteAll();
+
+    /// <summary>Makes every write so far durable. Returns false (and logs) when the file could not be written.</summary>
+    bool Save();
+}
+
+/// <summary>
+/// Where the player's saved preferences live: the platform's per-user config folder, or the folder named
+/// by the VASK_PREFS_DIR environment variable (tests and portable installs).
+/// </summary>
+public static class PrefsLocation
+{
+    public const string DirectoryVariable = "VASK_PREFS_DIR";
+    public const string PrefsFileName = "prefs.json";
+    public const string ProtectedFileName = "protected.bin";
+    public const string KeyFileName = "protected.key";
+
+    public static string DefaultDirectory
+    {
+        get
+        {
+            var overridden = Environment.GetEnvironmentVariable(DirectoryVariable);
+            if (!string.IsNullOrWhiteSpace(overridden))
+            {
+                return Path.GetFullPath(overridden);
+            }
+
+            var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(config))
+            {
+                config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            }
+
+            return Path.Combine(config, "VaskKrevlin");
+        }
+    }
+}
+
+/// <summary>
+/// The program's preference store, reached from anywhere. The stores behind it can be replaced whole
+/// (<see cref="UseDirectory"/>, <see cref="Use"/>), so tests point it at a temporary folder.
+/// <see cref="DeleteAll"/> wipes the protected store as well: wiping saved preferences must take the secrets too.
+/// </summary>
+public static class Prefs
+{
+    private static readonly object Gate = new();
+    private static IPreferenceStore? store;
+    private static IPreferenceStore? protectedStore;
+
+    /// <summary>The plain store; created in <see cref="PrefsLocation.DefaultDirectory"/> on first use.</summary>
+    public static IPreferenceStore Store
+    {
+        get
+        {
+            lock (Gate)
+            {
+                EnsureDefaults();
+                return store!;
+            }
+        }
+    }
+
+    /// <summary>The encrypted store for secrets (tokens); same operations as the plain one.</summary>
+    public static IPreferenceStore Protected
+    {
+        get
+        {
+            lock (Gate)
+            {
+                EnsureDefaults();
+                return protectedStore!;
+            }
+        }
+    }
+
+    /// <summary>Replaces both stores with file stores in <paramref name="directory"/>.</summary>
+    public static void UseDirectory(string directory) =>
+        Use(new PreferenceStore(directory), new ProtectedPreferenceStore(directory));
+
+    /// <summary>Replaces both stores (tests can pass in-memory fakes).</summary>
+    public static void Use(IPreferenceStore plain, IPreferenceStore secrets)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        ArgumentNullException.ThrowIfNull(secrets);
+        lock (Gate)
+        {
+            store = plain;
+            protectedStore = secrets;
+        }
+    }
+
+    /// <summary>Forgets the stores; the next use opens the default folder again.</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            store = null;
+            protectedStore = null;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    /// <summary>Wipes every saved preference, the protected secrets included, and saves both stores.</summary>
+    public static void DeleteAll()
+    {
+        Store.DeleteAll();
+        Protected.DeleteAll();
+        Protected.Save();
+    }
+
+    /// <summary>Saves the plain store (the protected store saves through <see cref="ProtectedPrefs.Save"/>).</summary>
+    public static bool Save() => Store.Save();
+
+    private static void EnsureDefaults()
+    {
+        if (store != null && protectedStore != null)
+        {
+            return;
+        }
+
+        var directory = PrefsLocation.DefaultDirectory;
+        store ??= new PreferenceStore(directory);
+        protectedStore ??= new ProtectedPreferenceStore(directory);
+    }
+}
+
+/// <summary>Static facade over <see cref="Prefs.Protected"/>, the encrypted store for secrets.</summary>
+public static class ProtectedPrefs
+{
+    public static int GetInt(string key, int defaultValue = 0) => Prefs.Protected.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Prefs.Protected.SetInt(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Prefs.Protected.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Prefs.Protected.SetFloat(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Prefs.Protected.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => Prefs.Protected.SetString(key, value);
+
+    public static bool HasKey(string key) => Prefs.Protected.HasKey(key);
+
+    public static void DeleteKey(string key) => Prefs.Protected.DeleteKey(key);
+
+    public static void DeleteAll() => Prefs.Protected.DeleteAll();
+
+    public static bool Save() => Prefs.Protected.Save();
+}
