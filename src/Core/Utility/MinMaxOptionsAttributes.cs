@@ -1,0 +1,59 @@
+namespace VaskKrevlin.Core;
+
+/// <summary>Editing hint for a <see cref="MinMaxFloat"/> setting; nothing at run time reads it.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class MinMaxFloatOptionsAttribute : Attribute
+{
+    public bool useLimits;
+    public float limitMin;
+    public float limitMax;
+    public bool showSlider = true;
+    public bool clampMin;
+    public float minLower;
+    public float minUpper;
+    public bool clampMax;
+    public float maxLower;
+    public float maxUpper;
+    public bool lockMin;
+    public float lockedMin;
+    public bool lockMax;
+    public float lockedMax;
+
+    public MinMaxFloatOptionsAttribute() { }
+
+    public MinMaxFloatOptionsAttribute(float limitMin, float limitMax)
+    {
+        useLimits = true;
+        this.limitMin = limitMin;
+        this.limitMax = limitMax;
+    }
+}
+
+/// <summary>Editing hint for a <see cref="MinMaxInt"/> setting; nothing at run time reads it.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class MinMaxIntOptionsAttribute : Attribute
+{
+    public bool useLimits;
+    public int limitMin;
+    public int limitMax;
+    public bool showSlider = true;
+    public bool clampMin;
+    public int minLower;
+    public int minUpper;
+    public bool clampMax;
+    public int maxLower;
+    public int maxUpper;
+    public bool lockMin;
+    public int lockedMin;
+    public bool lockMax;
+    public int lockedMax;
+
+    public MinMaxIntOptionsAttribute() { }
+
+    public MinMaxIntOptionsAttribute(int limitMin, int limitMax)
+    {
+        useLimits = true;
+        this.limitMin = limitMin;
+        this.limitMax = limitMax;
+    }
+}
