@@ -1,8 +1,9 @@
 namespace VaskKrevlin.Core;
 
 /// <summary>
-/// The one uniform generator presentation code draws from. It is never seeded by the program;
-/// tests may swap it for a seeded one. The match simulation never touches it.
+/// The uniform generator the range types draw from. It defaults to the process-wide
+/// <see cref="Random.Shared"/>, the same one the engine's shared generator uses, and is never
+/// seeded by the program; tests may swap in a seeded one. The match simulation never touches it.
 /// </summary>
 public static class SharedRandom
 {
