@@ -22,6 +22,7 @@ public static class Program
         }
 
         Application.IsHeadless = options.Headless;
+        using var logFile = Log.OpenLogFile(options.Headless ? "server" : "client");
         Scene scene;
         if (options.Sample != null)
         {

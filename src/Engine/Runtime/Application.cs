@@ -27,6 +27,29 @@ public static class Application
 
     public static string? GetEnvironmentVariable(string name) => Environment.GetEnvironmentVariable(name);
 
+    public const string DataDirectoryVariable = "VASK_DATA_DIR";
+
+    /// <summary>Per-user folder for the game's own files (logs): VASK_DATA_DIR, or the platform's local app-data folder.</summary>
+    public static string DataDirectory
+    {
+        get
+        {
+            var overridden = Environment.GetEnvironmentVariable(DataDirectoryVariable);
+            if (!string.IsNullOrWhiteSpace(overridden))
+            {
+                return Path.GetFullPath(overridden);
+            }
+
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(local))
+            {
+                local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            }
+
+            return Path.Combine(local, "VaskKrevlin");
+        }
+    }
+
     public static void Quit()
     {
         if (QuitRequested)

@@ -62,6 +62,38 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Adds a log file for this run (see <see cref="FileLogSink.DefaultDirectory"/>) beside the console.
+    /// Returns the sink, or null when no file could be opened; the game runs on without one.
+    /// </summary>
+    public static FileLogSink? OpenLogFile(string name = "vask-krevlin", string? directory = null)
+    {
+        try
+        {
+            var sink = FileLogSink.CreateForRun(directory ?? FileLogSink.DefaultDirectory, name);
+            AddSink(sink);
+            Info($"[Log] Writing to {sink.Path}");
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Warning($"[Log] No log file: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Detaches and closes a sink added by <see cref="OpenLogFile"/>.</summary>
+    public static void CloseLogFile(FileLogSink? sink)
+    {
+        if (sink == null)
+        {
+            return;
+        }
+
+        RemoveSink(sink);
+        sink.Dispose();
+    }
+
     /// <summary>Captures lines written while the returned scope lives (tests).</summary>
     public static LogCapture Capture() => new();
 }

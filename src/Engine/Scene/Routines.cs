@@ -8,7 +8,7 @@ public sealed class WaitForSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>Wait for this many seconds of unscaled frame time.</summary>
+/// <summary>Wait for this many seconds of real time (ignores the time scale and the frame-length cap).</summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {
     public float Seconds { get; } = seconds;
@@ -35,6 +35,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> stack = new();
     private object? waitingOn;
     private float waitRemaining;
+    private long lastSteppedFrame = -1;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -55,6 +56,15 @@ public sealed class Routine
         {
             return false;
         }
+
+        // A routine that already ran this frame (it was started during the frame) waits for the next one,
+        // so "yield null" really skips a frame and waits start counting with the next frame's time.
+        if (lastSteppedFrame == time.FrameCount)
+        {
+            return true;
+        }
+
+        lastSteppedFrame = time.FrameCount;
 
         switch (waitingOn)
         {
@@ -141,6 +151,14 @@ public sealed class RoutineRunner
     internal Routine Start(Component owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            // Deactivation stops routines, so one started on an inactive object would never run.
+            Log.Warning($"Routine of {owner} not started: its object is inactive.");
+            routine.Stop();
+            return routine;
+        }
+
         routines.Add(routine);
         // A routine runs to its first yield at once, as callers expect.
         Advance(routine);

@@ -295,10 +295,12 @@ public sealed class Scene
         try
         {
             MainThread.BindToCurrentThread();
-            var dt = float.IsFinite(unscaledDeltaTime) ? Math.Clamp(unscaledDeltaTime, 0f, Time.MaximumDeltaTime) : 0f;
-            Time.UnscaledDeltaTime = dt;
+            // Real time is kept whole; only scaled time is capped, so a stall is not replayed as a burst of steps.
+            var real = float.IsFinite(unscaledDeltaTime) ? Math.Max(unscaledDeltaTime, 0f) : 0f;
+            var dt = Math.Min(real, Time.MaximumDeltaTime);
+            Time.UnscaledDeltaTime = real;
             Time.FrameDeltaTime = dt * Time.TimeScale;
-            Time.UnscaledTime += dt;
+            Time.UnscaledTime += real;
             Time.TimeSinceStart += Time.FrameDeltaTime;
             Time.FrameCount++;
 
@@ -652,8 +654,17 @@ public sealed class Scene
         activeHasHoles = false;
     }
 
-    private static void Invoke(Component c, Action<Component> callback, string what)
+    private void Invoke(Component c, Action<Component> callback, string what)
     {
+        // Callbacks also run outside a frame (adding an object, activating it); an await in them must still
+        // come back on the main thread.
+        var previous = SynchronizationContext.Current;
+        var swap = !ReferenceEquals(previous, MainThread);
+        if (swap)
+        {
+            SynchronizationContext.SetSynchronizationContext(MainThread);
+        }
+
         try
         {
             callback(c);
@@ -661,6 +672,13 @@ public sealed class Scene
         catch (Exception e)
         {
             Log.Exception(e, $"{what} of {c}");
+        }
+        finally
+        {
+            if (swap)
+            {
+                SynchronizationContext.SetSynchronizationContext(previous);
+            }
         }
     }
 }
