@@ -414,11 +414,6 @@ public class SceneRuntimeTests
         Assert.Same(before, SynchronizationContext.Current);
     }
 
-    private sealed class Settings
-    {
-        public int Value;
-    }
-
     private sealed class Holder : Component
     {
         public int Power = 1;
