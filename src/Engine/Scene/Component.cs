@@ -59,6 +59,12 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Called on a copy made from a template, after its settings and references were copied and before it
+    /// joins the scene. Override to give the copy its own private state where the shallow copy would share it.
+    /// </summary>
+    protected internal virtual void OnInstantiated() { }
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);

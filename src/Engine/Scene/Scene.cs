@@ -123,6 +123,14 @@ public sealed class Scene
             }
         }
 
+        foreach (var pair in map)
+        {
+            if (pair.Value is Component component)
+            {
+                Invoke(component, static x => x.OnInstantiated(), "OnInstantiated");
+            }
+        }
+
         if (name != null)
         {
             clone.Name = name;
