@@ -64,6 +64,7 @@ public sealed class RaylibWindowHost
             while (!RL.WindowShouldClose() && !Application.QuitRequested)
             {
                 ApplyFrameRate();
+                RaylibPlatform.BeginFrame(this);
                 scene.Step(RL.GetFrameTime());
                 frames++;
 

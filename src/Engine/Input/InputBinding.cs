@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace VaskKrevlin.Engine.Input;
+
+/// <summary>
+/// One binding of an action: a control path such as "&lt;Keyboard&gt;/space", or a composite ("1DAxis",
+/// "2DVector") whose parts are bindings of their own. Groups name the control schemes it belongs to.
+/// </summary>
+public sealed class InputBinding
+{
+    private readonly List<InputBinding> parts = new();
+    private List<InputControl> controls = new();
+    private (int Devices, int Filter) resolvedVersion = (-1, -1);
+
+    public InputBinding(string path, string groups = "", string? name = null, Guid id = default)
+    {
+        Path = path ?? string.Empty;
+        Groups = groups ?? string.Empty;
+        Name = name ?? string.Empty;
+        Id = id == Guid.Empty ? Guid.NewGuid() : id;
+        GroupList = SplitGroups(Groups);
+    }
+
+    public Guid Id { get; }
+
+    /// <summary>Composite name ("Keyboard") or part role ("negative", "up").</summary>
+    public string Name { get; }
+
+    public string Path { get; }
+
+    /// <summary>Scheme groups separated by ';' (empty entries ignored).</summary>
+    public string Groups { get; }
+
+    public IReadOnlyList<string> GroupList { get; }
+
+    public string Interactions { get; init; } = string.Empty;
+
+    public string Processors { get; init; } = string.Empty;
+
+    /// <summary>"1DAxis" or "2DVector" for a composite, null for a plain path binding.</summary>
+    public string? Composite { get; init; }
+
+    /// <summary>Composite settings, for example "mode=Analog" for a 2DVector.</summary>
+    public string Parameters { get; init; } = string.Empty;
+
+    public bool IsComposite => Composite != null;
+
+    public bool IsPartOfComposite => Owner != null;
+
+    public InputBinding? Owner { get; private set; }
+
+    public IReadOnlyList<InputBinding> Parts => parts;
+
+    public InputAction? Action { get; internal set; }
+
+    internal void AddPart(InputBinding part)
+    {
+        part.Owner = this;
+        parts.Add(part);
+    }
+
+    public static IReadOnlyList<string> SplitGroups(string groups) =>
+        groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>A binding with no groups belongs to every scheme; otherwise it must list the masked group.</summary>
+    internal bool MatchesGroup(string? mask)
+    {
+        if (string.IsNullOrEmpty(mask))
+        {
+            return true;
+        }
+
+        var groups = GroupList.Count == 0 && Owner != null ? Owner.GroupList : GroupList;
+        if (groups.Count == 0)
+        {
+            return true;
+        }
+
+        foreach (var g in groups)
+        {
+            if (string.Equals(g, mask, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The controls this path binding reads on the given devices (cached until devices or the filter change).</summary>
+    internal List<InputControl> Resolve(InputSystem system, IReadOnlyList<InputDevice>? allowedDevices, int filterVersion)
+    {
+        var version = (system.DeviceVersion, filterVersion);
+        if (version == resolvedVersion && ReferenceEquals(system, resolvedSystem))
+        {
+            return controls;
+        }
+
+        resolvedVersion = version;
+        resolvedSystem = system;
+        controls = new List<InputControl>();
+        foreach (var device in system.Devices)
+        {
+            if (allowedDevices != null && !allowedDevices.Contains(device))
+            {
+                continue;
+            }
+
+            controls.AddRange(ControlPath.Match(Path, device));
+        }
+
+        return controls;
+    }
+
+    private InputSystem? resolvedSystem;
+
+    public override string ToString() => IsComposite ? $"{Composite} {Name}" : IsPartOfComposite ? $"{Name}: {Path}" : Path;
+}
+
+/// <summary>
+/// Binding paths: "&lt;Layout&gt;/control/child" names controls of any device with that layout; "*" matches any
+/// device or any segment prefix ("touch*"); a "{Usage}" segment matches controls with that usage
+/// ("*/{Submit}"). Names compare without regard to case. Paths naming devices we do not have match nothing.
+/// </summary>
+public static class ControlPath
+{
+    public static IEnumerable<InputControl> Match(string path, InputDevice device)
+    {
+        if (!TrySplit(path, out var layout, out var rest) || rest.Length == 0)
+        {
+            yield break;
+        }
+
+        if (layout != "*" && !device.HasLayout(layout))
+        {
+            yield break;
+        }
+
+        if (rest.Length == 1 && rest[0].StartsWith('{') && rest[0].EndsWith('}'))
+        {
+            var usage = rest[0][1..^1];
+            foreach (var control in device.Controls)
+            {
+                if (control.Usages.Any(u => string.Equals(u, usage, StringComparison.OrdinalIgnoreCase)))
+                {
+                    yield return control;
+                }
+            }
+
+            yield break;
+        }
+
+        foreach (var control in device.Controls)
+        {
+            if (SegmentsMatch(rest, control.Segments))
+            {
+                yield return control;
+            }
+        }
+    }
+
+    /// <summary>Splits "&lt;Gamepad&gt;/leftStick/x" into "Gamepad" and ["leftStick", "x"]; false when it is not a path.</summary>
+    public static bool TrySplit(string path, out string layout, out string[] rest)
+    {
+        layout = string.Empty;
+        rest = [];
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return false;
+        }
+
+        var p = path.Trim();
+        int slash;
+        if (p.StartsWith('<'))
+        {
+            var close = p.IndexOf('>');
+            if (close < 2)
+            {
+                return false;
+            }
+
+            layout = p[1..close];
+            slash = close + 1;
+        }
+        else if (p.StartsWith('*'))
+        {
+            layout = "*";
+            slash = 1;
+        }
+        else
+        {
+            return false;
+        }
+
+        if (slash >= p.Length || p[slash] != '/')
+        {
+            return slash >= p.Length;
+        }
+
+        rest = p[(slash + 1)..].Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return true;
+    }
+
+    private static bool SegmentsMatch(string[] pattern, string[] segments)
+    {
+        if (pattern.Length != segments.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < pattern.Length; i++)
+        {
+            var p = pattern[i];
+            var star = p.IndexOf('*');
+            if (star < 0)
+            {
+                if (!string.Equals(p, segments[i], StringComparison.OrdinalIgnoreCase))
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                var prefix = p[..star];
+                var suffix = p[(star + 1)..];
+                var s = segments[i];
+                if (s.Length < prefix.Length + suffix.Length
+                    || !s.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)
+                    || !s.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+}
+
+/// <summary>What a binding reads right now: its value, how far from rest, and the control that drives it.</summary>
+internal readonly record struct BindingReading(Vector2 Value, float Magnitude, InputControl? Control, object? Key = null);
