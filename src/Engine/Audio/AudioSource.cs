@@ -154,7 +154,7 @@ public sealed class AudioSource : Component
         Audio.Register(voice);
     }
 
-    protected internal override void Awake()
+    protected internal override void OnInstantiated()
     {
         // A copy made from a template must not share the template's sounds.
         main = null;
