@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace VaskKrevlin.Engine;
+
+/// <summary>Builds a flat ribbon through a polyline with per-point width and colour (lines and trails).</summary>
+internal static class StripGeometry
+{
+    private const float MaxMiter = 4f;
+
+    /// <param name="points">World points in order.</param>
+    /// <param name="widthAt">Width at a point, given its index.</param>
+    /// <param name="colorAt">Colour at a point, given its index.</param>
+    /// <param name="uAt">Texture u at a point (stretched along the length).</param>
+    public static void Build(List<RenderVertex> sink, ReadOnlySpan<Vector3> points, bool loop,
+        Func<int, float> widthAt, Func<int, Vector4> colorAt, Func<int, float> uAt)
+    {
+        var n = points.Length;
+        if (n < 2)
+        {
+            return;
+        }
+
+        var count = loop ? n + 1 : n;
+        Span<Vector2> left = count <= 512 ? stackalloc Vector2[count] : new Vector2[count];
+        Span<Vector2> right = count <= 512 ? stackalloc Vector2[count] : new Vector2[count];
+        for (var k = 0; k < count; k++)
+        {
+            var i = k % n;
+            var p = new Vector2(points[i].X, points[i].Y);
+            var prevIndex = k - 1 >= 0 ? (k - 1) % n : (loop ? n - 1 : -1);
+            var nextIndex = k + 1 < count ? (k + 1) % n : (loop ? 1 % n : -1);
+            var dirIn = prevIndex >= 0 ? SafeNormalize(p - new Vector2(points[prevIndex].X, points[prevIndex].Y)) : Vector2.Zero;
+            var dirOut = nextIndex >= 0 ? SafeNormalize(new Vector2(points[nextIndex].X, points[nextIndex].Y) - p) : Vector2.Zero;
+            if (dirIn == Vector2.Zero)
+            {
+                dirIn = dirOut;
+            }
+
+            if (dirOut == Vector2.Zero)
+            {
+                dirOut = dirIn;
+            }
+
+            var nIn = new Vector2(-dirIn.Y, dirIn.X);
+            var nOut = new Vector2(-dirOut.Y, dirOut.X);
+            var miter = SafeNormalize(nIn + nOut);
+            if (miter == Vector2.Zero)
+            {
+                miter = nOut;
+            }
+
+            var dot = Vector2.Dot(miter, nOut);
+            var scale = dot > 1f / MaxMiter ? 1f / dot : MaxMiter;
+            var half = widthAt(i) * 0.5f * scale;
+            left[k] = p + miter * half;
+            right[k] = p - miter * half;
+        }
+
+        for (var k = 0; k + 1 < count; k++)
+        {
+            var i0 = k % n;
+            var i1 = (k + 1) % n;
+            var u0 = uAt(k);
+            var u1 = uAt(k + 1);
+            var c0 = colorAt(i0);
+            var c1 = colorAt(i1);
+            var z0 = points[i0].Z;
+            var z1 = points[i1].Z;
+            Renderer.AddQuad(sink,
+                new Vector3(right[k], z0), new Vector3(right[k + 1], z1), new Vector3(left[k + 1], z1), new Vector3(left[k], z0),
+                new Vector2(u0, 1f), new Vector2(u1, 1f), new Vector2(u1, 0f), new Vector2(u0, 0f),
+                0u, c0, c1, c1, c0);
+        }
+    }
+
+    private static Vector2 SafeNormalize(Vector2 v)
+    {
+        var l = v.Length();
+        return l > 1e-6f ? v / l : Vector2.Zero;
+    }
+}
