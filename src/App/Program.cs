@@ -55,6 +55,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             IdleText = GameSceneBuilder.WindowTitle,
         });
+        host.AddRenderer(new RaylibSceneRenderer());
         return host.Run();
     }
 }

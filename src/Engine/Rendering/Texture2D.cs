@@ -76,6 +76,19 @@ public sealed class Texture2D
         return texture;
     }
 
+    /// <summary>A texture over in-memory RGBA bytes (row 0 at the top), as made by a generator.</summary>
+    public static Texture2D FromRgba(int width, int height, ReadOnlySpan<byte> rgba, string name = "Texture")
+    {
+        var texture = new Texture2D(width, height, name);
+        if (rgba.Length != texture.pixels.Length)
+        {
+            throw new ArgumentException($"Expected {texture.pixels.Length} bytes for {width}x{height} RGBA, got {rgba.Length}.", nameof(rgba));
+        }
+
+        rgba.CopyTo(texture.pixels);
+        return texture;
+    }
+
     /// <summary>Sets one pixel; <paramref name="row"/> counts from the top of the image.</summary>
     public void SetPixel(int x, int row, Color color)
     {

@@ -1,0 +1,246 @@
+using System.Numerics;
+using VaskKrevlin.Engine;
+
+namespace VaskKrevlin.App.Samples;
+
+/// <summary>
+/// Sprites (simple, sliced, flipped, HDR-tinted, sorted), a custom-shader material fed by per-renderer user values,
+/// a lightning line, an orbiting orb with a trail and a spark emitter.
+/// </summary>
+public sealed class RenderSample : ISampleScene
+{
+    public string Name => "render";
+
+    public Scene Build()
+    {
+        RegisterGeneratedArt();
+        AssetLoader.InitializeAsync().WaitForCompletion();
+        var scene = new Scene("Render sample");
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 5.4f;
+        camera.BackgroundColor = new Color(0.025f, 0.02f, 0.04f);
+
+        var panel = AssetLoader.Load<Sprite>("samples/panel", out _)!;
+        var orb = AssetLoader.Load<Sprite>("samples/orb", out _)!;
+        var tileMaterial = AssetLoader.Load<Material>("materials/samples/court-tile", out _);
+
+        // Court frame: one sliced panel stretched over the play area.
+        var frame = Sprite(scene, "Frame", panel, new Vector2(0, 0), new Color(0.3f, 0.35f, 0.5f));
+        frame.DrawMode = SpriteDrawMode.Sliced;
+        frame.Size = new Vector2(5.2f, 10.4f);
+        frame.SortingLayerName = "Background";
+
+        // Rows of tiles with the custom shader; the user value carries faction and charge.
+        for (var row = 0; row < 6; row++)
+        {
+            for (var col = 0; col < 5; col++)
+            {
+                var tile = Sprite(scene, $"Tile {row},{col}", panel, new Vector2(col - 2f, (2.5f - row) * 0.36f + 1.2f), Color.White);
+                tile.DrawMode = SpriteDrawMode.Sliced;
+                tile.Size = new Vector2(0.94f, 0.3f);
+                tile.SharedMaterial = tileMaterial;
+                var faction = row < 2 ? 2u : row < 4 ? 0u : 1u;
+                var charge = (uint)Math.Clamp((col + 1) * 51, 0, 255);
+                tile.UserValue = faction | (charge << 2);
+            }
+        }
+
+        // A lite copy of the same material for one extra row: the keyword picks the other shader variant.
+        if (tileMaterial != null)
+        {
+            var lite = new Material(tileMaterial, "court-tile (lite)");
+            lite.EnableKeyword("_VASK_LITE");
+            for (var col = 0; col < 5; col++)
+            {
+                var tile = Sprite(scene, $"Lite tile {col}", panel, new Vector2(col - 2f, -1.2f), Color.White);
+                tile.DrawMode = SpriteDrawMode.Sliced;
+                tile.Size = new Vector2(0.94f, 0.3f);
+                tile.SharedMaterial = lite;
+                tile.UserValue = 1u | ((uint)(col * 60) << 2);
+            }
+        }
+
+        // Paddles: a runtime 4x4 white 9-slice beam between two caps.
+        var beamSprite = Engine.Sprite.Create(Texture2D.CreateSolid(4, 4, Color.White, "Runtime Beam Texture"), border: new Vector4(1, 1, 1, 1));
+        foreach (var (y, color) in new[] { (-4.6f, new Color(0.2f, 0.9f, 2.2f)), (4.6f, new Color(2.4f, 0.4f, 0.3f)) })
+        {
+            var beam = Sprite(scene, "Beam", beamSprite, new Vector2(0, y), color);
+            beam.DrawMode = SpriteDrawMode.Sliced;
+            beam.Size = new Vector2(1.2f, 0.15f);
+            beam.SortingLayerName = "Gameplay";
+            foreach (var x in new[] { -0.7f, 0.7f })
+            {
+                var cap = Sprite(scene, "Cap", orb, new Vector2(x, y), Color.White);
+                cap.Transform.LocalScale = new Vector3(0.2f / orb.Size.X, 0.2f / orb.Size.Y, 1);
+                cap.SortingLayerName = "Gameplay";
+                cap.SortingOrder = 1;
+            }
+        }
+
+        // Overlapping orbs: order decides which is on top; one is flipped.
+        var back = Sprite(scene, "Back orb", orb, new Vector2(-1.6f, -2.6f), new Color(1f, 0.25f, 0.15f));
+        back.SortingOrder = 1;
+        var front = Sprite(scene, "Front orb", orb, new Vector2(-1.2f, -2.8f), new Color(0.1f, 0.45f, 1f));
+        front.SortingOrder = 2;
+        front.FlipX = true;
+
+        // Lightning line in local space.
+        var lineObject = scene.CreateObject("Arc");
+        lineObject.Transform.LocalPosition = new Vector3(0.8f, -2.7f, 0);
+        var line = lineObject.AddComponent<LineRenderer>();
+        line.SetPositions(new[]
+        {
+            new Vector3(0, 0.6f, 0), new Vector3(0.3f, 0.25f, 0), new Vector3(0.05f, 0.05f, 0),
+            new Vector3(0.45f, -0.3f, 0), new Vector3(0.2f, -0.45f, 0), new Vector3(0.6f, -0.8f, 0),
+        });
+        line.StartWidth = 0.09f;
+        line.EndWidth = 0.03f;
+        line.StartColor = new Color(1.6f, 1.4f, 2.2f);
+        line.EndColor = new Color(0.72f, 0.2f, 0.95f, 0.2f);
+        line.SortingLayerName = "Effects";
+
+        // An orb circling with a trail and sparks.
+        var mover = scene.CreateObject("Orb");
+        var moverSprite = mover.AddComponent<SpriteRenderer>();
+        moverSprite.Sprite = orb;
+        moverSprite.Color = new Color(0.72f, 0.2f, 0.95f);
+        mover.Transform.LocalScale = new Vector3(0.25f / orb.Size.X, 0.25f / orb.Size.Y, 1);
+        moverSprite.SortingLayerName = "Gameplay";
+        moverSprite.SortingOrder = 5;
+        var trail = mover.AddComponent<TrailRenderer>();
+        trail.Time = 0.6f;
+        trail.StartWidth = 0.22f;
+        trail.EndWidth = 0.02f;
+        trail.MinVertexDistance = 0.03f;
+        trail.SortingLayerName = "Gameplay";
+        trail.SortingOrder = 4;
+        trail.ColorGradient.SetKeys(
+            new[] { new GradientColorKey(new Color(1.4f, 1.2f, 2f), 0f), new GradientColorKey(new Color(0.72f, 0.2f, 0.95f), 0.4f), new GradientColorKey(new Color(0.1f, 0.45f, 1f), 1f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.6f, 0.5f), new GradientAlphaKey(0f, 1f) });
+        mover.AddComponent<Orbit>();
+
+        var sparksObject = scene.CreateObject("Sparks");
+        sparksObject.Transform.LocalPosition = new Vector3(1.6f, 3.6f, 0);
+        var sparks = sparksObject.AddComponent<ParticleSystem>();
+        sparks.Sprite = orb;
+        sparks.RateOverTime = 40f;
+        sparks.StartLifetime = 0.8f;
+        sparks.StartSpeed = 1.2f;
+        sparks.StartSize = 0.12f;
+        sparks.EndSize = 0.02f;
+        sparks.StartColor = new Color(2f, 1.5f, 0.4f);
+        sparks.EndColor = new Color(1f, 0.25f, 0.15f, 0f);
+        sparks.Gravity = new Vector2(0, -1.5f);
+        sparks.SortingLayerName = "Effects";
+
+        return scene;
+    }
+
+    private static SpriteRenderer Sprite(Scene scene, string name, Sprite sprite, Vector2 at, Color color)
+    {
+        var go = scene.CreateObject(name);
+        go.Transform.LocalPosition = new Vector3(at, 0);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.Color = color;
+        return r;
+    }
+
+    private static void RegisterGeneratedArt()
+    {
+        AssetLoader.Register("samples/orb", () => Engine.Sprite.Create(MakeOrb(64), pixelsPerUnit: 64f, name: "orb"));
+        AssetLoader.Register("samples/panel", () => Engine.Sprite.Create(MakePanel(32, 6), pixelsPerUnit: 100f, border: new Vector4(6, 6, 6, 6), name: "panel"));
+        AssetLoader.Register("samples/noise", () =>
+        {
+            var t = MakeNoise(64);
+            t.WrapMode = TextureWrapMode.Repeat;
+            return t;
+        });
+    }
+
+    private static Texture2D MakeOrb(int size)
+    {
+        var t = new Texture2D(size, size, "orb");
+        var c = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                var core = Math.Clamp(1f - d, 0f, 1f);
+                var alpha = Math.Clamp((1f - d) * 3f, 0f, 1f);
+                var v = 0.55f + 0.45f * MathF.Pow(core, 0.5f);
+                t.SetPixel(x, y, new Color(v, v, v, alpha));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D MakePanel(int size, int border)
+    {
+        var t = new Texture2D(size, size, "panel");
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var edge = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y));
+                var v = edge < 2 ? 1f : edge < border ? 0.75f : 0.55f;
+                t.SetPixel(x, y, new Color(v, v, v, 1f));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D MakeNoise(int size)
+    {
+        var random = new Random(7);
+        var cells = new float[9, 9];
+        for (var j = 0; j < 9; j++)
+        {
+            for (var i = 0; i < 9; i++)
+            {
+                cells[i, j] = (float)random.NextDouble();
+            }
+        }
+
+        var t = new Texture2D(size, size, "noise");
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // Smooth value noise over an 8x8 lattice that wraps.
+                var fx = x / (float)size * 8f;
+                var fy = y / (float)size * 8f;
+                int ix = (int)fx, iy = (int)fy;
+                float tx = fx - ix, ty = fy - iy;
+                tx = tx * tx * (3 - 2 * tx);
+                ty = ty * ty * (3 - 2 * ty);
+                var a = cells[ix % 8, iy % 8] + (cells[(ix + 1) % 8, iy % 8] - cells[ix % 8, iy % 8]) * tx;
+                var b = cells[ix % 8, (iy + 1) % 8] + (cells[(ix + 1) % 8, (iy + 1) % 8] - cells[ix % 8, (iy + 1) % 8]) * tx;
+                var v = a + (b - a) * ty;
+                t.SetPixel(x, y, new Color(v, v, v, 1f));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Moves its object round a circle on scaled time.</summary>
+    private sealed class Orbit : Component
+    {
+        protected override void Update()
+        {
+            var t = Time.TimeSinceStart * 2.2f;
+            Transform.LocalPosition = new Vector3(MathF.Cos(t) * 1.6f + 0.6f, MathF.Sin(t * 1.3f) * 1.1f - 3.2f + 4.5f, 0);
+        }
+    }
+}
