@@ -124,7 +124,7 @@ public sealed partial class DataSessionSimulation
         ball.consecutiveWallHits = 0;
         ball.position.Y = paddle.position.Y + (paddle.halfHeight + ball.radius) * verticalSign;
         float offset = Math.Clamp((ball.position.X - paddle.position.X) / MathF.Max(paddle.halfWidth, 0.001f), -1f, 1f);
-        var direction = Vector2.Normalize(new Vector2(0.75f * offset, verticalSign));
+        var direction = CoreMath.SafeNormalize(new Vector2(0.75f * offset, verticalSign));
 
         float previousMultiplier = GetCurrentBallSpeedMultiplier(ball);
         ball.velocity = direction * GetCurrentBallSpeed(ball);

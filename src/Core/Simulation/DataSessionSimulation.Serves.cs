@@ -162,8 +162,8 @@ public sealed partial class DataSessionSimulation
 
     internal static Vector2 ResolveFallbackLaunchDirection(NetworkPlayerSlot slot) =>
         slot == NetworkPlayerSlot.Top
-            ? Vector2.Normalize(new Vector2(-0.35f, -1f))
-            : Vector2.Normalize(new Vector2(0.35f, 1f));
+            ? CoreMath.SafeNormalize(new Vector2(-0.35f, -1f))
+            : CoreMath.SafeNormalize(new Vector2(0.35f, 1f));
 
     internal void LaunchHeldBall(ref DataBallState ball, NetworkPlayerSlot servingPlayerSlot, Vector2 launchDirection)
     {
@@ -187,7 +187,7 @@ public sealed partial class DataSessionSimulation
         uint s = matchSeed <= 1 ? 1u : matchSeed;
         float x = (s & 1u) != 0 ? 0.35f : -0.35f;
         float y = (s & 2u) != 0 ? 1f : -1f;
-        return Vector2.Normalize(new Vector2(x, y));
+        return CoreMath.SafeNormalize(new Vector2(x, y));
     }
 
     internal void ClampBallWithinWalls(ref DataBallState ball) =>
