@@ -57,7 +57,10 @@ public sealed class InputSystem
 
     public event Action<InputDevice, InputDeviceChange>? DeviceChanged;
 
-    public double Now => clock.Elapsed.TotalSeconds;
+    /// <summary>Where update times come from; by default real seconds since this system was made. Set it to share a clock with the scene.</summary>
+    public Func<double>? TimeSource { get; set; }
+
+    public double Now => TimeSource?.Invoke() ?? clock.Elapsed.TotalSeconds;
 
     /// <summary>Adds a device (real or virtual). A third gamepad is refused: the game has two gamepad slots.</summary>
     public T AddDevice<T>(T device) where T : InputDevice
