@@ -10,13 +10,16 @@ namespace VaskKrevlin.Engine.Input;
 /// </summary>
 internal static class InputComposites
 {
+    private const int Negative = 0, Positive = 1, Up = 2, Down = 3, Left = 4, Right = 5;
+    private static readonly string[] Parts = ["negative", "positive", "up", "down", "left", "right"];
+
     public static BindingReading? Read(InputBinding composite, InputSystem system, string? mask, IReadOnlyList<InputDevice>? devices, int filter)
     {
         var kind = composite.Composite ?? string.Empty;
         var any = false;
         InputControl? lead = null;
         var leadMagnitude = 0f;
-        var sides = new Dictionary<string, float>(StringComparer.OrdinalIgnoreCase);
+        Span<float> sides = stackalloc float[Parts.Length];
         var digital = !IsAnalog(composite.Parameters);
         foreach (var part in composite.Parts)
         {
@@ -39,7 +42,12 @@ internal static class InputComposites
                     m = m >= InputSystem.DefaultPressPoint ? 1f : 0f;
                 }
 
-                sides[part.Name] = MathF.Max(sides.GetValueOrDefault(part.Name), MathF.Min(m, 1f));
+                var slot = SlotOf(part.Name);
+                if (slot >= 0)
+                {
+                    sides[slot] = MathF.Max(sides[slot], MathF.Min(m, 1f));
+                }
+
                 if (m > leadMagnitude)
                 {
                     leadMagnitude = m;
@@ -55,15 +63,15 @@ internal static class InputComposites
 
         if (string.Equals(kind, "1DAxis", StringComparison.OrdinalIgnoreCase) || string.Equals(kind, "Axis", StringComparison.OrdinalIgnoreCase))
         {
-            var v = sides.GetValueOrDefault("positive") - sides.GetValueOrDefault("negative");
+            var v = sides[Positive] - sides[Negative];
             return new BindingReading(new Vector2(v, 0f), MathF.Abs(v), lead, composite);
         }
 
         if (string.Equals(kind, "2DVector", StringComparison.OrdinalIgnoreCase) || string.Equals(kind, "Dpad", StringComparison.OrdinalIgnoreCase))
         {
             var v = new Vector2(
-                sides.GetValueOrDefault("right") - sides.GetValueOrDefault("left"),
-                sides.GetValueOrDefault("up") - sides.GetValueOrDefault("down"));
+                sides[Right] - sides[Left],
+                sides[Up] - sides[Down]);
             if (!Mode(composite.Parameters, "Digital") && digital && v.LengthSquared() > 1f)
             {
                 v = Vector2.Normalize(v);
@@ -73,6 +81,19 @@ internal static class InputComposites
         }
 
         return null;
+    }
+
+    private static int SlotOf(string name)
+    {
+        for (var i = 0; i < Parts.Length; i++)
+        {
+            if (string.Equals(Parts[i], name, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static bool IsAnalog(string parameters) => Mode(parameters, "Analog");
