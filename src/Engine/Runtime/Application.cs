@@ -30,24 +30,26 @@ public static class Application
     public const string DataDirectoryVariable = "VASK_DATA_DIR";
 
     /// <summary>Per-user folder for the game's own files (logs): VASK_DATA_DIR, or the platform's local app-data folder.</summary>
-    public static string DataDirectory
+    public static string DataDirectory =>
+        UserDirectory(DataDirectoryVariable, Environment.SpecialFolder.LocalApplicationData, Path.Combine(".local", "share"));
+
+    /// <summary>The folder named by an environment variable, else "VaskKrevlin" in a per-user platform folder
+    /// (or in <paramref name="fallbackUnderHome"/> below the home folder where the platform has none).</summary>
+    internal static string UserDirectory(string variable, Environment.SpecialFolder folder, string fallbackUnderHome)
     {
-        get
+        var overridden = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrWhiteSpace(overridden))
         {
-            var overridden = Environment.GetEnvironmentVariable(DataDirectoryVariable);
-            if (!string.IsNullOrWhiteSpace(overridden))
-            {
-                return Path.GetFullPath(overridden);
-            }
-
-            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-            if (string.IsNullOrEmpty(local))
-            {
-                local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            }
-
-            return Path.Combine(local, "VaskKrevlin");
+            return Path.GetFullPath(overridden);
         }
+
+        var root = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallbackUnderHome);
+        }
+
+        return Path.Combine(root, "VaskKrevlin");
     }
 
     public static void Quit()

@@ -94,6 +94,14 @@ public static class Log
         sink.Dispose();
     }
 
+    /// <summary>The five-character level column of console and file lines.</summary>
+    internal static string LevelTag(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "WARN ",
+        LogLevel.Error => "ERROR",
+        _ => "INFO ",
+    };
+
     /// <summary>Captures lines written while the returned scope lives (tests).</summary>
     public static LogCapture Capture() => new();
 }
@@ -109,12 +117,7 @@ public sealed class ConsoleLogSink : ILogSink
             return;
         }
 
-        var prefix = line.Level switch
-        {
-            LogLevel.Warning => "WARN ",
-            LogLevel.Error => "ERROR",
-            _ => "INFO ",
-        };
+        var prefix = Log.LevelTag(line.Level);
         var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
         writer.WriteLine($"{line.Time:HH:mm:ss.fff} {prefix} {line.Message}");
     }

@@ -39,25 +39,8 @@ public static class PrefsLocation
     public const string ProtectedFileName = "protected.bin";
     public const string KeyFileName = "protected.key";
 
-    public static string DefaultDirectory
-    {
-        get
-        {
-            var overridden = Environment.GetEnvironmentVariable(DirectoryVariable);
-            if (!string.IsNullOrWhiteSpace(overridden))
-            {
-                return Path.GetFullPath(overridden);
-            }
-
-            var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-            if (string.IsNullOrEmpty(config))
-            {
-                config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-            }
-
-            return Path.Combine(config, "VaskKrevlin");
-        }
-    }
+    public static string DefaultDirectory =>
+        Application.UserDirectory(DirectoryVariable, Environment.SpecialFolder.ApplicationData, ".config");
 }
 
 /// <summary>

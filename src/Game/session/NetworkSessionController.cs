@@ -142,6 +142,7 @@ public sealed class NetworkSessionController : Component
         config.bottomPlayerTicket = FromIdentity(config.bottomPlayerTicket, NetworkPlayerSlot.Bottom, descriptor.bottomPlayerIdentity);
         config.topPlayerTicket = FromIdentity(config.topPlayerTicket, NetworkPlayerSlot.Top, descriptor.topPlayerIdentity);
 
+        // A side's loadout the descriptor leaves blank keeps the stored one; a configured Warden brings its ability.
         if (descriptor.bottomWardenVisuals.IsConfigured)
         {
             config.bottomWardenVisuals = descriptor.bottomWardenVisuals.Sanitized();
@@ -154,46 +155,17 @@ public sealed class NetworkSessionController : Component
             config.topManualAbilityKind = config.topWardenVisuals.AbilityKind;
         }
 
-        if (descriptor.bottomBrickVisuals.IsConfigured)
-        {
-            config.bottomBrickVisuals = descriptor.bottomBrickVisuals.Sanitized();
-        }
+        var d = descriptor;
+        config.bottomBrickVisuals = d.bottomBrickVisuals.IsConfigured ? d.bottomBrickVisuals : config.bottomBrickVisuals;
+        config.topBrickVisuals = d.topBrickVisuals.IsConfigured ? d.topBrickVisuals : config.topBrickVisuals;
+        config.bottomKrevlinVisuals = d.bottomKrevlinVisuals.IsConfigured ? d.bottomKrevlinVisuals : config.bottomKrevlinVisuals;
+        config.topKrevlinVisuals = d.topKrevlinVisuals.IsConfigured ? d.topKrevlinVisuals : config.topKrevlinVisuals;
+        config.bottomFalloutVisuals = d.bottomFalloutVisuals.IsConfigured ? d.bottomFalloutVisuals : config.bottomFalloutVisuals;
+        config.topFalloutVisuals = d.topFalloutVisuals.IsConfigured ? d.topFalloutVisuals : config.topFalloutVisuals;
+        config.bottomFieldVisuals = d.bottomFieldVisuals.IsConfigured ? d.bottomFieldVisuals : config.bottomFieldVisuals;
+        config.topFieldVisuals = d.topFieldVisuals.IsConfigured ? d.topFieldVisuals : config.topFieldVisuals;
 
-        if (descriptor.topBrickVisuals.IsConfigured)
-        {
-            config.topBrickVisuals = descriptor.topBrickVisuals.Sanitized();
-        }
-
-        if (descriptor.bottomKrevlinVisuals.IsConfigured)
-        {
-            config.bottomKrevlinVisuals = descriptor.bottomKrevlinVisuals.Sanitized();
-        }
-
-        if (descriptor.topKrevlinVisuals.IsConfigured)
-        {
-            config.topKrevlinVisuals = descriptor.topKrevlinVisuals.Sanitized();
-        }
-
-        if (descriptor.bottomFalloutVisuals.IsConfigured)
-        {
-            config.bottomFalloutVisuals = descriptor.bottomFalloutVisuals.Sanitized();
-        }
-
-        if (descriptor.topFalloutVisuals.IsConfigured)
-        {
-            config.topFalloutVisuals = descriptor.topFalloutVisuals.Sanitized();
-        }
-
-        if (descriptor.bottomFieldVisuals.IsConfigured)
-        {
-            config.bottomFieldVisuals = descriptor.bottomFieldVisuals.Sanitized();
-        }
-
-        if (descriptor.topFieldVisuals.IsConfigured)
-        {
-            config.topFieldVisuals = descriptor.topFieldVisuals.Sanitized();
-        }
-
+        // Apply stores every loadout in its sanitised form.
         Apply(config);
     }
 
