@@ -1,0 +1,229 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace VaskKrevlin.Game.Backend;
+
+/// <summary>A reply or stored entry that does not have the expected shape.</summary>
+internal sealed class BackendFormatException : Exception
+{
+    public BackendFormatException(string message)
+        : base(message)
+    {
+    }
+}
+
+/// <summary>
+/// Reading and writing of the backend's and the store's JSON. Keys match exactly; unknown keys are ignored; a
+/// missing key or a JSON null reads as blank, 0 or false; a value of the wrong type makes the document unreadable.
+/// </summary>
+internal static partial class BackendJson
+{
+    public static readonly JsonWriterOptions WriterOptions = new()
+    {
+        // Plain text stays plain; only what JSON itself requires is escaped.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+    };
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+        MaxDepth = 32,
+    };
+
+    /// <summary>Parses text that must be one JSON object. Returns false for anything else.</summary>
+    public static bool TryParseObject(string? text, out JsonDocument document)
+    {
+        document = null!;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
+        try
+        {
+            var parsed = JsonDocument.Parse(text, DocumentOptions);
+            if (parsed.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                parsed.Dispose();
+                return false;
+            }
+
+            document = parsed;
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>True when the key holds something other than null.</summary>
+    public static bool Has(JsonElement obj, string key) =>
+        obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null;
+
+    /// <summary>The object under the key, or null when it is missing or null. Any other value is a format error.</summary>
+    public static JsonElement? GetObject(JsonElement obj, string key)
+    {
+        if (!obj.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        return value.ValueKind == JsonValueKind.Object ? value : throw new BackendFormatException($"'{key}' is not an object.");
+    }
+
+    /// <summary>The array under the key, or null when it is missing or null.</summary>
+    public static JsonElement? GetArray(JsonElement obj, string key)
+    {
+        if (!obj.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        return value.ValueKind == JsonValueKind.Array ? value : throw new BackendFormatException($"'{key}' is not an array.");
+    }
+
+    public static string GetString(JsonElement obj, string key)
+    {
+        if (!obj.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return string.Empty;
+        }
+
+        return value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty : throw new BackendFormatException($"'{key}' is not a string.");
+    }
+
+    /// <summary>The string under the key when it is one; anything else reads as blank. For error bodies only.</summary>
+    public static string GetStringLenient(JsonElement obj, string key) =>
+        obj.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty : string.Empty;
+
+    public static bool GetBool(JsonElement obj, string key)
+    {
+        if (!obj.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return false;
+        }
+
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new BackendFormatException($"'{key}' is not a boolean."),
+        };
+    }
+
+    public static int GetInt32(JsonElement obj, string key)
+    {
+        if (!obj.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return 0;
+        }
+
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)
+            ? number
+            : throw new BackendFormatException($"'{key}' is not a 32-bit integer.");
+    }
+
+    public static long GetInt64(JsonElement obj, string key)
+    {
+        if (!obj.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return 0;
+        }
+
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number)
+            ? number
+            : throw new BackendFormatException($"'{key}' is not a 64-bit integer.");
+    }
+
+    /// <summary>Writes one JSON object; a null string is written as an empty string.</summary>
+    public static string WriteObject(Action<Utf8JsonWriter> writeMembers)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writeMembers(writer);
+            writer.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    public static void WriteText(this Utf8JsonWriter writer, string key, string? value) => writer.WriteString(key, value ?? string.Empty);
+}
+
+/// <summary>Time text of the backend and the store: UTC, round-trip form, seven fractional digits, trailing Z.</summary>
+public static partial class BackendTime
+{
+    /// <summary>The round-trip text of a moment in UTC, e.g. 2025-01-31T09:05:00.0000000Z.</summary>
+    public static string FormatUtc(DateTimeOffset value) =>
+        value.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+
+    public static string FormatUtc(DateTime value)
+    {
+        var utc = value.Kind switch
+        {
+            DateTimeKind.Utc => value,
+            DateTimeKind.Local => value.ToUniversalTime(),
+            _ => DateTime.SpecifyKind(value, DateTimeKind.Utc),
+        };
+        return utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Reads an ISO 8601 date and time with the invariant culture; text without an offset counts as UTC. Forms
+    /// that are not ISO 8601 (such as "1/2/2025") are refused even though the culture's parser would take them.
+    /// </summary>
+    public static bool TryParseUtc(string? text, out DateTimeOffset value)
+    {
+        value = default;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
+        var trimmed = text.Trim();
+        if (!IsoDateTime().IsMatch(trimmed))
+        {
+            return false;
+        }
+
+        if (!DateTimeOffset.TryParse(trimmed, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var parsed))
+        {
+            return false;
+        }
+
+        value = parsed.ToUniversalTime();
+        return true;
+    }
+
+    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}[Tt ]\d{2}:\d{2}(:\d{2}([.,]\d{1,9})?)?([Zz]|[+-]\d{2}(:?\d{2})?)?\z", RegexOptions.CultureInvariant)]
+    private static partial Regex IsoDateTime();
+}
+
+/// <summary>Identifier rules of replies and stored entries.</summary>
+public static partial class BackendIds
+{
+    public const int MaxIdentifierLength = 128;
+
+    /// <summary>
+    /// A UUID in the hyphenated 8-4-4-4-12 form, exactly 36 characters, either letter case. The platform's parser
+    /// trims white space and takes other forms, so the text itself is checked.
+    /// </summary>
+    public static bool IsCanonicalUuid(string? value) => value != null && CanonicalUuid().IsMatch(value);
+
+    /// <summary>The lower-case canonical form of a canonical UUID, or null when the text is not one.</summary>
+    public static string? ToCanonicalUuid(string? value) =>
+        IsCanonicalUuid(value) ? Guid.ParseExact(value!, "D").ToString("D") : null;
+
+    public static bool SameUuid(string? a, string? b) =>
+        IsCanonicalUuid(a) && IsCanonicalUuid(b) && Guid.ParseExact(a!, "D") == Guid.ParseExact(b!, "D");
+
+    [GeneratedRegex(@"^[0-9a-fA-F]{8}-[0-9a-fA-F]{4}-[0-9a-fA-F]{4}-[0-9a-fA-F]{4}-[0-9a-fA-F]{12}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex CanonicalUuid();
+}
