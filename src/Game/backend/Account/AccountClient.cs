@@ -1,4 +1,5 @@
 using System.Text.Json;
+using VaskKrevlin.Engine;
 
 namespace VaskKrevlin.Game.Backend;
 
@@ -29,7 +30,7 @@ public sealed class AccountClient : IAccountClient
 {
     public const int DefaultTimeoutSeconds = 15;
     public const int MaxResponseLength = 262144;
-    public const int MaxIdentifierLength = BackendIds.MaxIdentifierLength;
+    public const int MaxIdentifierLength = AccountReplyRules.MaxIdentifierLength;
 
     private const string InvalidDataMessage = "Account service returned invalid account data.";
 

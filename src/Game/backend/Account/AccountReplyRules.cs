@@ -1,4 +1,5 @@
 using System.Text.Json;
+using VaskKrevlin.Engine;
 
 namespace VaskKrevlin.Game.Backend;
 
@@ -8,14 +9,14 @@ namespace VaskKrevlin.Game.Backend;
 /// </summary>
 internal static class AccountReplyRules
 {
-    public const int MaxIdentifierLength = BackendIds.MaxIdentifierLength;
+    public const int MaxIdentifierLength = 128;
 
     public static string ParseRequiredUuid(string? value, string what) =>
-        BackendIds.ToCanonicalUuid(value) ?? throw new BackendFormatException($"{what} is not a UUID.");
+        Uuid.ToCanonical(value) ?? throw new BackendFormatException($"{what} is not a UUID.");
 
     public static void EnsureSameUuid(string? a, string? b, string what)
     {
-        if (!BackendIds.SameUuid(a, b))
+        if (!Uuid.SameValue(a, b))
         {
             throw new BackendFormatException($"{what} does not match.");
         }

@@ -1,3 +1,5 @@
+using VaskKrevlin.Engine;
+
 namespace VaskKrevlin.Game.Backend;
 
 /// <summary>A signed-in session of the hosted authentication service.</summary>
@@ -23,7 +25,7 @@ public sealed record AuthSession
             throw new ArgumentOutOfRangeException(nameof(expiresAtUnixSeconds), expiresAtUnixSeconds, "Session expiry must be a positive Unix timestamp.");
         }
 
-        if (!BackendIds.IsCanonicalUuid(userId))
+        if (!Uuid.TryParse(userId, out _))
         {
             throw new ArgumentException("Session user ID must be a canonical UUID.", nameof(userId));
         }

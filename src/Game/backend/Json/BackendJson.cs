@@ -205,25 +205,3 @@ public static partial class BackendTime
     [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}[Tt ]\d{2}:\d{2}(:\d{2}([.,]\d{1,9})?)?([Zz]|[+-]\d{2}(:?\d{2})?)?\z", RegexOptions.CultureInvariant)]
     private static partial Regex IsoDateTime();
 }
-
-/// <summary>Identifier rules of replies and stored entries.</summary>
-public static partial class BackendIds
-{
-    public const int MaxIdentifierLength = 128;
-
-    /// <summary>
-    /// A UUID in the hyphenated 8-4-4-4-12 form, exactly 36 characters, either letter case. The platform's parser
-    /// trims white space and takes other forms, so the text itself is checked.
-    /// </summary>
-    public static bool IsCanonicalUuid(string? value) => value != null && CanonicalUuid().IsMatch(value);
-
-    /// <summary>The lower-case canonical form of a canonical UUID, or null when the text is not one.</summary>
-    public static string? ToCanonicalUuid(string? value) =>
-        IsCanonicalUuid(value) ? Guid.ParseExact(value!, "D").ToString("D") : null;
-
-    public static bool SameUuid(string? a, string? b) =>
-        IsCanonicalUuid(a) && IsCanonicalUuid(b) && Guid.ParseExact(a!, "D") == Guid.ParseExact(b!, "D");
-
-    [GeneratedRegex(@"^[0-9a-fA-F]{8}-[0-9a-fA-F]{4}-[0-9a-fA-F]{4}-[0-9a-fA-F]{4}-[0-9a-fA-F]{12}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex CanonicalUuid();
-}
