@@ -1,10 +1,40 @@
+using Microsoft.Extensions.Configuration;
+
 namespace VaskKrevlin.Services;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("Stand-in services: nothing is served yet.");
+        var configuration = new ConfigurationBuilder()
+            .AddEnvironmentVariables()
+            .AddCommandLine(args)
+            .Build();
+
+        StandInHost host;
+        try
+        {
+            var options = StandInOptions.FromConfiguration(configuration);
+            host = await StandInHost.StartAsync(options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[StandInServices] Could not start: {e.Message}");
+            return 1;
+        }
+
+        await using (host)
+        {
+            Console.WriteLine($"[StandInServices] Listening on https://127.0.0.1:{host.Port} (loopback only).");
+            Console.WriteLine($"[StandInServices] supabaseUrl={host.AuthUrl} apiBaseUrl={host.ApiBaseUrl}");
+            Console.WriteLine($"[StandInServices] publishableKey={host.Options.PublishableKey} projectRef={host.Options.ProjectRef} projectDomainSuffix={host.Options.ProjectDomainSuffix}");
+            Console.WriteLine($"[StandInServices] certificate={host.CertificatePath} sha256={host.Certificate.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256)}");
+            Console.WriteLine($"[StandInServices] hosts to map to 127.0.0.1: {string.Join(", ", host.HostNames)}");
+            Console.WriteLine($"[StandInServices] One-time codes are written to {host.Mailbox.FilePath}");
+            Console.WriteLine("[StandInServices] Press Ctrl+C to stop.");
+            await host.WaitForShutdownAsync();
+        }
+
         return 0;
     }
 }

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+
+namespace VaskKrevlin.Services;
+
+/// <summary>What every endpoint shares: settings, the store, tokens, the mailbox and the clock.</summary>
+internal sealed class ServiceContext
+{
+    public ServiceContext(StandInOptions options, Store store, TokenService tokens, DevelopmentMailbox mailbox)
+    {
+        Options = options;
+        Store = store;
+        Tokens = tokens;
+        Mailbox = mailbox;
+    }
+
+    public StandInOptions Options { get; }
+
+    public Store Store { get; }
+
+    public TokenService Tokens { get; }
+
+    public DevelopmentMailbox Mailbox { get; }
+
+    public DateTimeOffset Now => Options.Clock.GetUtcNow();
+
+    public string NowText => Time(Now);
+
+    public static string Time(DateTimeOffset value) => value.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+
+    /// <summary>A new access token and a new single-use refresh token (stored as its hash) for the user.</summary>
+    public IssuedSession IssueSession(Store store, UserRow user)
+    {
+        var now = Now.ToUnixTimeSeconds();
+        var expiresAt = now + Options.AccessTokenLifetimeSeconds;
+        var refresh = TokenService.CreateRefreshToken();
+        store.AddRefreshToken(Tokens.Hash(refresh), user.Id, NowText);
+        return new IssuedSession(Tokens.CreateAccessToken(user.Id, user.IsAnonymous, now, expiresAt), refresh, expiresAt, Options.AccessTokenLifetimeSeconds, user);
+    }
+
+    /// <summary>The user of a valid bearer token, or null.</summary>
+    public UserRow? Authenticate(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        if (!header.StartsWith("Bearer ", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var userId = Tokens.ValidateAccessToken(header["Bearer ".Length..].Trim(), Now.ToUnixTimeSeconds());
+        return userId == null ? null : Store.Run(s => s.FindUser(userId));
+    }
+
+    /// <summary>Sends a new six-digit code unless one went to the same place too recently.</summary>
+    public bool TrySendOtp(Store store, string purpose, string email)
+    {
+        var existing = store.FindOtp(purpose, email);
+        if (existing != null && DateTimeOffset.Parse(existing.CreatedAt, CultureInfo.InvariantCulture) > Now.AddSeconds(-Options.OtpResendSeconds))
+        {
+            return false;
+        }
+
+        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+        store.PutOtp(new OtpRow(purpose, email, Tokens.Hash(purpose + "|" + email + "|" + code), Time(Now.AddSeconds(Options.OtpLifetimeSeconds)), 0, NowText));
+        Mailbox.Deliver(email, purpose, code, Now);
+        return true;
+    }
+
+    /// <summary>Checks a code; a right code is used up, five wrong ones use the code up too.</summary>
+    public string? CheckOtp(Store store, string purpose, string email, string code)
+    {
+        var row = store.FindOtp(purpose, email);
+        if (row == null)
+        {
+            return "otp_not_found";
+        }
+
+        if (DateTimeOffset.Parse(row.ExpiresAt, CultureInfo.InvariantCulture) <= Now)
+        {
+            store.DeleteOtp(purpose, email);
+            return "otp_expired";
+        }
+
+        var expected = Encoding.ASCII.GetBytes(row.CodeHash);
+        var given = Encoding.ASCII.GetBytes(Tokens.Hash(purpose + "|" + email + "|" + code));
+        if (!CryptographicOperations.FixedTimeEquals(expected, given))
+        {
+            if (row.Attempts + 1 >= 5)
+            {
+                store.DeleteOtp(purpose, email);
+            }
+            else
+            {
+                store.CountOtpAttempt(purpose, email);
+            }
+
+            return "invalid_otp";
+        }
+
+        store.DeleteOtp(purpose, email);
+        return null;
+    }
+}
+
+internal sealed record IssuedSession(string AccessToken, string RefreshToken, long ExpiresAt, long LifetimeSeconds, UserRow User);
+
+/// <summary>JSON replies with exactly the keys given.</summary>
+internal static class Respond
+{
+    public static IResult Json(int status, JsonObject body) =>
+        Results.Text(body.ToJsonString(), "application/json", Encoding.UTF8, status);
+
+    public static IResult Error(int status, string code) => Json(status, new JsonObject { ["error"] = code });
+
+    public static IResult Unauthorized() => Error(StatusCodes.Status401Unauthorized, "unauthorized");
+
+    /// <summary>The request body as one JSON object; null when it is missing, too large or anything else.</summary>
+    public static async Task<JsonElement?> ReadObjectAsync(HttpRequest request)
+    {
+        try
+        {
+            using var document = await JsonDocument.ParseAsync(request.Body, new JsonDocumentOptions { MaxDepth = 16 }, request.HttpContext.RequestAborted);
+            return document.RootElement.ValueKind == JsonValueKind.Object ? document.RootElement.Clone() : null;
+        }
+        catch (Exception e) when (e is JsonException or BadHttpRequestException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A string member, "" when missing; null when the member has another type.</summary>
+    public static string? Text(JsonElement obj, string key)
+    {
+        if (!obj.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return string.Empty;
+        }
+
+        return value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace VaskKrevlin.Services;
+
+/// <summary>Files the stand-in keeps in its data folder: its certificate, its generated secret, its mailbox.</summary>
+internal static class ServiceFiles
+{
+    public const string CertificateFileName = "service-cert.pfx";
+    public const string PublicCertificateFileName = "service-cert.pem";
+    public const string SecretFileName = "jwt-secret";
+    public const string DatabaseFileName = "services.db";
+    public const string MailboxFileName = "mailbox.txt";
+
+    /// <summary>
+    /// The certificate generated on first start, reused while it is valid for a week more and names every host;
+    /// otherwise a new one replaces it.
+    /// </summary>
+    public static X509Certificate2 LoadOrCreateCertificate(string directory, IReadOnlyCollection<string> hostNames, DateTimeOffset now)
+    {
+        var pfxPath = Path.Combine(directory, CertificateFileName);
+        var pemPath = Path.Combine(directory, PublicCertificateFileName);
+        if (File.Exists(pfxPath))
+        {
+            try
+            {
+                var existing = X509CertificateLoader.LoadPkcs12FromFile(pfxPath, null, X509KeyStorageFlags.Exportable);
+                if (existing.HasPrivateKey && existing.NotAfter.ToUniversalTime() > now.UtcDateTime.AddDays(7)
+                    && hostNames.All(h => existing.MatchesHostname(h)))
+                {
+                    if (!File.Exists(pemPath))
+                    {
+                        WritePrivate(pemPath, Encoding.ASCII.GetBytes(existing.ExportCertificatePem()), onlyOwner: false);
+                    }
+
+                    return existing;
+                }
+
+                existing.Dispose();
+            }
+            catch (CryptographicException)
+            {
+                // An unreadable certificate is replaced below.
+            }
+        }
+
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=Vask Krevlin stand-in services", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        foreach (var host in hostNames)
+        {
+            names.AddDnsName(host);
+        }
+
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        using var created = request.CreateSelfSigned(now.AddMinutes(-5), now.AddYears(1));
+        var pfx = created.Export(X509ContentType.Pkcs12);
+        WritePrivate(pfxPath, pfx, onlyOwner: true);
+        WritePrivate(pemPath, Encoding.ASCII.GetBytes(created.ExportCertificatePem()), onlyOwner: false);
+        return X509CertificateLoader.LoadPkcs12(pfx, null, X509KeyStorageFlags.Exportable);
+    }
+
+    /// <summary>The configured secret, or one generated once and kept (owner-only) in the data folder.</summary>
+    public static byte[] LoadOrCreateSecret(string directory, string configured)
+    {
+        if (!string.IsNullOrEmpty(configured))
+        {
+            return Encoding.UTF8.GetBytes(configured);
+        }
+
+        var path = Path.Combine(directory, SecretFileName);
+        if (File.Exists(path))
+        {
+            var stored = File.ReadAllText(path).Trim();
+            if (stored.Length >= 43)
+            {
+                return Encoding.UTF8.GetBytes(stored);
+            }
+        }
+
+        var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
+        WritePrivate(path, Encoding.UTF8.GetBytes(secret), onlyOwner: true);
+        return Encoding.UTF8.GetBytes(secret);
+    }
+
+    public static void WritePrivate(string path, byte[] content, bool onlyOwner)
+    {
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (onlyOwner && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var stream = new FileStream(temp, options))
+        {
+            stream.Write(content);
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+}
+
+/// <summary>
+/// The development mailbox: one-time codes are appended to a file in the data folder (owner-only), never logged.
+/// Tests read the latest code for an address directly.
+/// </summary>
+public sealed class DevelopmentMailbox
+{
+    private readonly object gate = new();
+    private readonly Dictionary<string, string> latest = new(StringComparer.Ordinal);
+
+    public DevelopmentMailbox(string path) => FilePath = path;
+
+    public string FilePath { get; }
+
+    /// <summary>The last code sent to the address, or null.</summary>
+    public string? LatestCode(string email)
+    {
+        lock (gate)
+        {
+            return latest.TryGetValue(email.Trim().ToLowerInvariant(), out var code) ? code : null;
+        }
+    }
+
+    internal void Deliver(string email, string purpose, string code, DateTimeOffset now)
+    {
+        lock (gate)
+        {
+            latest[email] = code;
+            var line = $"{now:yyyy-MM-ddTHH:mm:ssZ} to={email} purpose={purpose} code={code}{Environment.NewLine}";
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using var stream = new FileStream(FilePath, options);
+            stream.Write(Encoding.UTF8.GetBytes(line));
+        }
+    }
+}

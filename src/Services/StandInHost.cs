@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace VaskKrevlin.Services;
+
+/// <summary>
+/// The stand-in authentication service and game backend in one process, on the loopback address only, over
+/// HTTPS with a certificate generated into its data folder.
+/// </summary>
+public sealed class StandInHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly Store store;
+
+    private StandInHost(WebApplication app, Store store, StandInOptions options, X509Certificate2 certificate, DevelopmentMailbox mailbox, int port)
+    {
+        this.app = app;
+        this.store = store;
+        Options = options;
+        Certificate = certificate;
+        Mailbox = mailbox;
+        Port = port;
+    }
+
+    public StandInOptions Options { get; }
+
+    /// <summary>The certificate the services present (public part in <see cref="CertificatePath"/>).</summary>
+    public X509Certificate2 Certificate { get; }
+
+    public string CertificatePath => Path.Combine(Options.DataDirectory, ServiceFiles.PublicCertificateFileName);
+
+    public DevelopmentMailbox Mailbox { get; }
+
+    public int Port { get; }
+
+    /// <summary>The hosted-authentication project URL (bare).</summary>
+    public string AuthUrl => $"https://{Options.AuthHost}:{Port}";
+
+    /// <summary>The game API base URL.</summary>
+    public string ApiBaseUrl => $"https://{Options.ApiHost}:{Port}/vask-krevlin";
+
+    /// <summary>Host names that must reach this machine's loopback address.</summary>
+    public IReadOnlyList<string> HostNames => HostNamesOf(Options);
+
+    public static async Task<StandInHost> StartAsync(StandInOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        options.DataDirectory = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(options.DataDirectory);
+
+        var certificate = ServiceFiles.LoadOrCreateCertificate(options.DataDirectory, HostNamesOf(options), options.Clock.GetUtcNow());
+        var secret = ServiceFiles.LoadOrCreateSecret(options.DataDirectory, options.JwtSecret);
+        var store = new Store(Path.Combine(options.DataDirectory, ServiceFiles.DatabaseFileName));
+        var mailbox = new DevelopmentMailbox(Path.Combine(options.DataDirectory, ServiceFiles.MailboxFileName));
+        var context = new ServiceContext(options, store, new TokenService(secret), mailbox);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = options.DataDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(certificate));
+        });
+
+        var app = builder.Build();
+        app.Use(async (http, next) =>
+        {
+            var watch = Stopwatch.StartNew();
+            await next(http);
+            if (options.LogRequests)
+            {
+                // Method, path and status only: headers, queries and bodies carry tokens and codes.
+                Console.WriteLine($"[StandInServices] {http.Request.Method} {http.Request.Path} -> {http.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)");
+            }
+        });
+
+        AuthEndpoints.Map(app, context);
+        AccountEndpoints.Map(app, context);
+        AccessEndpoints.Map(app, context);
+        app.MapFallback(() => Respond.Error(StatusCodes.Status404NotFound, "not_found"));
+
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            store.Dispose();
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address).Port;
+        return new StandInHost(app, store, options, certificate, mailbox, port);
+    }
+
+    /// <summary>Runs until the process is asked to stop.</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        store.Dispose();
+        Certificate.Dispose();
+    }
+
+    private static List<string> HostNamesOf(StandInOptions options) =>
+        new[] { "localhost", options.AuthHost, options.ApiHost }.Distinct(StringComparer.OrdinalIgnoreCase).ToList();
+}
