@@ -152,7 +152,7 @@ public static class AssetLoader
 
                 return new AssetHandle<T>(address, typed, null, entry);
             }
-            catch (Exception e) when (e is IOException or JsonException or FormatException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or JsonException or FormatException or KeyNotFoundException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
             {
                 Log.Error($"Could not load asset '{address}' as {typeof(T).Name}: {e.Message}");
                 return new AssetHandle<T>(address, null, e, null);
@@ -437,6 +437,8 @@ public static class AssetLoader
                 return LoadMaterialFile(key, address, path);
             case Bucket.Data when kind == FileKindData:
                 return new Entry { Key = key, Asset = LoadDataFile(address, path) };
+            case Bucket.Texture or Bucket.Sprite or Bucket.SpriteCollection when kind == FileKindImage:
+                return LoadImageFile(key, address, path);
             default:
                 return null;
         }
@@ -446,6 +448,8 @@ public static class AssetLoader
     private const string FileKindData = "data";
     private const string FileKindMaterial = "material";
     private const string FileKindShader = "shader";
+    private const string FileKindImage = "image";
+    private const string SpriteSidecarSuffix = ".sprite.json";
 
     private static string? FileKind(string path)
     {
@@ -453,6 +457,8 @@ public static class AssetLoader
         if (name.EndsWith(".material.json", StringComparison.Ordinal)) return FileKindMaterial;
         if (name.EndsWith(".data.json", StringComparison.Ordinal)) return FileKindData;
         if (name.EndsWith(".glsl", StringComparison.Ordinal)) return FileKindShader;
+        if (name.EndsWith(".png", StringComparison.Ordinal)) return FileKindImage;
+        if (name.EndsWith(SpriteSidecarSuffix, StringComparison.Ordinal)) return null;
         if (name.EndsWith(".txt", StringComparison.Ordinal) || name.EndsWith(".json", StringComparison.Ordinal) || name.EndsWith(".csv", StringComparison.Ordinal)) return FileKindText;
         return null;
     }
@@ -636,6 +642,88 @@ public static class AssetLoader
         entry.Asset = material;
         entry.Unload = material.Destroy;
         return entry;
+    }
+
+    /// <summary>
+    /// A PNG as a texture, a sprite (the first one) or a collection. A sidecar "NAME.sprite.json" may set
+    /// "pixelsPerUnit", "pivot" [x, y], "border" [l, b, r, t], "filter" ("point"/"bilinear"), "wrap"
+    /// ("clamp"/"repeat") and "sprites": [{ "name", "rect": [x, y (from the top), w, h], "pivot", "border" }].
+    /// </summary>
+    private static Entry? LoadImageFile((Bucket Bucket, string Address) key, string address, string path)
+    {
+        var texture = PngDecoder.DecodeTexture(File.ReadAllBytes(path), LastSegment(address));
+        var sidecarPath = path[..^".png".Length] + SpriteSidecarSuffix;
+        JsonDocument? sidecar = null;
+        try
+        {
+            if (File.Exists(sidecarPath))
+            {
+                sidecar = JsonDocument.Parse(File.ReadAllText(sidecarPath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+
+            var root = sidecar?.RootElement;
+            if (root is { } r0)
+            {
+                if (r0.TryGetProperty("filter", out var f) && string.Equals(f.GetString(), "point", StringComparison.OrdinalIgnoreCase))
+                {
+                    texture.FilterMode = FilterMode.Point;
+                }
+
+                if (r0.TryGetProperty("wrap", out var w) && string.Equals(w.GetString(), "repeat", StringComparison.OrdinalIgnoreCase))
+                {
+                    texture.WrapMode = TextureWrapMode.Repeat;
+                }
+            }
+
+            if (key.Bucket == Bucket.Texture)
+            {
+                return new Entry { Key = key, Asset = texture, Unload = () => DestroyTexture(texture) };
+            }
+
+            var ppu = root is { } r1 && r1.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
+            var pivot = root is { } r2 && r2.TryGetProperty("pivot", out var pv) ? ReadVector2(pv, new Vector2(0.5f)) : new Vector2(0.5f);
+            var border = root is { } r3 && r3.TryGetProperty("border", out var b) ? ReadVector(b, sidecarPath, "border") : Vector4.Zero;
+            var sprites = new List<Sprite>();
+            if (root is { } r4 && r4.TryGetProperty("sprites", out var list) && list.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var item in list.EnumerateArray())
+                {
+                    var rect = item.GetProperty("rect").EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                    if (rect.Length != 4)
+                    {
+                        throw new FormatException($"{sidecarPath}: a sprite rect needs four numbers");
+                    }
+
+                    sprites.Add(Sprite.Create(texture, new PixelRect(rect[0], rect[1], rect[2], rect[3]),
+                        item.TryGetProperty("pivot", out var ip) ? ReadVector2(ip, pivot) : pivot, ppu,
+                        item.TryGetProperty("border", out var ib) ? ReadVector(ib, sidecarPath, "border") : border,
+                        item.TryGetProperty("name", out var n) ? n.GetString() : null));
+                }
+            }
+
+            if (sprites.Count == 0)
+            {
+                sprites.Add(Sprite.Create(texture, null, pivot, ppu, border, LastSegment(address)));
+            }
+
+            object asset = key.Bucket == Bucket.Sprite ? sprites[0] : sprites.ToArray();
+            return new Entry { Key = key, Asset = asset, Unload = () => DestroyTexture(texture) };
+        }
+        catch
+        {
+            texture.Destroy();
+            throw;
+        }
+        finally
+        {
+            sidecar?.Dispose();
+        }
+    }
+
+    private static Vector2 ReadVector2(JsonElement value, Vector2 fallback)
+    {
+        var parts = value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().Select(x => x.GetSingle()).ToArray() : Array.Empty<float>();
+        return parts.Length == 2 ? new Vector2(parts[0], parts[1]) : fallback;
     }
 
     private static Vector4 ReadVector(JsonElement value, string path, string name)

@@ -179,6 +179,34 @@ public class GpuRenderingTests
     }
 
     [GlFact]
+    public void Texture_rows_flips_and_a_turned_camera_land_where_expected()
+    {
+        var (scene, _) = NewScene();
+        // Top row red, bottom row green.
+        var texture = new Texture2D(1, 2) { FilterMode = FilterMode.Point };
+        texture.SetPixel(0, 0, Color.Red);
+        texture.SetPixel(0, 1, Color.Green);
+        texture.Apply();
+        var tall = Sprite.Create(texture, pixelsPerUnit: 1f);
+        Quad(scene, tall, new Vector2(-1f, 0f)).Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
+        var flipped = Quad(scene, tall, new Vector2(1f, 0f));
+        flipped.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
+        flipped.FlipY = true;
+
+        var pixels = Render(scene);
+        Assert.Equal((255, 0, 0, 255), ToInts(At(pixels, -1f, 0.5f)));
+        Assert.Equal((0, 255, 0, 255), ToInts(At(pixels, -1f, -0.5f)));
+        Assert.Equal((0, 255, 0, 255), ToInts(At(pixels, 1f, 0.5f)));
+        Assert.Equal((255, 0, 0, 255), ToInts(At(pixels, 1f, -0.5f)));
+
+        // Turned half a turn, the view shows the world upside down: world (-1, 0.5) appears at (1, -0.5).
+        Camera.AllIn(scene)[0].Transform.LocalRotationZ = 180f;
+        pixels = Render(scene);
+        Assert.Equal((255, 0, 0, 255), ToInts(At(pixels, 1f, -0.5f)));
+        Assert.Equal((0, 255, 0, 255), ToInts(At(pixels, 1f, 0.5f)));
+    }
+
+    [GlFact]
     public void A_shader_that_does_not_compile_falls_back_and_logs()
     {
         var (scene, sprite) = NewScene();
