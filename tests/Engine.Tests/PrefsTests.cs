@@ -148,6 +148,7 @@ public class PrefsTests
     [InlineData("tamper")]
     [InlineData("lost key")]
     [InlineData("other key")]
+    [InlineData("short key")]
     public void A_protected_file_that_cannot_be_opened_is_kept_and_the_store_starts_empty(string damage)
     {
         using var temp = new TempFolder();
@@ -165,6 +166,9 @@ public class PrefsTests
                 break;
             case "lost key":
                 File.Delete(store.KeyFilePath);
+                break;
+            case "short key":
+                File.WriteAllBytes(store.KeyFilePath, new byte[5]);
                 break;
             default:
                 File.WriteAllBytes(store.KeyFilePath, new byte[32]);

@@ -26,6 +26,7 @@ public sealed class HeadlessHost
         var frameLength = TimeSpan.FromSeconds(1.0 / FramesPerSecond);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
+        var next = last;
         long frames = 0;
         while (!stop.IsCancellationRequested && !Application.QuitRequested && (frameLimit <= 0 || frames < frameLimit))
         {
@@ -33,7 +34,14 @@ public sealed class HeadlessHost
             scene.Step((float)(now - last).TotalSeconds);
             last = now;
             frames++;
-            var next = frameLength * frames;
+            next += frameLength;
+            if (clock.Elapsed - next > frameLength)
+            {
+                // After a stall, carry on at the normal rate instead of racing through the missed frames;
+                // the scene's step length already accounts for the lost time.
+                next = clock.Elapsed;
+            }
+
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero)
             {

@@ -109,10 +109,10 @@ public sealed class ProtectedPreferenceStore : FilePreferenceStoreBase
     {
         var bytes = RandomNumberGenerator.GetBytes(KeySize);
         System.IO.Directory.CreateDirectory(Directory);
-        if (File.Exists(keyPath))
+        if (File.Exists(keyPath) && MoveAside(keyPath) == null)
         {
             // An old key we could not use may still open a file kept aside; never overwrite it.
-            MoveAside(keyPath);
+            throw new IOException($"{keyPath} is in the way and could not be moved aside.");
         }
 
         var temp = keyPath + ".tmp";
