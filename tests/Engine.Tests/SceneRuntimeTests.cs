@@ -402,7 +402,9 @@ public class SceneRuntimeTests
         var scene = new Scene();
         var worker = scene.CreateObject("W").AddComponent<AsyncWorker>();
         var main = Environment.CurrentManagedThreadId;
-        for (var i = 0; i < 500 && (worker.ResumedOn < 0 || worker.AwakeResumedOn < 0); i++)
+        // The pool may be slow to hand out a thread while other tests run; wait on the wall clock, not a frame count.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && (worker.ResumedOn < 0 || worker.AwakeResumedOn < 0))
         {
             scene.Step(Frame);
             Thread.Sleep(2);
