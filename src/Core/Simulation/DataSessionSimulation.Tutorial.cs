@@ -34,5 +34,29 @@ public sealed partial class DataSessionSimulation
     /// <summary>Tick step 8: a pending tutorial neutral launch.</summary>
     private void ApplyPendingTutorialCommands()
     {
+        var court = state;
+        if (!tutorialNeutralLaunchPending || court == null || court.balls.Length == 0)
+        {
+            return;
+        }
+
+        tutorialNeutralLaunchPending = false;
+        ref var ball = ref court.balls[0];
+        ClampBallWithinWalls(ref ball);
+        ball.faction = BrickFaction.Neutral;
+        ball.state = BallState.Neutral;
+        ball.damage = 100;
+        ball.velocity = tutorialNeutralLaunchDirection * rules.ballSpeed;
+        ball.active = true;
+        ball.heldForServe = false;
+        ball.heldByAbility = false;
+        ball.abilityHolderSlot = NetworkPlayerSlot.None;
+        ball.servingPlayerSlot = NetworkPlayerSlot.None;
+        ball.comboStack = 0;
+        ball.consecutiveWallHits = 0;
+        ball.ignoredHostileBrickMask = 0;
+        ball.stallMinPosition = ball.position;
+        ball.stallMaxPosition = ball.position;
+        ball.stallTicks = 0;
     }
 }

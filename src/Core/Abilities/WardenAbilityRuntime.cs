@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace VaskKrevlin.Core;
+
+/// <summary>One side's ability as the simulation drives it.</summary>
+public interface IWardenAbility
+{
+    WardenAbilityKind AbilityId { get; }
+    NetworkPlayerSlot OwnerSlot { get; }
+    WardenAbilityState State { get; }
+    ushort CooldownRemainingTicks { get; }
+    void StartMatch(DataSessionRules rules);
+    void Tick(WardenAbilityContext context);
+    bool TryActivate(WardenAbilityContext context);
+    NetworkWardenAbilityState BuildSnapshot();
+}
+
+/// <summary>What an ability sees of the tick it runs in.</summary>
+public readonly struct WardenAbilityContext
+{
+    public readonly DataSessionSimulation Simulation;
+    public readonly DataSessionRules Rules;
+    public readonly ushort CurrentTick;
+    public readonly NetworkInputSample Input;
+
+    public WardenAbilityContext(DataSessionSimulation simulation, DataSessionRules rules, ushort currentTick, NetworkInputSample input)
+    {
+        Simulation = simulation;
+        Rules = rules;
+        CurrentTick = currentTick;
+        Input = input;
+    }
+}
+
+public static class WardenAbilityBalance
+{
+    /// <summary>Seconds to whole ticks, half to even, limited to 0..65535.</summary>
+    public static ushort SecondsToTicks(float seconds, DataSessionRules rules)
+    {
+        float ticks = seconds / MathF.Max(rules.deltaTime, 0.0001f);
+        if (float.IsNaN(ticks) || ticks <= 0f) return 0;
+        float rounded = MathF.Round(ticks, MidpointRounding.ToEven);
+        return rounded >= ushort.MaxValue ? ushort.MaxValue : (ushort)rounded;
+    }
+
+    public static WardenProjectileDefinition GetProjectileDefinition(byte definitionId) => definitionId switch
+    {
+        (byte)WardenAbilityProjectileKind.Barrage => new WardenProjectileDefinition(definitionId, 10, 9f, new Vector2(0.08f, 0.23f)),
+        (byte)WardenAbilityProjectileKind.Disrupt => new WardenProjectileDefinition(definitionId, 0, 5f, new Vector2(0.25f, 0.25f)),
+        _ => new WardenProjectileDefinition((byte)WardenAbilityProjectileKind.Missile, 100, 7f, new Vector2(0.14f, 0.46f)),
+    };
+}
+
+/// <summary>Shared cooldown and snapshot handling of every ability kind.</summary>
+public abstract class WardenAbilityRuntime : IWardenAbility
+{
+    protected WardenAbilityState state = WardenAbilityState.Inactive;
+    protected ushort cooldownRemainingTicks;
+
+    protected WardenAbilityRuntime(WardenAbilityKind abilityId, NetworkPlayerSlot ownerSlot, BrickFaction ownerFaction)
+    {
+        AbilityId = abilityId;
+        OwnerSlot = ownerSlot;
+        OwnerFaction = ownerFaction;
+    }
+
+    public WardenAbilityKind AbilityId { get; }
+    public NetworkPlayerSlot OwnerSlot { get; }
+    public BrickFaction OwnerFaction { get; }
+    public virtual WardenAbilityState State => state;
+    public ushort CooldownRemainingTicks => cooldownRemainingTicks;
+    public bool IsReady => cooldownRemainingTicks == 0;
+
+    /// <summary>Every ability with a cooldown starts a match on its full cooldown.</summary>
+    public virtual void StartMatch(DataSessionRules rules)
+    {
+        cooldownRemainingTicks = GetCooldownTicks(rules);
+        state = cooldownRemainingTicks == 0 ? WardenAbilityState.Ready : WardenAbilityState.Cooldown;
+    }
+
+    public virtual void EndMatch()
+    {
+        cooldownRemainingTicks = 0;
+        state = WardenAbilityState.Inactive;
+    }
+
+    public virtual void Tick(WardenAbilityContext context)
+    {
+        if (cooldownRemainingTicks > 0)
+        {
+            cooldownRemainingTicks--;
+            state = cooldownRemainingTicks == 0 ? WardenAbilityState.Ready : WardenAbilityState.Cooldown;
+        }
+        else
+        {
+            state = WardenAbilityState.Ready;
+        }
+    }
+
+    public virtual bool TryActivate(WardenAbilityContext context) => false;
+
+    protected virtual byte[] BuildPayload() => Array.Empty<byte>();
+
+    protected abstract ushort GetCooldownTicks(DataSessionRules rules);
+
+    protected void SetState(WardenAbilityState newState) => state = newState;
+
+    protected void StartCooldown(DataSessionRules rules)
+    {
+        cooldownRemainingTicks = GetCooldownTicks(rules);
+        state = WardenAbilityState.Cooldown;
+    }
+
+    protected void TickCooldown()
+    {
+        if (cooldownRemainingTicks > 0) cooldownRemainingTicks--;
+    }
+
+    /// <summary>The state a firing ability shows when nothing of its own is in play.</summary>
+    protected WardenAbilityState IdleState => IsReady ? WardenAbilityState.Ready : WardenAbilityState.Cooldown;
+
+    public NetworkWardenAbilityState BuildSnapshot() => new()
+    {
+        playerSlot = (byte)OwnerSlot,
+        abilityId = (byte)AbilityId,
+        state = (byte)State,
+        cooldownRemainingTicks = cooldownRemainingTicks,
+        payload = BuildPayload() ?? Array.Empty<byte>(),
+    };
+
+    protected static void WriteUInt16(byte[] buffer, int offset, ushort value)
+    {
+        buffer[offset] = (byte)value;
+        buffer[offset + 1] = (byte)(value >> 8);
+    }
+}
