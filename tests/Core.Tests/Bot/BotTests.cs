@@ -57,7 +57,7 @@ public class BotTests
     public void BotMovesAtItsShareOfThePaddleSpeed(float multiplier, float speed)
     {
         var config = TopBotConfig();
-        config.botConfigs[0].behaviour.moveSpeedMultiplier = multiplier;
+        config.botConfigs![0].behaviour.moveSpeedMultiplier = multiplier;
         var simulation = Simulation(config);
         var bot = BotMatch.Bot(NetworkPlayerSlot.Top, "missile");
         bot.behaviour.moveSpeedMultiplier = multiplier;
@@ -93,8 +93,8 @@ public class BotTests
     public void UnassignedBotConfigsAreIgnored(NetworkPlayerSlot slot, string playerId)
     {
         var config = TopBotConfig();
-        config.botConfigs[0].playerSlot = slot;
-        config.botConfigs[0].playerId = playerId;
+        config.botConfigs![0].playerSlot = slot;
+        config.botConfigs![0].playerId = playerId;
         var simulation = Simulation(config);
         for (int tick = 0; tick < 200; tick++) simulation.Tick(tick);
         Assert.False(simulation.topRemoteInputState.hasAcceptedSample);
