@@ -13,6 +13,7 @@ public sealed class RenderSample : ISampleScene
 
     public Scene Build()
     {
+        ApplyRenderScaleArgument();
         RegisterGeneratedArt();
         AssetLoader.InitializeAsync().WaitForCompletion();
         var scene = new Scene("Render sample");
@@ -138,6 +139,19 @@ public sealed class RenderSample : ISampleScene
         sparks.SortingLayerName = "Effects";
 
         return scene;
+    }
+
+    /// <summary>"--render-scale 0.5" draws the scene at half the window size.</summary>
+    private static void ApplyRenderScaleArgument()
+    {
+        var args = Application.CommandLineArgs;
+        for (var i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] == "--render-scale" && float.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale))
+            {
+                RenderSettings.RenderScale = scale;
+            }
+        }
     }
 
     private static SpriteRenderer Sprite(Scene scene, string name, Sprite sprite, Vector2 at, Color color)

@@ -11,6 +11,7 @@ public enum ShaderPropertyType
     Vector4,
     Texture,
     Matrix,
+    UInt,
 }
 
 /// <summary>
@@ -57,7 +58,8 @@ public sealed partial class Shader
             var type = m.Groups[1].Value switch
             {
                 "float" => ShaderPropertyType.Float,
-                "int" or "uint" or "bool" => ShaderPropertyType.Int,
+                "int" or "bool" => ShaderPropertyType.Int,
+                "uint" => ShaderPropertyType.UInt,
                 "vec2" => ShaderPropertyType.Vector2,
                 "vec3" => ShaderPropertyType.Vector3,
                 "vec4" => ShaderPropertyType.Vector4,

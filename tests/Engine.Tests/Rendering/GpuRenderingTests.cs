@@ -207,6 +207,22 @@ public class GpuRenderingTests
     }
 
     [GlFact]
+    public void Int_and_uint_uniforms_take_material_numbers()
+    {
+        var (scene, sprite) = NewScene();
+        const string source = "#ifdef VERTEX\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n#endif\n"
+            + "#ifdef FRAGMENT\nuniform uint _Mask;\nuniform int _Count;\nuniform vec3 _Rgb;\n"
+            + "void main() { finalColor = vec4(float(_Mask & 255u) / 255.0, float(_Count) / 255.0, _Rgb.b, 1.0); }\n#endif";
+        var material = new Material(new Shader("Test/Ints", source));
+        material.SetInt("_Mask", 0x1C8);
+        material.SetInt("_Count", 77);
+        material.SetVector("_Rgb", new Vector4(0, 0, 1, 0));
+        Quad(scene, sprite, Vector2.Zero, material);
+        var pixels = Render(scene);
+        Assert.Equal((0xC8, 77, 255, 255), ToInts(At(pixels, 0f, 0f)));
+    }
+
+    [GlFact]
     public void A_shader_that_does_not_compile_falls_back_and_logs()
     {
         var (scene, sprite) = NewScene();

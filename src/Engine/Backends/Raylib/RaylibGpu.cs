@@ -366,10 +366,16 @@ internal sealed unsafe class RaylibGpu : IDisposable
             return;
         }
 
-        if (shader.TryGetPropertyType(name, out var type) && type == ShaderPropertyType.Int)
+        shader.TryGetPropertyType(name, out var type);
+        if (type == ShaderPropertyType.Int)
         {
             var i = (int)MathF.Round(value);
             Rlgl.SetUniform(loc, &i, (int)ShaderUniformDataType.Int, 1);
+        }
+        else if (type == ShaderPropertyType.UInt)
+        {
+            var u = (uint)Math.Clamp(MathF.Round(value), 0f, uint.MaxValue);
+            Rlgl.SetUniform(loc, &u, (int)ShaderUniformDataType.UInt, 1);
         }
         else
         {
