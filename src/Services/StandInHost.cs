@@ -80,7 +80,7 @@ public sealed class StandInHost : IAsyncDisposable
             if (options.LogRequests)
             {
                 // Method, path and status only: headers, queries and bodies carry tokens and codes.
-                Console.WriteLine($"[StandInServices] {http.Request.Method} {http.Request.Path} -> {http.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)");
+                options.LogSink($"[StandInServices] {http.Request.Method} {http.Request.Path} -> {http.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)");
             }
         });
 

@@ -46,6 +46,9 @@ public sealed class StandInOptions
     /// <summary>Write one line per request to the console (path and status only, never headers or bodies).</summary>
     public bool LogRequests { get; set; } = true;
 
+    /// <summary>Where request lines go.</summary>
+    public Action<string> LogSink { get; set; } = Console.WriteLine;
+
     public string AuthHost => ProjectRef + ProjectDomainSuffix;
 
     public static StandInOptions FromConfiguration(IConfiguration configuration)

@@ -81,8 +81,29 @@ public sealed class StandInFixture : IAsyncLifetime
         DeleteDelaySeconds = delay,
         ReturnToGuestDelaySeconds = delay,
         OtpResendSeconds = 0,
-        LogRequests = false,
+        LogRequests = true,
+        LogSink = line =>
+        {
+            lock (serviceLog)
+            {
+                serviceLog.Add(line);
+            }
+        },
     };
+
+    private readonly List<string> serviceLog = new();
+
+    /// <summary>Every line the stand-ins logged so far.</summary>
+    public IReadOnlyList<string> ServiceLog
+    {
+        get
+        {
+            lock (serviceLog)
+            {
+                return serviceLog.ToArray();
+            }
+        }
+    }
 }
 
 [CollectionDefinition(Name)]

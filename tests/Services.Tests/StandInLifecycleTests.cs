@@ -1,0 +1,67 @@
+using VaskKrevlin.Game.Backend;
+
+namespace VaskKrevlin.Services.Tests;
+
+public sealed class StandInLifecycleTests
+{
+    [Fact]
+    public async Task ARestartKeepsTheCertificateTheSecretAndTheAccounts()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "vask-restart-" + Guid.NewGuid().ToString("N"));
+        var options = () => new StandInOptions { Port = 0, DataDirectory = directory, PublishableKey = "pk", LogRequests = false };
+        try
+        {
+            string thumbprint;
+            AuthSession session;
+            await using (var first = await StandInHost.StartAsync(options()))
+            {
+                thumbprint = first.Certificate.Thumbprint;
+                session = await new SupabaseAuthClient(first.AuthUrl, "pk", StandInFixture.ClientFor(first)).SignInAnonymouslyAsync(CancellationToken.None);
+                Assert.True(File.Exists(Path.Combine(directory, "jwt-secret")));
+            }
+
+            await using var second = await StandInHost.StartAsync(options());
+            Assert.Equal(thumbprint, second.Certificate.Thumbprint);
+            var account = await new AccountClient(second.ApiBaseUrl, StandInFixture.ClientFor(second)).BootstrapAsync(session, CancellationToken.None);
+            Assert.Equal(session.UserId, account.Player.AuthUserId);
+            var refreshed = await new SupabaseAuthClient(second.AuthUrl, "pk", StandInFixture.ClientFor(second)).RefreshSessionAsync(session.RefreshToken, CancellationToken.None);
+            Assert.Equal(session.UserId, refreshed.UserId);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task TheProcessTransportTrustsTheStandInOnlyWhenTheEnvironmentNamesIt()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "vask-trust-" + Guid.NewGuid().ToString("N"));
+        await using var host = await StandInHost.StartAsync(new StandInOptions { Port = 0, DataDirectory = directory, PublishableKey = "pk", LogRequests = false });
+        var auth = new SupabaseAuthClient(host.AuthUrl, "pk", new EngineWebRequestJsonHttpClient());
+        try
+        {
+            BackendHttpTransport.ClearDevelopmentTrust();
+            var refused = await Assert.ThrowsAsync<AuthClientException>(() => auth.SignInAnonymouslyAsync(CancellationToken.None));
+            Assert.Equal(AuthClientFailure.Network, refused.Failure);
+
+            BackendHttpTransport.UseDevelopmentTrust(DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, host.HostNames));
+            Assert.True((await auth.SignInAnonymouslyAsync(CancellationToken.None)).IsAnonymous);
+        }
+        finally
+        {
+            BackendHttpTransport.ClearDevelopmentTrust();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(-1, "vaskdev", "")]
+    [InlineData(0, "Vask.Dev", "")]
+    [InlineData(0, "vaskdev", "short")]
+    public async Task BadSettingsStopTheStart(int port, string projectRef, string secret)
+    {
+        var options = new StandInOptions { Port = port, ProjectRef = projectRef, JwtSecret = secret, DataDirectory = Path.GetTempPath() };
+        await Assert.ThrowsAsync<InvalidOperationException>(() => StandInHost.StartAsync(options));
+    }
+}
