@@ -715,6 +715,10 @@ internal static class TemplateCloner
             {
                 field.SetValue(clone, mapped);
             }
+            else if (value is IInstanceCopy own)
+            {
+                field.SetValue(clone, own.CopyForInstance());
+            }
             else if (value is Array array && value is not string)
             {
                 var copy = (Array)array.Clone();

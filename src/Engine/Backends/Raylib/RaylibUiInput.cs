@@ -1,0 +1,140 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using VaskKrevlin.Engine.UI;
+
+namespace VaskKrevlin.Engine.Backends.Raylib;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>Mouse, keyboard, the first gamepad and the clipboard of the raylib window, as the UI reads them.</summary>
+public sealed class RaylibUiInput : IUiInputSource
+{
+    private string? typed;
+
+    public Vector2 PointerPosition => RL.GetMousePosition();
+
+    public Vector2 ScrollDelta => RL.GetMouseWheelMoveV();
+
+    public string TypedText
+    {
+        get
+        {
+            if (typed == null)
+            {
+                var sb = new StringBuilder();
+                for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+                {
+                    if (c >= 32)
+                    {
+                        sb.Append(char.ConvertFromUtf32(c));
+                    }
+                }
+
+                typed = sb.ToString();
+            }
+
+            return typed;
+        }
+    }
+
+    private static MouseButton Map(PointerButton b) => b switch
+    {
+        PointerButton.Right => MouseButton.Right,
+        PointerButton.Middle => MouseButton.Middle,
+        _ => MouseButton.Left,
+    };
+
+    public bool IsPointerDown(PointerButton button) => RL.IsMouseButtonDown(Map(button));
+
+    public bool WasPointerPressed(PointerButton button) => RL.IsMouseButtonPressed(Map(button));
+
+    public bool WasPointerReleased(PointerButton button) => RL.IsMouseButtonReleased(Map(button));
+
+    private static KeyboardKey[] Keys(UiKey key) => key switch
+    {
+        UiKey.Tab => [KeyboardKey.Tab],
+        UiKey.Enter => [KeyboardKey.Enter, KeyboardKey.KpEnter],
+        UiKey.Escape => [KeyboardKey.Escape],
+        UiKey.Backspace => [KeyboardKey.Backspace],
+        UiKey.Delete => [KeyboardKey.Delete],
+        UiKey.Left => [KeyboardKey.Left],
+        UiKey.Right => [KeyboardKey.Right],
+        UiKey.Up => [KeyboardKey.Up],
+        UiKey.Down => [KeyboardKey.Down],
+        UiKey.Home => [KeyboardKey.Home],
+        UiKey.End => [KeyboardKey.End],
+        UiKey.PageUp => [KeyboardKey.PageUp],
+        UiKey.PageDown => [KeyboardKey.PageDown],
+        UiKey.Shift => [KeyboardKey.LeftShift, KeyboardKey.RightShift],
+        UiKey.Control => [KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper],
+        UiKey.A => [KeyboardKey.A],
+        UiKey.C => [KeyboardKey.C],
+        UiKey.V => [KeyboardKey.V],
+        UiKey.X => [KeyboardKey.X],
+        _ => [],
+    };
+
+    private static GamepadButton? Pad(UiKey key) => key switch
+    {
+        UiKey.GamepadSubmit => GamepadButton.RightFaceDown,
+        UiKey.GamepadCancel => GamepadButton.RightFaceRight,
+        UiKey.GamepadUp => GamepadButton.LeftFaceUp,
+        UiKey.GamepadDown => GamepadButton.LeftFaceDown,
+        UiKey.GamepadLeft => GamepadButton.LeftFaceLeft,
+        UiKey.GamepadRight => GamepadButton.LeftFaceRight,
+        _ => null,
+    };
+
+    public bool IsKeyDown(UiKey key)
+    {
+        if (Pad(key) is { } pad)
+        {
+            return RL.IsGamepadAvailable(0) && RL.IsGamepadButtonDown(0, pad);
+        }
+
+        foreach (var k in Keys(key))
+        {
+            if (RL.IsKeyDown(k))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public bool WasKeyPressed(UiKey key)
+    {
+        if (Pad(key) is { } pad)
+        {
+            return RL.IsGamepadAvailable(0) && RL.IsGamepadButtonPressed(0, pad);
+        }
+
+        foreach (var k in Keys(key))
+        {
+            if (RL.IsKeyPressed(k) || RL.IsKeyPressedRepeat(k))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public string GetClipboardText()
+    {
+        try
+        {
+            return RL.GetClipboardText_() ?? string.Empty;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return string.Empty;
+        }
+    }
+
+    public void SetClipboardText(string text) => RL.SetClipboardText(text ?? string.Empty);
+
+    public void EndFrame() => typed = null;
+}

@@ -1,0 +1,339 @@
+using System.Numerics;
+using Raylib_cs;
+using VaskKrevlin.Engine.UI;
+
+namespace VaskKrevlin.Engine.Backends.Raylib;
+
+using RL = Raylib_cs.Raylib;
+using UiColor = VaskKrevlin.Engine.Color;
+using Image = VaskKrevlin.Engine.UI.Image;
+
+/// <summary>Draws every canvas of a scene after the world: images, labels, and text-field carets and selections.</summary>
+public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
+{
+    private readonly RaylibUiFonts fonts;
+
+    public RaylibUiRenderer(RaylibUiFonts fonts)
+    {
+        this.fonts = fonts;
+    }
+
+    public int Order => 1000;
+
+    /// <summary>Gives a window-hosted scene its UI: drawing, text measurement and input.</summary>
+    public static void Attach(RaylibWindowHost host, Scene scene)
+    {
+        RaylibUiRenderer? renderer = null;
+        host.WindowOpened += () =>
+        {
+            var ui = UiSystem.For(scene);
+            var fonts = new RaylibUiFonts();
+            ui.TextMeasurer = fonts;
+            ui.Input = new RaylibUiInput();
+            ui.ScreenSize = RaylibWindowHost.ScreenSize;
+            renderer = new RaylibUiRenderer(fonts);
+            host.AddRenderer(renderer);
+        };
+        host.WindowClosing += () =>
+        {
+            var ui = UiSystem.For(scene);
+            ui.Input = null;
+            ui.TextMeasurer = ApproximateTextMeasurer.Instance;
+            renderer?.Dispose();
+        };
+    }
+
+    public void Render(Scene scene, int screenWidth, int screenHeight)
+    {
+        var ui = UiSystem.For(scene);
+        ui.ScreenSize = new Vector2(screenWidth, screenHeight);
+        if (ui.TextMeasurer is not RaylibUiFonts)
+        {
+            ui.TextMeasurer = fonts;
+        }
+
+        ui.UpdateLayout();
+        var fields = new Dictionary<TextLabel, InputField>();
+        foreach (var s in ui.Selectables)
+        {
+            if (s is InputField { TextComponent: { } label } field)
+            {
+                fields[label] = field;
+            }
+        }
+
+        ScreenRect? activeClip = null;
+        foreach (var item in ui.CollectGraphics())
+        {
+            if (item.Alpha <= 0.001f)
+            {
+                continue;
+            }
+
+            if (item.Clip != activeClip)
+            {
+                if (activeClip != null)
+                {
+                    RL.EndScissorMode();
+                }
+
+                activeClip = item.Clip;
+                if (activeClip is { } c)
+                {
+                    RL.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                }
+            }
+
+            try
+            {
+                switch (item.Graphic)
+                {
+                    case Image image:
+                        DrawImage(image, item);
+                        break;
+                    case TextLabel label:
+                        fields.TryGetValue(label, out var field);
+                        DrawLabel(label, item, field);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"[UI] Drawing {item.Graphic}");
+            }
+        }
+
+        if (activeClip != null)
+        {
+            RL.EndScissorMode();
+        }
+    }
+
+    private static Raylib_cs.Color ToRl(UiColor c, float alpha)
+    {
+        var (r, g, b, a) = (c with { A = c.A * alpha }).ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    /// <summary>Pushes a matrix that maps the box's local space with y down from its top-left corner to the screen.</summary>
+    private static unsafe void PushBoxSpace(UiRect rect, Matrix3x2 localToScreen)
+    {
+        var boxToLocal = new Matrix3x2(1f, 0f, 0f, -1f, rect.X, rect.YMax);
+        var m = new Matrix4x4(boxToLocal * localToScreen);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(&m.M11);
+    }
+
+    private static float ScaleOf(Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+
+    private static void DrawImage(Image image, UiDrawItem item)
+    {
+        var color = image.Color * image.StateTint;
+        var rl = ToRl(color, item.Alpha);
+        if (rl.A == 0)
+        {
+            return;
+        }
+
+        var rect = image.GetDrawRect(image.NativeSize);
+        if (rect.Width <= 0f || rect.Height <= 0f)
+        {
+            return;
+        }
+
+        PushBoxSpace(rect, item.LocalToScreen);
+        try
+        {
+            var box = new Rectangle(0f, 0f, rect.Width, rect.Height);
+            if (image.Type == ImageType.Filled)
+            {
+                DrawFilled(image, box, rl);
+            }
+            else if (image.Type == ImageType.Sliced && image.SliceBorder != Vector4.Zero && !image.FillCenter)
+            {
+                var b = image.SliceBorder;
+                RL.DrawRectangleRec(new Rectangle(0f, 0f, b.X, rect.Height), rl);
+                RL.DrawRectangleRec(new Rectangle(rect.Width - b.Z, 0f, b.Z, rect.Height), rl);
+                RL.DrawRectangleRec(new Rectangle(b.X, 0f, rect.Width - b.X - b.Z, b.W), rl);
+                RL.DrawRectangleRec(new Rectangle(b.X, rect.Height - b.Y, rect.Width - b.X - b.Z, b.Y), rl);
+            }
+            else
+            {
+                DrawBox(box, image.CornerRadius, rl);
+            }
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private static void DrawBox(Rectangle box, float radius, Raylib_cs.Color color)
+    {
+        var shortest = Math.Min(box.Width, box.Height);
+        if (radius > 0f && shortest > 0f)
+        {
+            RL.DrawRectangleRounded(box, Math.Clamp(radius * 2f / shortest, 0f, 1f), 12, color);
+        }
+        else
+        {
+            RL.DrawRectangleRec(box, color);
+        }
+    }
+
+    private static void DrawFilled(Image image, Rectangle box, Raylib_cs.Color color)
+    {
+        var amount = image.FillAmount;
+        if (amount <= 0f)
+        {
+            return;
+        }
+
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                var w = box.Width * amount;
+                var x = image.FillOrigin == 1 ? box.Width - w : 0f;
+                DrawBox(new Rectangle(x, 0f, w, box.Height), Math.Min(image.CornerRadius, w * 0.5f), color);
+                break;
+            }
+
+            case FillMethod.Vertical:
+            {
+                var h = box.Height * amount;
+                var y = image.FillOrigin == 1 ? 0f : box.Height - h;
+                DrawBox(new Rectangle(0f, y, box.Width, h), Math.Min(image.CornerRadius, h * 0.5f), color);
+                break;
+            }
+
+            default:
+            {
+                // Screen angles run clockwise with y down; origin 0 is the bottom.
+                var start = 90f - 90f * image.FillOrigin;
+                var sweep = 360f * amount * (image.FillClockwise ? 1f : -1f);
+                var centre = new Vector2(box.Width * 0.5f, box.Height * 0.5f);
+                var radius = Math.Min(box.Width, box.Height) * 0.5f;
+                var (a, b) = sweep >= 0f ? (start, start + sweep) : (start + sweep, start);
+                RL.DrawCircleSector(centre, radius, a, b, 48, color);
+                break;
+            }
+        }
+    }
+
+    private void DrawLabel(TextLabel label, UiDrawItem item, InputField? field)
+    {
+        var shownText = field != null ? field.DisplayText : label.Text;
+        var hasCaret = field is { IsFocused: true };
+        if (string.IsNullOrEmpty(shownText) && !hasCaret)
+        {
+            return;
+        }
+
+        var rect = label.RectTransform.Rect;
+        var color = ToRl(label.Color * label.StateTint, item.Alpha);
+        var scale = ScaleOf(item.LocalToScreen);
+        var drawSize = label.FontSize * TextMetrics.LineHeightPerEm;
+        fonts.EnsureGlyphs(shownText);
+        var font = fonts.Get(label.Font, label.Bold, drawSize * scale);
+        var builtIn = fonts.IsBuiltIn(font);
+        var fakeBold = label.Bold && !builtIn && !fonts.HasBoldFace(label.Font);
+        var spacing = builtIn ? drawSize / 10f : 0f;
+        var lines = field != null && !field.MultiLine ? [shownText] : label.GetLines(shownText);
+        var lineHeight = label.LineHeight;
+        var total = lines.Count * lineHeight;
+        var top = (rect.Height - total) * label.Alignment.VerticalFromTop();
+        var measurer = (ITextMeasurer)fonts;
+
+        // A single-line field scrolls sideways to keep its caret in view.
+        var shift = 0f;
+        if (field != null && !field.MultiLine)
+        {
+            var caretX = measurer.MeasureWidth(shownText[..Math.Min(field.CaretPosition, shownText.Length)], label.FontSize, label.Bold);
+            var fullWidth = measurer.MeasureWidth(shownText, label.FontSize, label.Bold);
+            var offset = fullWidth <= rect.Width ? 0f : field.ScrollOffset;
+            offset = Math.Clamp(offset, caretX - rect.Width + 2f, caretX);
+            offset = Math.Clamp(offset, 0f, Math.Max(0f, fullWidth - rect.Width + 2f));
+            field.ScrollOffset = offset;
+            shift = offset;
+        }
+
+        PushBoxSpace(rect, item.LocalToScreen);
+        try
+        {
+            var lineStartIndex = 0;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i];
+                var y = top + i * lineHeight;
+                if (label.TruncateVertically && y + lineHeight > rect.Height + 0.5f)
+                {
+                    break;
+                }
+
+                var width = measurer.MeasureWidth(line, label.FontSize, label.Bold);
+                var x = (field != null && !field.MultiLine) ? -shift + Math.Max(0f, (rect.Width - width) * label.Alignment.Horizontal()) : (rect.Width - width) * label.Alignment.Horizontal();
+                if (field != null && field.HasSelectedText)
+                {
+                    DrawSelection(field, label, line, lineStartIndex, x, y, lineHeight, item.Alpha);
+                }
+
+                var text = builtIn ? RaylibUiFonts.ForBuiltIn(line) : line;
+                var position = new Vector2(x, y + (lineHeight - drawSize) * 0.5f);
+                RL.DrawTextEx(font, text, position, drawSize, spacing, color);
+                if (fakeBold)
+                {
+                    RL.DrawTextEx(font, text, position + new Vector2(drawSize / 30f, 0f), drawSize, spacing, color);
+                }
+
+                if (field is { CaretVisible: true })
+                {
+                    var caret = field.CaretPosition - lineStartIndex;
+                    var lastLine = i == lines.Count - 1;
+                    if (caret >= 0 && (caret < line.Length || (caret == line.Length && (lastLine || !field.MultiLine))))
+                    {
+                        var cx = x + measurer.MeasureWidth(line[..caret], label.FontSize, label.Bold);
+                        var caretWidth = Math.Max(2f, label.FontSize * 0.08f);
+                        RL.DrawRectangleRec(new Rectangle(cx, y + lineHeight * 0.1f, caretWidth, lineHeight * 0.8f), ToRl(field.CaretColor, item.Alpha));
+                    }
+                }
+
+                lineStartIndex += line.Length;
+                if (lineStartIndex < shownText.Length && (shownText[lineStartIndex] == '\n' || shownText[lineStartIndex] == ' '))
+                {
+                    lineStartIndex++;
+                }
+            }
+
+            if (lines.Count == 0 && field is { CaretVisible: true })
+            {
+                var x = rect.Width * label.Alignment.Horizontal();
+                var y = (rect.Height - lineHeight) * label.Alignment.VerticalFromTop();
+                RL.DrawRectangleRec(new Rectangle(x, y + lineHeight * 0.1f, Math.Max(2f, label.FontSize * 0.08f), lineHeight * 0.8f), ToRl(field.CaretColor, item.Alpha));
+            }
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void DrawSelection(InputField field, TextLabel label, string line, int lineStart, float x, float y, float lineHeight, float alpha)
+    {
+        var from = Math.Min(field.SelectionAnchor, field.CaretPosition) - lineStart;
+        var to = Math.Max(field.SelectionAnchor, field.CaretPosition) - lineStart;
+        from = Math.Clamp(from, 0, line.Length);
+        to = Math.Clamp(to, 0, line.Length);
+        if (to <= from)
+        {
+            return;
+        }
+
+        var measurer = (ITextMeasurer)fonts;
+        var x0 = x + measurer.MeasureWidth(line[..from], label.FontSize, label.Bold);
+        var x1 = x + measurer.MeasureWidth(line[..to], label.FontSize, label.Bold);
+        RL.DrawRectangleRec(new Rectangle(x0, y, x1 - x0, lineHeight), ToRl(field.SelectionColor, alpha));
+    }
+
+    public void Dispose() => fonts.Dispose();
+}
