@@ -13,6 +13,12 @@ public abstract class Graphic : Component
     /// <summary>Multiplied into the colour by a selectable's state (hover, pressed, disabled); not the graphic's own colour.</summary>
     public Color StateTint { get; internal set; } = Color.White;
 
+    /// <summary>
+    /// A material (custom shader and uniforms) for this graphic; shared: changing it changes every graphic
+    /// that uses it. None draws with the default UI look.
+    /// </summary>
+    public Material? Material { get; set; }
+
     /// <summary>Bumped whenever the look changes in a way a cached draw would miss (material uniforms).</summary>
     public int MaterialVersion { get; private set; }
 

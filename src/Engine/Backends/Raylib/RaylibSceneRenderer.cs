@@ -22,6 +22,9 @@ public sealed class RaylibSceneRenderer : IFrameRenderer, IDisposable
 
     public int Order { get; init; }
 
+    /// <summary>The GPU state shared with the UI renderer (textures and compiled shaders live once).</summary>
+    internal RaylibGpu Gpu => gpu;
+
     /// <summary>The draws of the last frame (for statistics).</summary>
     public int LastDrawCount { get; private set; }
 

@@ -12,16 +12,29 @@ using Image = VaskKrevlin.Engine.UI.Image;
 public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
 {
     private readonly RaylibUiFonts fonts;
+    private readonly RaylibGpu gpu;
+    private readonly bool ownsGpu;
+    private readonly DrawList quads = new();
 
-    public RaylibUiRenderer(RaylibUiFonts fonts)
+    /// <summary>Draws with the scene renderer's GPU state when there is one (they must share it), else with its own.</summary>
+    public RaylibUiRenderer(RaylibUiFonts fonts, RaylibSceneRenderer? sceneRenderer = null)
     {
         this.fonts = fonts;
+        if (sceneRenderer != null)
+        {
+            gpu = sceneRenderer.Gpu;
+        }
+        else
+        {
+            gpu = new RaylibGpu();
+            ownsGpu = true;
+        }
     }
 
     public int Order => 1000;
 
     /// <summary>Gives a window-hosted scene its UI: drawing, text measurement and input.</summary>
-    public static void Attach(RaylibWindowHost host, Scene scene)
+    public static void Attach(RaylibWindowHost host, Scene scene, RaylibSceneRenderer? sceneRenderer = null)
     {
         RaylibUiRenderer? renderer = null;
         host.WindowOpened += () =>
@@ -31,7 +44,7 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
             ui.TextMeasurer = fonts;
             ui.Input = new RaylibUiInput();
             ui.ScreenSize = RaylibWindowHost.ScreenSize;
-            renderer = new RaylibUiRenderer(fonts);
+            renderer = new RaylibUiRenderer(fonts, sceneRenderer);
             host.AddRenderer(renderer);
         };
         host.WindowClosing += () =>
@@ -53,6 +66,13 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
         }
 
         ui.UpdateLayout();
+        if (ownsGpu)
+        {
+            gpu.ReleasePending();
+        }
+
+        screenProjection = Matrix4x4.CreateOrthographicOffCenter(0f, screenWidth, screenHeight, 0f, -1f, 1f);
+        time = scene.Time.TimeSinceStart;
         var fields = new Dictionary<TextLabel, InputField>();
         foreach (var s in ui.Selectables)
         {
@@ -126,9 +146,18 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
 
     private static float ScaleOf(Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
 
-    private static void DrawImage(Image image, UiDrawItem item)
+    private Matrix4x4 screenProjection;
+    private float time;
+
+    private void DrawImage(Image image, UiDrawItem item)
     {
         var color = image.Color * image.StateTint;
+        if (image.Sprite != null || image.Material is { IsDestroyed: false })
+        {
+            DrawWithMaterial(image, item, color);
+            return;
+        }
+
         var rl = ToRl(color, item.Alpha);
         if (rl.A == 0)
         {
@@ -166,6 +195,39 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
         {
             Rlgl.PopMatrix();
         }
+    }
+
+    /// <summary>Draws the image's triangles through the shared GPU path: sprite texture, custom shader and its uniforms.</summary>
+    private void DrawWithMaterial(Image image, UiDrawItem item, UiColor color)
+    {
+        var triangles = image.BuildTriangles();
+        if (triangles.Count == 0)
+        {
+            return;
+        }
+
+        var material = image.Material is { IsDestroyed: false } m ? m : Renderer.DefaultMaterial;
+        var sprite = image.Sprite;
+        var texture = sprite?.Texture ?? material.MainTexture ?? Texture2D.White;
+        if (texture.IsDestroyed)
+        {
+            texture = Texture2D.White;
+        }
+
+        var (u0, vTop, u1, vBottom) = sprite?.Uv ?? (0f, 0f, 1f, 1f);
+        var tint = (color with { A = color.A * item.Alpha }).ToVector4();
+        quads.Vertices.Clear();
+        quads.Commands.Clear();
+        foreach (var (position, uv) in triangles)
+        {
+            var screen = Vector2.Transform(position, item.LocalToScreen);
+            var textureUv = new Vector2(u0 + (u1 - u0) * uv.X, vTop + (vBottom - vTop) * uv.Y);
+            quads.Vertices.Add(new RenderVertex(new Vector3(screen, 0f), textureUv, 0u, tint));
+        }
+
+        quads.Commands.Add(new DrawCommand(material, texture, null, 0, quads.Vertices.Count));
+        Rlgl.DrawRenderBatchActive();
+        gpu.Draw(quads, screenProjection, time);
     }
 
     private static void DrawBox(Rectangle box, float radius, Raylib_cs.Color color)
@@ -335,5 +397,12 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
         RL.DrawRectangleRec(new Rectangle(x0, y, x1 - x0, lineHeight), ToRl(field.SelectionColor, alpha));
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        fonts.Dispose();
+        if (ownsGpu)
+        {
+            gpu.Dispose();
+        }
+    }
 }
