@@ -17,7 +17,7 @@ public static class Program
         if (options == null)
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("Usage: VaskKrevlin [--headless] [--frames N] [--screenshot PATH] [--sample NAME]");
+            Console.Error.WriteLine("Usage: VaskKrevlin [--headless] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH]");
             return 2;
         }
 
@@ -49,13 +49,15 @@ public static class Program
         var host = new RaylibWindowHost(scene, new WindowOptions
         {
             Title = GameSceneBuilder.WindowTitle,
-            Width = 540,
-            Height = 960,
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
             FrameLimit = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             IdleText = GameSceneBuilder.WindowTitle,
         });
-        host.AddRenderer(new RaylibSceneRenderer());
+        var sceneRenderer = new RaylibSceneRenderer();
+        host.AddRenderer(sceneRenderer);
+        RaylibUiRenderer.Attach(host, scene, sceneRenderer);
         return host.Run();
     }
 }
@@ -66,6 +68,8 @@ internal sealed class AppOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? Sample { get; private set; }
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
 
     public static AppOptions? Parse(string[] args, out string error)
     {
@@ -106,6 +110,23 @@ internal sealed class AppOptions
 
                     o.Sample = args[++i];
                     break;
+                case "--window":
+                {
+                    var size = i + 1 < args.Length ? args[++i].Split('x') : [];
+                    if (size.Length != 2
+                        || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 64 || h < 64 || w > 8192 || h > 8192)
+                    {
+                        error = "--window needs a size like 540x960.";
+                        return null;
+                    }
+
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
+
                 default:
                     // Unknown arguments belong to the dedicated server (for example --port=7777).
                     break;

@@ -298,6 +298,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         }
 
         Focus(selectAll: false);
+        caret = anchor = text.Length;
     }
 
     public void DeactivateInputField()

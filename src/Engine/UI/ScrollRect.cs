@@ -30,7 +30,22 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Share of the speed kept after one second of coasting.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    public Scrollbar? VerticalScrollbar { get; set; }
+    public Scrollbar? VerticalScrollbar
+    {
+        get => verticalScrollbar;
+        set
+        {
+            if (IsActiveAndEnabled)
+            {
+                verticalScrollbar?.OnValueChanged.RemoveListener(OnBarChanged);
+                value?.OnValueChanged.AddListener(OnBarChanged);
+            }
+
+            verticalScrollbar = value;
+        }
+    }
+
+    private Scrollbar? verticalScrollbar;
 
     public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
 

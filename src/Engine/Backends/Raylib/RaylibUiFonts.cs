@@ -45,7 +45,7 @@ public sealed class RaylibUiFonts : ITextMeasurer, IDisposable
             codepoints.Add(c);
         }
 
-        for (var c = 160; c <= 383; c++)
+        for (var c = 160; c <= 255; c++)
         {
             codepoints.Add(c);
         }
