@@ -179,3 +179,20 @@ public class PaddleAndFaultTests
         Assert.False(simulation.TryConsumeMatchResult(out _));
     }
 }
+
+public class FrozenPaddleTests
+{
+    [Fact]
+    public void FrozenPaddleIgnoresProposalsAndStandsStill()
+    {
+        var simulation = Started(startTick: 5000);
+        simulation.QueueInput(NetworkPlayerSlot.Top, new NetworkInputSample { tick = 1, sourceTick = 1, paddlePositionX = 1f, paddleVelocityX = 2f, moveInput = 0.5f });
+        simulation.Tick(1);
+        simulation.tutorialTopPaddleFrozen = true;
+        simulation.QueueInput(NetworkPlayerSlot.Top, new NetworkInputSample { tick = 2, sourceTick = 2, paddlePositionX = 1.05f, paddleVelocityX = 2f, moveInput = 0.5f });
+        simulation.Tick(2);
+        var paddle = simulation.Court!.paddles[1];
+        Assert.Equal((1f, 0f, 0f), (paddle.position.X, paddle.velocity.X, paddle.moveInput));
+        Assert.Equal(0f, simulation.Court.paddles[0].position.X);
+    }
+}

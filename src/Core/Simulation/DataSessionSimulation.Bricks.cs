@@ -20,7 +20,7 @@ public sealed partial class DataSessionSimulation
     }
 
     // Reused by every overflow so steady play does not allocate.
-    private readonly Queue<OverflowImpact> overflowQueue = new(16);
+    private readonly Queue<OverflowImpact> overflowQueue = new(64);
     private readonly List<BrickLocation> overflowNeighbours = new(4);
 
     internal void ResolveBrickCollision(ref DataBallState ball, Vector2 previousPosition)

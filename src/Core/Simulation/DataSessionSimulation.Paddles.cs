@@ -28,7 +28,7 @@ public sealed partial class DataSessionSimulation
         public float latestAcceptedVelocityX;
         public byte ticksSinceFreshSample;
 
-        /// <summary>This simulation's own tick when the last proposal was accepted; bounds the credited gap.</summary>
+        /// <summary>This simulation's own tick when the last proposal was accepted; bounds the credited gap. Set it with <see cref="lastAcceptedSourceTick"/> wherever that is loaded.</summary>
         public ushort lastAcceptedSimulationTick;
     }
 
