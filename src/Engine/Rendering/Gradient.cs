@@ -32,45 +32,33 @@ public sealed class Gradient
 
     private Color EvaluateColor(float t)
     {
-        if (t <= colorKeys[0].Time)
-        {
-            return colorKeys[0].Color;
-        }
-
-        for (var i = 1; i < colorKeys.Length; i++)
-        {
-            if (t <= colorKeys[i].Time)
-            {
-                var a = colorKeys[i - 1];
-                var b = colorKeys[i];
-                var span = b.Time - a.Time;
-                var k = span > 0f ? (t - a.Time) / span : 1f;
-                return new Color(a.Color.R + (b.Color.R - a.Color.R) * k, a.Color.G + (b.Color.G - a.Color.G) * k, a.Color.B + (b.Color.B - a.Color.B) * k);
-            }
-        }
-
-        return colorKeys[^1].Color;
+        var (lo, hi, k) = Segment(colorKeys.Length, i => colorKeys[i].Time, t);
+        return Color.Lerp(colorKeys[lo].Color.WithAlpha(1f), colorKeys[hi].Color.WithAlpha(1f), k);
     }
 
     private float EvaluateAlpha(float t)
     {
-        if (t <= alphaKeys[0].Time)
+        var (lo, hi, k) = Segment(alphaKeys.Length, i => alphaKeys[i].Time, t);
+        return alphaKeys[lo].Alpha + (alphaKeys[hi].Alpha - alphaKeys[lo].Alpha) * k;
+    }
+
+    /// <summary>The two keys around <paramref name="t"/> and how far between them it lies.</summary>
+    private static (int Lo, int Hi, float K) Segment(int count, Func<int, float> timeAt, float t)
+    {
+        if (t <= timeAt(0))
         {
-            return alphaKeys[0].Alpha;
+            return (0, 0, 0f);
         }
 
-        for (var i = 1; i < alphaKeys.Length; i++)
+        for (var i = 1; i < count; i++)
         {
-            if (t <= alphaKeys[i].Time)
+            if (t <= timeAt(i))
             {
-                var a = alphaKeys[i - 1];
-                var b = alphaKeys[i];
-                var span = b.Time - a.Time;
-                var k = span > 0f ? (t - a.Time) / span : 1f;
-                return a.Alpha + (b.Alpha - a.Alpha) * k;
+                var span = timeAt(i) - timeAt(i - 1);
+                return (i - 1, i, span > 0f ? (t - timeAt(i - 1)) / span : 1f);
             }
         }
 
-        return alphaKeys[^1].Alpha;
+        return (count - 1, count - 1, 0f);
     }
 }

@@ -1,28 +1,9 @@
 namespace VaskKrevlin.Engine.Tests.Assets;
 
 [Collection("AssetLoader")]
-public sealed class AssetLoaderImageTests : IDisposable
+public sealed class AssetLoaderImageTests : AssetFolderFixture
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "vk-images-" + Guid.NewGuid().ToString("N"));
-
-    public AssetLoaderImageTests()
-    {
-        AssetLoader.Reset();
-        Directory.CreateDirectory(root);
-        AssetLoader.RootDirectory = root;
-    }
-
-    public void Dispose()
-    {
-        AssetLoader.Reset();
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string root => Root;
 
     [Fact]
     public void Png_files_load_as_texture_sprite_and_sheet_with_a_sidecar()

@@ -15,13 +15,13 @@ public sealed class AssetLoaderCollection
 }
 
 [Collection("AssetLoader")]
-public sealed class AssetLoaderTests : IDisposable
+public sealed class AssetLoaderTests : AssetFolderFixture
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "vk-assets-" + Guid.NewGuid().ToString("N"));
+    private readonly string root;
 
     public AssetLoaderTests()
     {
-        AssetLoader.Reset();
+        root = Root;
         Directory.CreateDirectory(Path.Combine(root, "shaders"));
         Directory.CreateDirectory(Path.Combine(root, "battle", "default", "ball"));
         File.WriteAllText(Path.Combine(root, "shaders", "glow.glsl"), "uniform float _Glow;\nuniform sampler2D _NoiseMap;\nuniform vec4 _BaseColor;");
@@ -41,7 +41,6 @@ public sealed class AssetLoaderTests : IDisposable
         File.WriteAllText(Path.Combine(root, "readme.txt"), "hello");
         File.WriteAllText(Path.Combine(root, "broken.material.json"), """{ "shader": "shaders/missing" }""");
         File.WriteAllText(Path.Combine(root, "catalog.json"), """{ "aliases": { "Materials and Physics/Ball/Plasma": "battle/default/ball/plasma" } }""");
-        AssetLoader.RootDirectory = root;
         AssetLoader.Register("noise", () => Texture2D.CreateSolid(8, 8, Color.Gray, "noise"));
         AssetLoader.Register("ui/eyes", () =>
         {
@@ -54,18 +53,6 @@ public sealed class AssetLoaderTests : IDisposable
         });
         AssetLoader.Register("battle/default/paddle/beam", () =>
             Sprite.Create(Texture2D.CreateSolid(4, 4, Color.White, "beam"), border: new Vector4(1, 1, 1, 1)));
-    }
-
-    public void Dispose()
-    {
-        AssetLoader.Reset();
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Fact]

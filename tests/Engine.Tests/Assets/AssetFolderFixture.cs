@@ -1,0 +1,26 @@
+namespace VaskKrevlin.Engine.Tests.Assets;
+
+/// <summary>A fresh loader over an empty temporary asset folder, removed afterwards.</summary>
+public abstract class AssetFolderFixture : IDisposable
+{
+    protected AssetFolderFixture()
+    {
+        AssetLoader.Reset();
+        Directory.CreateDirectory(Root);
+        AssetLoader.RootDirectory = Root;
+    }
+
+    protected string Root { get; } = Path.Combine(Path.GetTempPath(), "vk-assets-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        AssetLoader.Reset();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
