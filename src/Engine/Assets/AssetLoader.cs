@@ -17,6 +17,9 @@ namespace VaskKrevlin.Engine;
 /// </summary>
 public static class AssetLoader
 {
+    /// <summary>The loader's name in messages about it.</summary>
+    public const string SystemName = "AssetLoader";
+
     private const string CatalogFileName = "catalog.json";
 
     private static readonly object Gate = new();

@@ -64,6 +64,8 @@ public sealed class RaylibWindowHost
             while (!RL.WindowShouldClose() && !Application.QuitRequested)
             {
                 ApplyFrameRate();
+                Screen.Width = RL.GetScreenWidth();
+                Screen.Height = RL.GetScreenHeight();
                 RaylibPlatform.BeginFrame(this);
                 scene.Step(RL.GetFrameTime());
                 frames++;
