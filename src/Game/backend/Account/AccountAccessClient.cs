@@ -133,19 +133,7 @@ public sealed class AccountAccessClient : IAccountAccessClient
 
     private async Task<string> SendAsync(JsonHttpRequest request, bool requireBody, CancellationToken cancellationToken)
     {
-        JsonHttpResponse? response;
-        try
-        {
-            response = await httpClient.SendAsync(request, cancellationToken);
-        }
-        catch (OperationCanceledException)
-        {
-            throw;
-        }
-        catch (Exception)
-        {
-            throw new AccountClientException(AccountClientFailure.Network, 0, string.Empty, "Account access transport failed.");
-        }
+        var response = await AccountStatusMap.SendAsync(httpClient, request, "Account access transport failed.", cancellationToken);
 
         if (response == null)
         {

@@ -309,19 +309,7 @@ public sealed class AccountClient : IAccountClient
         headers["Accept"] = "application/json";
         var request = new JsonHttpRequest(url, method, body, timeoutSeconds, headers);
 
-        JsonHttpResponse? response;
-        try
-        {
-            response = await httpClient.SendAsync(request, cancellationToken);
-        }
-        catch (OperationCanceledException)
-        {
-            throw;
-        }
-        catch (Exception)
-        {
-            throw new AccountClientException(AccountClientFailure.Network, 0, string.Empty, "Account transport failed.");
-        }
+        var response = await AccountStatusMap.SendAsync(httpClient, request, "Account transport failed.", cancellationToken);
 
         ValidateTransportResponse(response);
         return response!.Body;
@@ -372,6 +360,23 @@ internal static class AccountStatusMap
         "Account access authentication was rejected.",
         "Account access request was rate limited.",
         "Account access service returned an unexpected response.");
+
+    /// <summary>Sends through the exchange; cancellation passes through, any other error is a network failure.</summary>
+    public static async Task<JsonHttpResponse?> SendAsync(IJsonHttpClient httpClient, JsonHttpRequest request, string transportFailedMessage, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await httpClient.SendAsync(request, cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            throw;
+        }
+        catch (Exception)
+        {
+            throw new AccountClientException(AccountClientFailure.Network, 0, string.Empty, transportFailedMessage);
+        }
+    }
 
     public static AccountClientFailure Classify(long status) => status switch
     {
