@@ -329,12 +329,23 @@ internal static class AccountEndpoints
             s.PutAction(action with { Status = "completed", AttemptCount = action.AttemptCount + 1, UpdatedAt = context.NowText, CompletedAt = context.NowText });
             if (action.ActionType == "delete_account")
             {
-                player = player with { Status = "deleted", UpdatedAt = context.NowText };
-                s.UpdatePlayer(player);
+                player = Delete(s, context, player);
             }
         }
 
         return player;
+    }
+
+    /// <summary>
+    /// Marks the account deleted (bootstrap then answers account_not_found), frees its e-mail address and ends
+    /// its refresh tokens.
+    /// </summary>
+    private static PlayerRow Delete(Store s, ServiceContext context, PlayerRow player)
+    {
+        var deleted = player with { Status = "deleted", Email = null, PreviousEmail = null, UpdatedAt = context.NowText };
+        s.UpdatePlayer(deleted);
+        s.ForgetUser(player.AuthUserId);
+        return deleted;
     }
 
     private static IResult WithActivePlayer(ServiceContext context, UserRow user, Func<Store, PlayerRow, IResult> work) =>
@@ -444,21 +455,16 @@ internal static class AccountEndpoints
                 var reply = new JsonObject { ["action"] = ActionJson(action), ["executed"] = executed };
                 if (actionType == "delete_account")
                 {
-                    var changed = player with { Status = executed ? "deleted" : "deleting", UpdatedAt = now };
+                    var changed = executed ? Delete(s, context, player) : player with { Status = "deleting", UpdatedAt = now };
                     s.UpdatePlayer(changed);
                     reply["player"] = PlayerJson(changed, user);
                     return Respond.Json(StatusCodes.Status200OK, reply);
                 }
 
-                // The guest account the device switches to, with its own session.
+                // The guest user the device switches to, with its own session; its account is created by its
+                // first bootstrap, as for any new guest.
                 var guest = s.CreateUser(isAnonymous: true, now);
-                var issued = context.IssueSession(s, guest);
-                reply["session"] = SessionJson(issued);
-                if (executed)
-                {
-                    reply["player"] = PlayerJson(CreatePlayer(s, context, guest), guest);
-                }
-
+                reply["session"] = SessionJson(context.IssueSession(s, guest));
                 return Respond.Json(StatusCodes.Status200OK, reply);
             });
         });

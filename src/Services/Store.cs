@@ -156,6 +156,13 @@ internal sealed class Store : IDisposable
     public void LinkUserEmail(string userId, string email) =>
         Execute("UPDATE users SET email = $email, is_anonymous = 0 WHERE id = $id", ("$email", email), ("$id", userId));
 
+    /// <summary>Frees the user's e-mail address and deletes its refresh tokens.</summary>
+    public void ForgetUser(string userId)
+    {
+        Execute("UPDATE users SET email = NULL WHERE id = $id", ("$id", userId));
+        Execute("DELETE FROM refresh_tokens WHERE user_id = $id", ("$id", userId));
+    }
+
     public void AddRefreshToken(string hash, string userId, string now) =>
         Execute("INSERT INTO refresh_tokens (token_hash, user_id, created_at, used_at) VALUES ($h, $u, $now, NULL)", ("$h", hash), ("$u", userId), ("$now", now));
 

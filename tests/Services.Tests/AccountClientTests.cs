@@ -94,6 +94,12 @@ public sealed class AccountClientTests
         var confirmed = await account.ConfirmDeleteAccountAsync(session, services.Host.Mailbox.LatestCode(email), CancellationToken.None);
         Assert.True(confirmed.Executed);
         Assert.Equal(AccountStatus.Deleted, confirmed.Player!.Status);
+
+        // The session ends with the account, and the address is free for another account.
+        var ended = await Assert.ThrowsAsync<AuthClientException>(() => services.Auth().RefreshSessionAsync(session.RefreshToken, CancellationToken.None));
+        Assert.Equal(AuthClientFailure.Rejected, ended.Failure);
+        var (guest, _) = await services.NewGuestAsync();
+        await services.Access().RequestEmailLinkOtpAsync(guest, email, CancellationToken.None);
     }
 
     [Fact]
@@ -109,11 +115,12 @@ public sealed class AccountClientTests
         var guest = confirmed.Session!;
         Assert.True(guest.IsAnonymous);
         Assert.NotEqual(session.UserId, guest.UserId);
-        Assert.Equal(guest.UserId, confirmed.Player!.AuthUserId);
+        Assert.Null(confirmed.Player);
 
-        // The replacement session works with both halves of the stand-in.
+        // The replacement session works with both halves of the stand-in; its account is a new guest's.
         var refreshed = await services.Auth().RefreshSessionAsync(guest.RefreshToken, CancellationToken.None);
-        Assert.False((await account.BootstrapAsync(refreshed, CancellationToken.None)).Created);
+        var fresh = await account.BootstrapAsync(refreshed, CancellationToken.None);
+        Assert.True(fresh.Created && fresh.Player.IsAnonymous);
 
         // A guest has nothing to return from.
         var again = await Assert.ThrowsAsync<AccountClientException>(() => account.RequestReturnToGuestAsync(guest, CancellationToken.None));
