@@ -1,5 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.App.Samples;
 
@@ -138,7 +139,30 @@ public sealed class RenderSample : ISampleScene
         sparks.Gravity = new Vector2(0, -1.5f);
         sparks.SortingLayerName = "Effects";
 
+        AddLabels(scene);
         return scene;
+    }
+
+    /// <summary>Screen-space captions over the world (a 1080x1920 reference canvas).</summary>
+    private static void AddLabels(Scene scene)
+    {
+        var canvas = DefaultControls.CreateCanvas(scene, "Captions");
+        var captions = new (string Text, float Y, float Size, bool Bold)[]
+        {
+            ("Render sample", 1650f, 64f, true),
+            ("user values: faction + charge", 1410f, 34f, false),
+            ("lite keyword variant", 670f, 34f, false),
+            ("sorted, flipped orbs \u2022 line", 250f, 34f, false),
+        };
+        foreach (var (text, y, size, bold) in captions)
+        {
+            var label = DefaultControls.CreateText(scene, text, canvas.Transform, text, size);
+            label.Bold = bold;
+            label.RectTransform.AnchorMin = new Vector2(0.5f, 0f);
+            label.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+            label.RectTransform.SizeDelta = new Vector2(1000f, size * 1.6f);
+            label.RectTransform.AnchoredPosition = new Vector2(0f, y);
+        }
     }
 
     /// <summary>"--render-scale 0.5" draws the scene at half the window size.</summary>
