@@ -124,6 +124,7 @@ public sealed class RenderSample : ISampleScene
             new[] { new GradientColorKey(new Color(1.4f, 1.2f, 2f), 0f), new GradientColorKey(new Color(0.72f, 0.2f, 0.95f), 0.4f), new GradientColorKey(new Color(0.1f, 0.45f, 1f), 1f) },
             new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.6f, 0.5f), new GradientAlphaKey(0f, 1f) });
         mover.AddComponent<Orbit>();
+        WorldLabel(scene, mover.Transform, "300", 0.5f);
 
         var sparksObject = scene.CreateObject("Sparks");
         sparksObject.Transform.LocalPosition = new Vector3(1.6f, 3.6f, 0);
@@ -176,6 +177,19 @@ public sealed class RenderSample : ISampleScene
                 RenderSettings.RenderScale = scale;
             }
         }
+    }
+
+    /// <summary>A world-space canvas that rides on <paramref name="parent"/> (sizes in the parent's local units).</summary>
+    private static void WorldLabel(Scene scene, Transform parent, string text, float fontSize)
+    {
+        var canvasObject = DefaultControls.CreateObject(scene, "Label Canvas", parent);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.SortingOrder = 1;
+        canvasObject.Rect().SizeDelta = new Vector2(2f, 1f);
+        var label = DefaultControls.CreateText(scene, "Label", canvasObject.Transform, text, fontSize);
+        label.Bold = true;
+        label.RectTransform.Stretch();
     }
 
     private static SpriteRenderer Sprite(Scene scene, string name, Sprite sprite, Vector2 at, Color color)

@@ -144,6 +144,22 @@ public sealed class Camera : Component
         return new Vector3(sx, sy, world.Z - p.Z);
     }
 
+    /// <summary>
+    /// World to window pixels with the origin top-left and y down (what immediate drawing and world-space UI use).
+    /// </summary>
+    public Matrix3x2 WorldToTopLeftPixels
+    {
+        get
+        {
+            var half = HalfExtents;
+            var p = Transform.Position;
+            return Matrix3x2.CreateTranslation(-p.X, -p.Y)
+                * Matrix3x2.CreateRotation(-Transform.RotationZ * MathF.PI / 180f)
+                * Matrix3x2.CreateScale(PixelWidth / (2f * half.X), -PixelHeight / (2f * half.Y))
+                * Matrix3x2.CreateTranslation(PixelWidth / 2f, PixelHeight / 2f);
+        }
+    }
+
     /// <summary>The visible world rectangle's half size (ignoring rotation).</summary>
     public Vector2 HalfExtents
     {

@@ -204,6 +204,10 @@ public class RenderingTests
         Assert.Equal(sy, back.Y, 2);
         Assert.Equal(10f, back.Z, 3);
 
+        var topLeft = Vector2.Transform(new Vector2(wx, wy), cam.WorldToTopLeftPixels);
+        Assert.Equal(sx, topLeft.X, 2);
+        Assert.Equal(960f - sy, topLeft.Y, 2);
+
         var clip = Vector4.Transform(new Vector4(wx, wy, 0, 1), cam.ViewProjection);
         Assert.Equal(sx / 540f * 2f - 1f, clip.X, 3);
         Assert.Equal(sy / 960f * 2f - 1f, clip.Y, 3);

@@ -64,6 +64,11 @@ public sealed class RaylibSceneRenderer : IFrameRenderer, IDisposable
         }
 
         EnsureTarget(width, height);
+        // World-space canvases (labels on balls and bricks) follow the main camera of this scene.
+        var main = cameras.FirstOrDefault(c => c.GameObject.Tag == Camera.MainCameraTag) ?? cameras[^1];
+        main.PixelWidth = screenWidth;
+        main.PixelHeight = screenHeight;
+        UI.UiSystem.For(scene).WorldToScreen = main.WorldToTopLeftPixels;
         drawList.Build(scene);
         Rlgl.DrawRenderBatchActive();
         RL.BeginTextureMode(target);
