@@ -87,6 +87,30 @@ public sealed class UiSample : ISampleScene
             fill.FillAmount = v;
         });
 
+        // A gauge drawn by its own shader (liquid level and colour are material uniforms) beside an icon sprite.
+        var gauges = DefaultControls.CreateObject(scene, "Gauges", panel.Transform);
+        Row(gauges, 140f);
+        var gaugeRow = gauges.AddComponent<HorizontalLayoutGroup>();
+        gaugeRow.Spacing = 24f;
+        gaugeRow.ChildForceExpandWidth = false;
+        gaugeRow.ChildControlWidth = false;
+        gaugeRow.ChildAlignment = TextAnchor.MiddleLeft;
+        var gauge = DefaultControls.CreateImage(scene, "Gauge", gauges.Transform, Color.White, new Vector2(140f, 140f));
+        var gaugeMaterial = new Material(new Shader("UI Sample/Liquid Gauge", GaugeShader), "Gauge");
+        gaugeMaterial.SetFloat("_FillAmount", 0.8f);
+        gaugeMaterial.SetColor("_LiquidColor", new Color(0.35f, 0.85f, 1f));
+        gauge.Material = gaugeMaterial;
+        slider.OnValueChanged.AddListener(v =>
+        {
+            gaugeMaterial.SetFloat("_FillAmount", v);
+            gauge.SetMaterialDirty();
+        });
+        var icon = DefaultControls.CreateImage(scene, "Icon", gauges.Transform, Color.White, new Vector2(140f, 140f));
+        icon.Sprite = ArrowSprite();
+        icon.PreserveAspect = true;
+        var gaugeLabel = DefaultControls.CreateText(scene, "Gauge Label", gauges.Transform, "Custom shader gauge and a sprite icon (arrow points up)", 30f, TextAnchor.MiddleLeft, theme);
+        gaugeLabel.RectTransform.SizeDelta = new Vector2(480f, 140f);
+
         var dropdown = DefaultControls.CreateDropdown(scene, "Graphics", panel.Transform, new Vector2(0f, 96f),
             ["Low", "Performance", "Balanced", "Quality", "Native"], theme);
         Row(dropdown.GameObject, 96f);
@@ -137,6 +161,61 @@ public sealed class UiSample : ISampleScene
         element.MinHeight = height;
         element.PreferredHeight = height;
         element.FlexibleHeight = 0f;
+    }
+
+    private const string GaugeShader = """
+        #ifdef VERTEX
+        out vec2 fragUv;
+        out vec4 fragTint;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragTint = vertexTint;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        #endif
+        #ifdef FRAGMENT
+        in vec2 fragUv;
+        in vec4 fragTint;
+        uniform sampler2D _MainTex;
+        uniform float _FillAmount;
+        uniform vec4 _LiquidColor;
+        void main()
+        {
+            vec2 p = fragUv * 2.0 - 1.0;
+            float r = length(p);
+            float ring = smoothstep(0.98, 0.93, r) * smoothstep(0.80, 0.86, r);
+            float inside = smoothstep(0.82, 0.78, r);
+            // Texture v grows downwards, so up is -p.y.
+            float surface = 2.0 * _FillAmount - 1.0 + 0.04 * sin(p.x * 9.0 + _Time.y * 3.0);
+            float liquid = inside * step(-p.y, surface);
+            vec3 colour = mix(vec3(0.08, 0.1, 0.16), _LiquidColor.rgb, liquid);
+            colour = mix(colour, vec3(0.8, 0.9, 1.0), ring);
+            float alpha = max(ring, inside);
+            finalColor = vec4(colour, alpha) * fragTint * texture(_MainTex, fragUv);
+        }
+        #endif
+        """;
+
+    /// <summary>An upward arrow on a dark square, drawn in code; it shows whether sprites draw the right way up.</summary>
+    private static Sprite ArrowSprite()
+    {
+        const int size = 48;
+        var texture = new Texture2D(size, size, "Arrow");
+        for (var row = 0; row < size; row++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // Row 0 is the top of the picture.
+                var head = row < 22 && Math.Abs(x - size / 2 + 0.5f) < row;
+                var shaft = row >= 22 && row < 42 && Math.Abs(x - size / 2 + 0.5f) < 7f;
+                texture.SetPixel(x, row, head || shaft ? new Color(1f, 0.8f, 0.3f) : new Color(0.12f, 0.15f, 0.25f));
+            }
+        }
+
+        texture.FilterMode = FilterMode.Point;
+        texture.Apply();
+        return Sprite.Create(texture, name: "Arrow");
     }
 
     /// <summary>A 64x64 rounded frame with 20-pixel slice borders, drawn in code.</summary>

@@ -179,6 +179,11 @@ public static class DefaultControls
         var background = CreateImage(scene, name, parent, theme.Field, size, theme.CornerRadius);
         var field = background.GameObject.AddComponent<InputField>();
         field.TargetGraphic = background;
+
+        // The field is dark, so focus and hover brighten it rather than dim it.
+        field.Colors.Highlighted = new Color(1.4f, 1.4f, 1.6f);
+        field.Colors.Selected = new Color(2f, 2f, 2.6f);
+        field.Colors.Pressed = new Color(2f, 2f, 2.6f);
         var area = CreateObject(scene, "Text Area", background.Transform).Rect();
         area.Stretch();
         area.OffsetMin = new Vector2(24f, 8f);

@@ -65,8 +65,35 @@ public sealed class UiSystem
     /// <summary>Pointer and keyboard; none means the UI gets no input (headless).</summary>
     public IUiInputSource? Input { get; set; }
 
-    /// <summary>World to screen pixels for world-space canvases (the main camera); null maps world units as pixels with y up.</summary>
+    /// <summary>
+    /// World to screen pixels (y down) for world-space canvases. When not set, the scene's main camera gives it;
+    /// without a camera world units map to pixels with y up.
+    /// </summary>
     public Matrix3x2? WorldToScreen { get; set; }
+
+    /// <summary>The world-to-screen matrix of the scene's main camera (tagged MainCamera, else the first), if any.</summary>
+    public Matrix3x2? CameraWorldToScreen()
+    {
+        var cameras = Camera.AllIn(Scene);
+        if (cameras.Count == 0)
+        {
+            return null;
+        }
+
+        var camera = cameras.FirstOrDefault(static c => c.GameObject.Tag == Camera.MainCameraTag) ?? cameras[0];
+        camera.PixelWidth = (int)ScreenSize.X;
+        camera.PixelHeight = (int)ScreenSize.Y;
+        Vector2 Project(Vector2 world)
+        {
+            var p = camera.WorldToScreenPoint(new Vector3(world, 0f));
+            return new Vector2(p.X, ScreenSize.Y - p.Y);
+        }
+
+        var origin = Project(Vector2.Zero);
+        var x = Project(Vector2.UnitX) - origin;
+        var y = Project(Vector2.UnitY) - origin;
+        return new Matrix3x2(x.X, x.Y, y.X, y.Y, origin.X, origin.Y);
+    }
 
     public EventSystem? EventSystem { get; internal set; }
 
@@ -138,7 +165,7 @@ public sealed class UiSystem
     /// <summary>Canvas space (overlay pixels y up, or world units) to screen pixels y down.</summary>
     public Matrix3x2 CanvasToScreen(Canvas canvas)
     {
-        if (canvas.RenderMode == RenderMode.WorldSpace && WorldToScreen is { } world)
+        if (canvas.RenderMode == RenderMode.WorldSpace && (WorldToScreen ?? CameraWorldToScreen()) is { } world)
         {
             return world;
         }

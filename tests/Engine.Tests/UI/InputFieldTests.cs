@@ -167,3 +167,23 @@ public class InputFieldTests
         Assert.Equal(string.Empty, kit.Input.Clipboard);
     }
 }
+
+public class CaretTests
+{
+    [Fact]
+    public void The_caret_shows_right_after_focus_and_blinks_on_unscaled_time()
+    {
+        var kit = new UiTestKit();
+        var field = DefaultControls.CreateInputField(kit.Scene, "Field", kit.Root, new Vector2(800f, 100f), "hint");
+        field.SetTextWithoutNotify("AB");
+        kit.Step();
+        field.ActivateInputField();
+        Assert.Equal(2, field.CaretPosition);
+        Assert.True(field.CaretVisible);
+        kit.Scene.Time.TimeScale = 0f;
+        kit.Step(20);
+        Assert.True(field.CaretVisible);
+        kit.Step(20);
+        Assert.False(field.CaretVisible);
+    }
+}

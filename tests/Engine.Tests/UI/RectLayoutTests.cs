@@ -259,3 +259,41 @@ public class RectLayoutTests
         Assert.Empty(TextLayout.BreakLines(string.Empty, 100f, 20f, false, true, m));
     }
 }
+
+public class WorldCanvasTests
+{
+    [Fact]
+    public void A_world_canvas_follows_the_main_camera_rotates_and_takes_rays()
+    {
+        var scene = new Scene();
+        var ui = UiSystem.For(scene);
+        ui.ScreenSize = new Vector2(1080f, 1920f);
+        ui.Input = new VirtualUiInput();
+        var cameraObject = scene.CreateObject("Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.AddComponent<Camera>().OrthographicSize = 5f;
+
+        var labelObject = scene.CreateObject("Brick Label");
+        var canvas = labelObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        var rect = labelObject.Rect();
+        rect.SizeDelta = new Vector2(100f, 40f);
+        labelObject.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+        labelObject.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        labelObject.Transform.LocalRotationZ = 90f;
+        var text = scene.CreateObject("Text", labelObject.Transform).AddComponent<TextLabel>();
+        text.RectTransform.Stretch();
+        text.Text = "100/100";
+        text.RaycastTarget = true;
+        ui.UpdateLayout();
+
+        // 1920 px over 10 world units: 192 px per unit, camera at the screen centre.
+        var bounds = ui.ScreenBounds(text.RectTransform);
+        Assert.Equal(732f - 0.2f * 192f, bounds.X, 1);
+        Assert.Equal(576f - 0.5f * 192f, bounds.Y, 1);
+        Assert.Equal(0.4f * 192f, bounds.Width, 1);
+        Assert.Equal(192f, bounds.Height, 1);
+        Assert.Equal(text, ui.Raycast(new Vector2(732f, 576f + 80f))?.Graphic);
+        Assert.Null(ui.Raycast(new Vector2(732f + 60f, 576f)));
+    }
+}
