@@ -159,6 +159,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
             return;
         }
 
+        // The box's place must be current (the list may open before the first layout pass).
+        UiSystem.For(Scene).UpdateLayout();
         var root = canvas.RectTransform;
         blocker = Scene.CreateObject("Dropdown Blocker", root.Transform);
         var blockerRect = blocker.Rect();

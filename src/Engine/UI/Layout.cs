@@ -235,7 +235,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             foreach (var child in children)
             {
                 var (min, preferred, flexible) = ChildSizes(child, axis);
-                var required = Math.Clamp(innerSize, min, flexible > 0f ? size : preferred);
+                // Before the first layout a box can be smaller than its padding; never throw on an empty range.
+                var max = flexible > 0f ? size : preferred;
+                var required = innerSize < min ? min : Math.Min(innerSize, max);
                 var start = GetStartOffset(axis, required);
                 if (Controls(axis))
                 {

@@ -297,3 +297,20 @@ public class WorldCanvasTests
         Assert.Null(ui.Raycast(new Vector2(732f + 60f, 576f)));
     }
 }
+
+public class LayoutEdgeTests
+{
+    [Fact]
+    public void A_group_smaller_than_its_padding_lays_out_without_throwing()
+    {
+        var scene = new Scene();
+        var box = scene.CreateObject("Box").Rect();
+        box.SizeDelta = new Vector2(-12f, -12f);
+        var group = box.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new RectOffset(20, 20, 20, 20);
+        var child = scene.CreateObject("Item", box.Transform).Rect();
+        child.GameObject.AddComponent<LayoutElement>().MinWidth = 10f;
+        LayoutRebuilder.Rebuild(box);
+        Assert.Equal(10f, child.Size.X, 3);
+    }
+}

@@ -314,7 +314,7 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
             var caretX = measurer.MeasureWidth(shownText[..Math.Min(field.CaretPosition, shownText.Length)], label.FontSize, label.Bold);
             var fullWidth = measurer.MeasureWidth(shownText, label.FontSize, label.Bold);
             var offset = fullWidth <= rect.Width ? 0f : field.ScrollOffset;
-            offset = Math.Clamp(offset, caretX - rect.Width + 2f, caretX);
+            offset = Math.Min(Math.Max(offset, caretX - rect.Width + 2f), caretX);
             offset = Math.Clamp(offset, 0f, Math.Max(0f, fullWidth - rect.Width + 2f));
             field.ScrollOffset = offset;
             shift = offset;
