@@ -38,43 +38,4 @@ internal sealed class ShaderProperties
     }
 
     public bool Contains(string name) => Floats.ContainsKey(name) || Vectors.ContainsKey(name) || Textures.ContainsKey(name);
-
-    public bool ContentEquals(ShaderProperties other) =>
-        DictEquals(Floats, other.Floats) && DictEquals(Vectors, other.Vectors) && TextureEquals(Textures, other.Textures);
-
-    private static bool DictEquals<T>(Dictionary<string, T> a, Dictionary<string, T> b) where T : IEquatable<T>
-    {
-        if (a.Count != b.Count)
-        {
-            return false;
-        }
-
-        foreach (var (k, v) in a)
-        {
-            if (!b.TryGetValue(k, out var w) || !v.Equals(w))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static bool TextureEquals(Dictionary<string, Texture2D?> a, Dictionary<string, Texture2D?> b)
-    {
-        if (a.Count != b.Count)
-        {
-            return false;
-        }
-
-        foreach (var (k, v) in a)
-        {
-            if (!b.TryGetValue(k, out var w) || !ReferenceEquals(v, w))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
 }
