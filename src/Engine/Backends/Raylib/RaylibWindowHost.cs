@@ -88,7 +88,9 @@ public sealed class RaylibWindowHost
                     }
                 }
 
-                if (renderers.Count == 0 && !string.IsNullOrEmpty(options.IdleText))
+                // Nothing to show (no renderer, or no camera and no canvas): the idle text keeps the window from looking dead.
+                if (!string.IsNullOrEmpty(options.IdleText)
+                    && (renderers.Count == 0 || (Camera.AllIn(scene).Count == 0 && UI.UiSystem.For(scene).GetCanvasesInDrawOrder().Count == 0)))
                 {
                     DrawIdleText(options.IdleText, width, height);
                 }
