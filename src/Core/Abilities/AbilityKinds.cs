@@ -63,24 +63,8 @@ public sealed class MissileAbilityRuntime : WardenAbilityRuntime
             : IdleState;
     }
 
-    public override bool TryActivate(WardenAbilityContext context)
-    {
-        var simulation = context.Simulation;
-        if (!IsReady || simulation.HasActiveAbilityProjectile(OwnerSlot, (byte)WardenAbilityProjectileKind.Missile))
-        {
-            return false;
-        }
-
-        if (!simulation.TrySpawnAbilityProjectile(OwnerSlot, OwnerFaction, (byte)WardenAbilityProjectileKind.Missile,
-                simulation.GetPaddlePosition(OwnerSlot), out _))
-        {
-            return false;
-        }
-
-        StartCooldown(context.Rules);
-        state = WardenAbilityState.Active;
-        return true;
-    }
+    public override bool TryActivate(WardenAbilityContext context) =>
+        TryFireSingleProjectile(context, WardenAbilityProjectileKind.Missile);
 
     protected override ushort GetCooldownTicks(DataSessionRules rules) => GetCooldownDurationTicks(rules);
 }
@@ -155,8 +139,9 @@ public sealed class BarrageAbilityRuntime : WardenAbilityRuntime
 
     private void TryFireVolley(WardenAbilityContext context)
     {
-        // Plain unsigned compare, as the volley timer has always worked.
-        if (volleyIndex >= VolleyCount || context.CurrentTick < nextVolleyTick) return;
+        // Compared across the tick wrap: a plain compare would fire the rest of the volleys on
+        // consecutive ticks once the due tick wrapped before the current one.
+        if (volleyIndex >= VolleyCount || CoreMath.TickDelta(context.CurrentTick, nextVolleyTick) < 0) return;
         var simulation = context.Simulation;
         var paddle = simulation.GetPaddleState(OwnerSlot);
         var left = new System.Numerics.Vector2(paddle.position.X - paddle.halfWidth, paddle.position.Y);
@@ -209,24 +194,8 @@ public sealed class DisruptAbilityRuntime : WardenAbilityRuntime
         slowRemainingTicks = 0;
     }
 
-    public override bool TryActivate(WardenAbilityContext context)
-    {
-        var simulation = context.Simulation;
-        if (!IsReady || simulation.HasActiveAbilityProjectile(OwnerSlot, (byte)WardenAbilityProjectileKind.Disrupt))
-        {
-            return false;
-        }
-
-        if (!simulation.TrySpawnAbilityProjectile(OwnerSlot, OwnerFaction, (byte)WardenAbilityProjectileKind.Disrupt,
-                simulation.GetPaddlePosition(OwnerSlot), out _))
-        {
-            return false;
-        }
-
-        StartCooldown(context.Rules);
-        state = WardenAbilityState.Active;
-        return true;
-    }
+    public override bool TryActivate(WardenAbilityContext context) =>
+        TryFireSingleProjectile(context, WardenAbilityProjectileKind.Disrupt);
 
     public override void Tick(WardenAbilityContext context)
     {

@@ -116,6 +116,28 @@ public abstract class WardenAbilityRuntime : IWardenAbility
         if (cooldownRemainingTicks > 0) cooldownRemainingTicks--;
     }
 
+    /// <summary>
+    /// One projectile from the Warden, only when ready and none of this kind is still in flight;
+    /// a full pool keeps the charge.
+    /// </summary>
+    protected bool TryFireSingleProjectile(WardenAbilityContext context, WardenAbilityProjectileKind kind)
+    {
+        var simulation = context.Simulation;
+        if (!IsReady || simulation.HasActiveAbilityProjectile(OwnerSlot, (byte)kind))
+        {
+            return false;
+        }
+
+        if (!simulation.TrySpawnAbilityProjectile(OwnerSlot, OwnerFaction, (byte)kind, simulation.GetPaddlePosition(OwnerSlot), out _))
+        {
+            return false;
+        }
+
+        StartCooldown(context.Rules);
+        state = WardenAbilityState.Active;
+        return true;
+    }
+
     /// <summary>The state a firing ability shows when nothing of its own is in play.</summary>
     protected WardenAbilityState IdleState => IsReady ? WardenAbilityState.Ready : WardenAbilityState.Cooldown;
 

@@ -311,14 +311,14 @@ public static class NetworkProtocolSerializer
         descriptor.topPlayerIdentity = ReadPlayerIdentity(ref reader, "top identity");
         descriptor.bottomWardenVisuals = ReadWardenVisuals(ref reader, "bottom");
         descriptor.topWardenVisuals = ReadWardenVisuals(ref reader, "top");
-        descriptor.bottomBrickVisuals = new BrickVisualLoadout(reader.ReadString("bottom brick skin"));
-        descriptor.topBrickVisuals = new BrickVisualLoadout(reader.ReadString("top brick skin"));
-        descriptor.bottomKrevlinVisuals = new KrevlinVisualLoadout(reader.ReadString("bottom krevlin skin"));
-        descriptor.topKrevlinVisuals = new KrevlinVisualLoadout(reader.ReadString("top krevlin skin"));
-        descriptor.bottomFalloutVisuals = new FalloutVisualLoadout(reader.ReadString("bottom fallout skin"));
-        descriptor.topFalloutVisuals = new FalloutVisualLoadout(reader.ReadString("top fallout skin"));
-        descriptor.bottomFieldVisuals = new FieldVisualLoadout(reader.ReadString("bottom field skin"));
-        descriptor.topFieldVisuals = new FieldVisualLoadout(reader.ReadString("top field skin"));
+        descriptor.bottomBrickVisuals = ReadBrickVisuals(ref reader, "bottom");
+        descriptor.topBrickVisuals = ReadBrickVisuals(ref reader, "top");
+        descriptor.bottomKrevlinVisuals = ReadKrevlinVisuals(ref reader, "bottom");
+        descriptor.topKrevlinVisuals = ReadKrevlinVisuals(ref reader, "top");
+        descriptor.bottomFalloutVisuals = ReadFalloutVisuals(ref reader, "bottom");
+        descriptor.topFalloutVisuals = ReadFalloutVisuals(ref reader, "top");
+        descriptor.bottomFieldVisuals = ReadFieldVisuals(ref reader, "bottom");
+        descriptor.topFieldVisuals = ReadFieldVisuals(ref reader, "top");
         return descriptor;
     }
 
@@ -355,6 +355,12 @@ public static class NetworkProtocolSerializer
     private static void WriteKrevlinVisuals(ProtocolWriter writer, KrevlinVisualLoadout loadout) => writer.WriteString(loadout.Sanitized().krevlinSkinId);
     private static void WriteFalloutVisuals(ProtocolWriter writer, FalloutVisualLoadout loadout) => writer.WriteString(loadout.Sanitized().falloutSkinId);
     private static void WriteFieldVisuals(ProtocolWriter writer, FieldVisualLoadout loadout) => writer.WriteString(loadout.Sanitized().fieldSkinId);
+
+    // Reading rebuilds each loadout through its constructor, which normalises like Sanitized().
+    private static BrickVisualLoadout ReadBrickVisuals(ref ProtocolReader reader, string side) => new(reader.ReadString(side + " brick skin"));
+    private static KrevlinVisualLoadout ReadKrevlinVisuals(ref ProtocolReader reader, string side) => new(reader.ReadString(side + " krevlin skin"));
+    private static FalloutVisualLoadout ReadFalloutVisuals(ref ProtocolReader reader, string side) => new(reader.ReadString(side + " fallout skin"));
+    private static FieldVisualLoadout ReadFieldVisuals(ref ProtocolReader reader, string side) => new(reader.ReadString(side + " field skin"));
 
     // ---- snapshot ----------------------------------------------------------------------------
 

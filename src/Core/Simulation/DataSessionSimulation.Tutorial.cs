@@ -41,22 +41,7 @@ public sealed partial class DataSessionSimulation
         }
 
         tutorialNeutralLaunchPending = false;
-        ref var ball = ref court.balls[0];
-        ClampBallWithinWalls(ref ball);
-        ball.faction = BrickFaction.Neutral;
-        ball.state = BallState.Neutral;
-        ball.damage = 100;
-        ball.velocity = tutorialNeutralLaunchDirection * rules.ballSpeed;
-        ball.active = true;
-        ball.heldForServe = false;
-        ball.heldByAbility = false;
-        ball.abilityHolderSlot = NetworkPlayerSlot.None;
-        ball.servingPlayerSlot = NetworkPlayerSlot.None;
-        ball.comboStack = 0;
-        ball.consecutiveWallHits = 0;
-        ball.ignoredHostileBrickMask = 0;
-        ball.stallMinPosition = ball.position;
-        ball.stallMaxPosition = ball.position;
-        ball.stallTicks = 0;
+        // The same fresh neutral launch as the opening ball's, without an event.
+        LaunchNeutralBall(ref court.balls[0], tutorialNeutralLaunchDirection);
     }
 }

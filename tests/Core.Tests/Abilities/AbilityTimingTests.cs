@@ -111,6 +111,34 @@ public class AbilityTimingTests
     }
 
     [Fact]
+    public void BarrageKeepsItsRhythmAcrossTheTickWrap()
+    {
+        var config = SimulationHarness.Config();
+        config.bottomManualAbilityKind = WardenAbilityKind.Barrage;
+        var simulation = new DataSessionSimulation();
+        simulation.Initialize(config);
+        const int start = 64_000;
+        simulation.StartMatch(start);
+        PaintBricks(simulation, BrickFaction.Blue);
+        var volleys = new List<int>();
+        byte lastIndex = 0;
+        for (int played = 0; played < 959 + 480; played++)
+        {
+            ushort tick = unchecked((ushort)(start + played));
+            simulation.QueueInput(NetworkPlayerSlot.Bottom, Input(NetworkPlayerSlot.Bottom, tick, ability: played == 959));
+            simulation.Tick(tick);
+            var ability = Ability(simulation.BuildSnapshot(tick), NetworkPlayerSlot.Bottom);
+            if (ability.payload!.Length == 3 && ability.payload[2] != lastIndex)
+            {
+                lastIndex = ability.payload[2];
+                volleys.Add(played - 959);
+            }
+        }
+
+        Assert.Equal(Enumerable.Range(0, 10).Select(k => 30 + 45 * k), volleys);
+    }
+
+    [Fact]
     public void DisruptOrbSlowsTheOpposingWardenFor240Ticks()
     {
         var simulation = Started(WardenAbilityKind.Disrupt);
