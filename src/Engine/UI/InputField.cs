@@ -62,6 +62,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
+    /// <summary>The placeholder's text when the placeholder is a label.</summary>
+    public string PlaceholderText
+    {
+        get => (Placeholder as TextLabel)?.Text ?? string.Empty;
+        set
+        {
+            if (Placeholder is TextLabel label)
+            {
+                label.Text = value;
+            }
+        }
+    }
+
     public ContentType ContentType { get; set; } = ContentType.Standard;
 
     public LineType LineType { get; set; } = LineType.SingleLine;

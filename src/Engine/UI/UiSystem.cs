@@ -226,9 +226,9 @@ public sealed class UiSystem
             return;
         }
 
-        foreach (var group in go.GetComponents<CanvasGroup>())
+        foreach (var component in go.Components)
         {
-            if (!group.Enabled)
+            if (component is not CanvasGroup group || !group.Enabled)
             {
                 continue;
             }
@@ -321,6 +321,9 @@ public sealed class UiSystem
         var hits = RaycastAll(screen);
         return hits.Count > 0 ? hits[0] : null;
     }
+
+    /// <summary>True while a text field has keyboard focus: typed keys (Space included) belong to it, not to the game.</summary>
+    public bool IsEditingText => EventSystem?.CurrentSelectedGameObject?.GetComponent<InputField>() is { IsFocused: true };
 
     /// <summary>True when the pointer is over a UI graphic that takes rays (so the game should ignore the pointer).</summary>
     public bool IsPointerOverUi()

@@ -187,3 +187,22 @@ public class CaretTests
         Assert.False(field.CaretVisible);
     }
 }
+
+public class TextFocusTests
+{
+    [Fact]
+    public void The_game_can_tell_when_keys_belong_to_a_text_field()
+    {
+        var kit = new UiTestKit();
+        var field = DefaultControls.CreateInputField(kit.Scene, "Join", kit.Root, new Vector2(800f, 100f), "Enter code");
+        field.PlaceholderText = "127.0.0.1:7777|session|player|token";
+        Assert.Equal("127.0.0.1:7777|session|player|token", ((TextLabel)field.Placeholder!).Text);
+        kit.Step();
+        Assert.False(kit.Ui.IsEditingText);
+        kit.Click(Vector2.Zero);
+        Assert.True(kit.Ui.IsEditingText);
+        kit.Input.Key(UiKey.Escape);
+        kit.Step();
+        Assert.False(kit.Ui.IsEditingText);
+    }
+}

@@ -397,6 +397,43 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
         RL.DrawRectangleRec(new Rectangle(x0, y, x1 - x0, lineHeight), ToRl(field.SelectionColor, alpha));
     }
 
+    /// <summary>
+    /// Draws the scene's UI into an off-screen target and returns RGBA rows from the top down (pixel (x, y) at
+    /// index (y * width + x) * 4). Needs the GL thread (tests run it inside <see cref="RaylibOffscreen.Run{T}"/>).
+    /// </summary>
+    internal unsafe byte[] RenderToPixels(Scene scene, int width, int height)
+    {
+        var target = RL.LoadRenderTexture(width, height);
+        try
+        {
+            RL.BeginTextureMode(target);
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Render(scene, width, height);
+            RL.EndTextureMode();
+            var data = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+            try
+            {
+                var rows = new ReadOnlySpan<byte>(data, width * height * 4);
+                var result = new byte[rows.Length];
+                var stride = width * 4;
+                for (var y = 0; y < height; y++)
+                {
+                    rows.Slice((height - 1 - y) * stride, stride).CopyTo(result.AsSpan(y * stride, stride));
+                }
+
+                return result;
+            }
+            finally
+            {
+                RL.MemFree(data);
+            }
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+        }
+    }
+
     public void Dispose()
     {
         fonts.Dispose();
