@@ -130,7 +130,23 @@ public class PredictionAndTutorialTests
     }
 
     [Fact]
-    public void AuthorityStillFiresAfterBeingUsedForNothingElse()
+    public void LoadedBrickSwingFeedsTheEqualiser()
+    {
+        var simulation = PredictionCopy(kind: WardenAbilityKind.Equaliser);
+        var snapshot = Snapshot(40, Ball(0, 100));
+        snapshot.bricks = new[]
+        {
+            new NetworkBrickState { brickId = NetworkPacker.PackBrickLocation(new BrickLocation(BrickRow.CentreBottom, BrickColumn.Left)),
+                flags = NetworkPacker.PackBrickFlags(BrickFaction.Red, BrickTier.Tier1, false), health = 100 },
+        };
+        simulation.ApplyAuthoritativeSnapshotForPrediction(snapshot);
+        simulation.Tick(41);
+        var bottom = simulation.BuildSnapshot(41).abilities!.Single(a => a.playerSlot == (byte)NetworkPlayerSlot.Bottom);
+        Assert.Equal(((byte)WardenAbilityState.Active, "23"), (bottom.state, Convert.ToHexString(bottom.payload!)));
+    }
+
+    [Fact]
+    public void TheAuthorityStillFiresItsAbilities()
     {
         var simulation = Abilities.AbilityHarness.Started(WardenAbilityKind.Missile);
         var snapshot = Abilities.AbilityHarness.Run(simulation, 0, Abilities.AbilityHarness.Start + 899, _ => true);
