@@ -45,8 +45,13 @@ public struct MinMaxFloat : IEquatable<MinMaxFloat>
         return min + (max - min) * t;
     }
 
-    /// <summary>Uniform pick in [min, max] from the shared generator.</summary>
-    public readonly float RandomValue() => RandomValue(SharedRandom.Generator);
+    /// <summary>Uniform pick in [min, max], both ends included, from the shared generator.</summary>
+    public readonly float RandomValue()
+    {
+        float lo = MathF.Min(min, max);
+        float hi = MathF.Max(min, max);
+        return Math.Clamp(lo + (hi - lo) * SharedRandom.NextInclusive(), lo, hi);
+    }
 
     public readonly float RandomValue(Random random)
     {

@@ -65,7 +65,13 @@ public struct MinMaxVector3 : IEquatable<MinMaxVector3>
         return lo + (hi - lo) * t;
     }
 
-    public readonly Vector3 RandomInBox() => RandomInBox(SharedRandom.Generator);
+    public readonly Vector3 RandomInBox()
+    {
+        float x = new MinMaxFloat(min.X, max.X).RandomValue();
+        float y = new MinMaxFloat(min.Y, max.Y).RandomValue();
+        float z = new MinMaxFloat(min.Z, max.Z).RandomValue();
+        return new Vector3(x, y, z);
+    }
 
     /// <summary>Each component uniform between its two bounds, drawn x, y, z in that order.</summary>
     public readonly Vector3 RandomInBox(Random random)
@@ -80,7 +86,7 @@ public struct MinMaxVector3 : IEquatable<MinMaxVector3>
     public readonly Vector3 RandomValue() => RandomInBox();
     public readonly Vector3 RandomValue(Random random) => RandomInBox(random);
 
-    public readonly Vector3 RandomOnSegment() => RandomOnSegment(SharedRandom.Generator);
+    public readonly Vector3 RandomOnSegment() => Lerp01(SharedRandom.NextInclusive());
 
     public readonly Vector3 RandomOnSegment(Random random)
     {

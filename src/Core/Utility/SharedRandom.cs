@@ -17,4 +17,8 @@ public static class SharedRandom
 
     /// <summary>Uniform float in [0, 1).</summary>
     public static float NextValue(Random? random = null) => (random ?? generator).NextSingle();
+
+    /// <summary>Uniform float in [0, 1], both ends included.</summary>
+    public static float NextInclusive(Random? random = null) =>
+        (float)((random ?? generator).Next(0, (1 << 24) + 1) / (double)(1 << 24));
 }

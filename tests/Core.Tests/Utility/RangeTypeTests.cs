@@ -54,6 +54,11 @@ public class RangeTypeTests
             }
         }
         Assert.Equal(4f, new MinMaxFloat(4f, 4.0000001f).RandomValue(random));
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.InRange(new MinMaxFloat(5f, -5f).RandomValue(), -5f, 5f);
+            Assert.InRange(new MinMaxVector3(Vector3.Zero, Vector3.One).RandomInBox().Z, 0f, 1f);
+        }
     }
 
     [Theory]
