@@ -46,14 +46,13 @@ public sealed class RaylibInputBackend : IInputBackend
             }
         }
 
-        var height = RL.GetScreenHeight();
         foreach (var (key, rl) in KeyMap)
         {
             keyboard[key] = RL.IsKeyDown(rl);
         }
 
         var p = RL.GetMousePosition();
-        mouse.Position = new Vector2(p.X, height - p.Y);
+        mouse.Position = Screen.FromTopLeft(p);
         var d = RL.GetMouseDelta();
         mouse.Delta = new Vector2(d.X, -d.Y);
         var wheel = RL.GetMouseWheelMoveV();
@@ -69,7 +68,7 @@ public sealed class RaylibInputBackend : IInputBackend
 
         if (touchscreen != null)
         {
-            PollTouches(height);
+            PollTouches();
         }
     }
 
@@ -127,7 +126,7 @@ public sealed class RaylibInputBackend : IInputBackend
     }
 
     /// <summary>Keeps each finger in the slot it went down in, by raylib's touch id.</summary>
-    private void PollTouches(int height)
+    private void PollTouches()
     {
         var screen = touchscreen!;
         var count = Math.Min(RL.GetTouchPointCount(), 8);
@@ -137,7 +136,7 @@ public sealed class RaylibInputBackend : IInputBackend
         {
             var id = RL.GetTouchPointId(i);
             var pos = RL.GetTouchPosition(i);
-            var position = new Vector2(pos.X, height - pos.Y);
+            var position = Screen.FromTopLeft(pos);
             var slot = Array.IndexOf(touchIds, id);
             if (slot < 0)
             {
