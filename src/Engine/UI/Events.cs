@@ -150,7 +150,7 @@ public static class ExecuteEvents
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
         {
-            foreach (var component in t.GameObject.Components)
+            foreach (var component in t.GameObject.components)
             {
                 if (component is T && component.IsActiveAndEnabled)
                 {

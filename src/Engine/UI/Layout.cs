@@ -42,9 +42,9 @@ public static class LayoutUtility
 
     internal static bool Ignores(RectTransform rect)
     {
-        foreach (var e in rect.GameObject.GetComponents<LayoutElement>())
+        foreach (var c in rect.GameObject.components)
         {
-            if (e.Enabled && e.IgnoreLayout)
+            if (c is LayoutElement e && !e.destroyed && e.Enabled && e.IgnoreLayout)
             {
                 return true;
             }
@@ -57,9 +57,9 @@ public static class LayoutUtility
     {
         var best = fallback;
         var bestPriority = int.MinValue;
-        foreach (var component in rect.GameObject.Components)
+        foreach (var component in rect.GameObject.components)
         {
-            if (component is not ILayoutElement element || !component.Enabled)
+            if (component is not ILayoutElement element || !component.Enabled || component.destroyed)
             {
                 continue;
             }
@@ -105,8 +105,10 @@ public abstract class LayoutGroup : Component, ILayoutElement
         get
         {
             var list = new List<RectTransform>();
-            foreach (var child in Transform.Children)
+            var children = Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (!child.GameObject.ActiveSelf)
                 {
                     continue;
@@ -123,8 +125,24 @@ public abstract class LayoutGroup : Component, ILayoutElement
         }
     }
 
+    private readonly (int Pass, float Min, float Preferred, float Flexible)[] cached = new (int, float, float, float)[2];
+
     /// <summary>(min, preferred, flexible) along an axis, padding included.</summary>
-    public abstract (float Min, float Preferred, float Flexible) CalculateAxis(int axis);
+    public (float Min, float Preferred, float Flexible) CalculateAxis(int axis)
+    {
+        var current = LayoutRebuilder.CurrentPass;
+        if (current != 0 && cached[axis].Pass == current)
+        {
+            var c = cached[axis];
+            return (c.Min, c.Preferred, c.Flexible);
+        }
+
+        var result = Calculate(axis);
+        cached[axis] = (current, result.Min, result.Preferred, result.Flexible);
+        return result;
+    }
+
+    protected abstract (float Min, float Preferred, float Flexible) Calculate(int axis);
 
     /// <summary>Places the children along one axis inside the current box.</summary>
     public abstract void SetLayoutAxis(int axis);
@@ -187,7 +205,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return (LayoutUtility.GetMinSize(child, axis), LayoutUtility.GetPreferredSize(child, axis), flexible);
     }
 
-    public override (float Min, float Preferred, float Flexible) CalculateAxis(int axis)
+    protected override (float Min, float Preferred, float Flexible) Calculate(int axis)
     {
         float padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         var alongMain = (axis == 1) == IsVertical;
@@ -340,7 +358,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         return (columns, (count + columns - 1) / columns);
     }
 
-    public override (float Min, float Preferred, float Flexible) CalculateAxis(int axis)
+    protected override (float Min, float Preferred, float Flexible) Calculate(int axis)
     {
         var count = LayoutChildren.Count;
         if (axis == 0)
@@ -421,11 +439,28 @@ public sealed class ContentSizeFitter : Component
 /// <summary>Runs the layout of one tree: widths top-down, then heights (text heights depend on widths).</summary>
 public static class LayoutRebuilder
 {
+    [ThreadStatic]
+    private static int pass;
+
+    private static int passCounter;
+
+    /// <summary>Non-zero while an axis is being laid out: group sizes may be cached for that long.</summary>
+    internal static int CurrentPass => pass;
+
     public static void Rebuild(RectTransform root)
     {
-        for (var axis = 0; axis < 2; axis++)
+        var outer = pass;
+        try
         {
-            RunAxis(root, axis);
+            for (var axis = 0; axis < 2; axis++)
+            {
+                pass = Interlocked.Increment(ref passCounter);
+                RunAxis(root, axis);
+            }
+        }
+        finally
+        {
+            pass = outer;
         }
 
         root.SyncTree();
@@ -438,25 +473,27 @@ public static class LayoutRebuilder
             return;
         }
 
-        foreach (var fitter in rect.GameObject.GetComponents<ContentSizeFitter>())
+        var components = rect.GameObject.components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (fitter.Enabled)
+            if (components[i] is ContentSizeFitter { Enabled: true, destroyed: false } fitter)
             {
                 fitter.SetLayoutAxis(axis);
             }
         }
 
-        foreach (var group in rect.GameObject.GetComponents<LayoutGroup>())
+        for (var i = 0; i < components.Count; i++)
         {
-            if (group.Enabled)
+            if (components[i] is LayoutGroup { Enabled: true, destroyed: false } group)
             {
                 group.SetLayoutAxis(axis);
             }
         }
 
-        foreach (var child in rect.Transform.Children)
+        var children = rect.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var childRect = child.GameObject.GetComponent<RectTransform>();
+            var childRect = children[i].GameObject.GetComponent<RectTransform>();
             if (childRect != null)
             {
                 RunAxis(childRect, axis);

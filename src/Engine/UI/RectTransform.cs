@@ -171,9 +171,10 @@ public sealed class RectTransform : Component
     internal void SyncTree()
     {
         Sync();
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.GameObject.GetComponent<RectTransform>()?.SyncTree();
+            children[i].GameObject.GetComponent<RectTransform>()?.SyncTree();
         }
     }
 }

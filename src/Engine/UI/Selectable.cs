@@ -83,9 +83,9 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         for (var t = Transform; t != null; t = t.Parent)
         {
             var stop = false;
-            foreach (var group in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var component in t.GameObject.components)
             {
-                if (!group.Enabled)
+                if (component is not CanvasGroup group || !group.Enabled || group.destroyed)
                 {
                     continue;
                 }

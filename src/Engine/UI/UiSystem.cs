@@ -226,9 +226,9 @@ public sealed class UiSystem
             return;
         }
 
-        foreach (var component in go.Components)
+        foreach (var component in go.components)
         {
-            if (component is not CanvasGroup group || !group.Enabled)
+            if (component is not CanvasGroup group || !group.Enabled || group.destroyed)
             {
                 continue;
             }
@@ -268,7 +268,7 @@ public sealed class UiSystem
 
         if (rect != null)
         {
-            foreach (var component in go.Components)
+            foreach (var component in go.components)
             {
                 if (component is Graphic { Enabled: true } graphic && !graphic.IsDestroyed)
                 {
@@ -277,9 +277,10 @@ public sealed class UiSystem
             }
         }
 
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child.GameObject, canvas, canvasToScreen, alpha, blocks, clip, items);
+            Collect(children[i].GameObject, canvas, canvasToScreen, alpha, blocks, clip, items);
         }
     }
 
