@@ -21,6 +21,9 @@ public sealed class EventSystem : Component
     /// <summary>Arrow keys and the gamepad move the selection; the game may switch this off during a match.</summary>
     public bool SendNavigationEvents { get; set; } = true;
 
+    /// <summary>What a gamepad selects when nothing is selected; the first tab stop when unset.</summary>
+    public GameObject? FirstSelected { get; set; }
+
     public GameObject? CurrentSelectedGameObject => selected != null && !selected.IsDestroyed ? selected : null;
 
     /// <summary>Set while the current press started on the UI; it stays set until the button is released.</summary>
@@ -289,6 +292,17 @@ public sealed class EventSystem : Component
 
         if (current == null)
         {
+            // A gamepad has no pointer: its first press picks something to start from. Keyboard arrows do
+            // not, because they also steer the game.
+            if (SendNavigationEvents && (input.WasKeyPressed(UiKey.GamepadUp) || input.WasKeyPressed(UiKey.GamepadDown)
+                || input.WasKeyPressed(UiKey.GamepadLeft) || input.WasKeyPressed(UiKey.GamepadRight) || input.WasKeyPressed(UiKey.GamepadSubmit)))
+            {
+                var first = FirstSelected is { ActiveInHierarchy: true, IsDestroyed: false } chosen
+                    ? chosen.GetComponent<Selectable>()
+                    : Selectable.FindNextInTabOrder(ui, null, backwards: false);
+                first?.Select();
+            }
+
             return;
         }
 

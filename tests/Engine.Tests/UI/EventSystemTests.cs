@@ -211,6 +211,17 @@ public class EventSystemTests
         kit.Input.Key(UiKey.Tab);
         kit.Step();
         Assert.Equal(top.GameObject, kit.Events.CurrentSelectedGameObject);
+
+        // With nothing selected, keyboard arrows stay with the game; a gamepad press picks the first choice.
+        kit.Events.SetSelectedGameObject(null);
+        kit.Input.Key(UiKey.Down);
+        kit.Step();
+        Assert.Null(kit.Events.CurrentSelectedGameObject);
+        kit.Events.FirstSelected = bottom.GameObject;
+        kit.Input.Key(UiKey.GamepadDown);
+        kit.Step();
+        Assert.Equal(bottom.GameObject, kit.Events.CurrentSelectedGameObject);
+        top.Select();
         kit.Input.Hold(UiKey.Shift);
         kit.Input.Key(UiKey.Tab);
         kit.Step();
