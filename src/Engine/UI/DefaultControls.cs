@@ -78,6 +78,7 @@ public static class DefaultControls
         var background = CreateImage(scene, name, parent, theme.Control, size, theme.CornerRadius);
         var button = background.GameObject.AddComponent<Button>();
         button.TargetGraphic = background;
+        button.DimLabelsWhenDisabled = true;
         StretchedLabel(scene, background.Transform, text, theme.FontSize, theme);
         return button;
     }

@@ -57,6 +57,11 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     public Selectable? SelectOnLeft { get; set; }
     public Selectable? SelectOnRight { get; set; }
 
+    /// <summary>Also fades the labels under this control while it is disabled.</summary>
+    public bool DimLabelsWhenDisabled { get; set; }
+
+    private bool labelsDimmed;
+
     /// <summary>Reached with Tab / Shift+Tab.</summary>
     public bool TabStop { get; set; } = true;
 
@@ -163,6 +168,17 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     protected virtual void ApplyTint()
     {
+        var dim = DimLabelsWhenDisabled && CurrentState == SelectionState.Disabled;
+        if (dim != labelsDimmed)
+        {
+            labelsDimmed = dim;
+            var labelTint = dim ? new Color(1f, 1f, 1f, 0.45f) : Color.White;
+            foreach (var label in GetComponentsInChildren<TextLabel>(includeInactive: true))
+            {
+                label.StateTint = labelTint;
+            }
+        }
+
         if (TargetGraphic == null)
         {
             return;

@@ -172,6 +172,7 @@ public class EventSystemTests
         kit.Click(Vector2.Zero);
         Assert.Equal(0, clicks);
         Assert.Equal(button.Colors.Disabled, button.TargetGraphic!.StateTint);
+        Assert.True(button.GetComponentInChildren<TextLabel>()!.StateTint.A < 1f, "label dims with the button");
 
         button.Interactable = true;
         var group = button.GameObject.AddComponent<CanvasGroup>();

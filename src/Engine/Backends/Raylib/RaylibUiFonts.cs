@@ -71,7 +71,7 @@ public sealed class RaylibUiFonts : ITextMeasurer, IDisposable
     /// <summary>The file for a font and style; null means the built-in font.</summary>
     public string? ResolvePath(UiFont font, bool bold)
     {
-        var regular = font.Path != null && File.Exists(font.Path) ? font.Path : defaultRegular;
+        var regular = font.Path != null && FileExists(font.Path) ? font.Path : defaultRegular;
         if (regular == null || !bold)
         {
             return regular;
@@ -84,6 +84,23 @@ public sealed class RaylibUiFonts : ITextMeasurer, IDisposable
         }
 
         return boldPath;
+    }
+
+    private readonly Dictionary<string, bool> existing = new();
+
+    private bool FileExists(string path)
+    {
+        if (!existing.TryGetValue(path, out var found))
+        {
+            found = File.Exists(path);
+            existing[path] = found;
+            if (!found)
+            {
+                Log.Warning($"[UI] Font file {path} not found; using the system font.");
+            }
+        }
+
+        return found;
     }
 
     /// <summary>True when a bold face file exists (otherwise bold is faked by drawing twice).</summary>
