@@ -269,9 +269,21 @@ public class WorldCanvasTests
         var ui = UiSystem.For(scene);
         ui.ScreenSize = new Vector2(1080f, 1920f);
         ui.Input = new VirtualUiInput();
+        // Untagged, so other tests asking for the global main camera never get this one.
         var cameraObject = scene.CreateObject("Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.AddComponent<Camera>().OrthographicSize = 5f;
+        try
+        {
+            CheckLabel(scene, ui);
+        }
+        finally
+        {
+            scene.DestroyImmediate(cameraObject);
+        }
+    }
+
+    private static void CheckLabel(Scene scene, UiSystem ui)
+    {
 
         var labelObject = scene.CreateObject("Brick Label");
         var canvas = labelObject.AddComponent<Canvas>();
