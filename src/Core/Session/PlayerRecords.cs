@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace VaskKrevlin.Core;
 
 /// <summary>A player admitted to a session. Unset strings read as empty.</summary>
@@ -27,11 +29,14 @@ public struct NetworkPlayerConnectionTicket
         && string.Equals(playerToken, candidatePlayerToken, StringComparison.Ordinal);
 }
 
-/// <summary>Who plays a slot, without the token.</summary>
+/// <summary>Who plays a slot, without the token. Its JSON form is the three fields, the slot as its integer.</summary>
 public struct NetworkPlayerIdentity
 {
+    [JsonInclude]
     public NetworkPlayerSlot playerSlot;
+    [JsonInclude]
     public string playerId;
+    [JsonInclude]
     public PlayerProfileSnapshot profile;
 
     public NetworkPlayerIdentity(NetworkPlayerSlot playerSlot, string? playerId, PlayerProfileSnapshot profile)
@@ -41,6 +46,7 @@ public struct NetworkPlayerIdentity
         this.profile = profile;
     }
 
+    [JsonIgnore]
     public readonly bool IsAssigned => SlotRules.IsPlayingSlot(playerSlot) && !string.IsNullOrWhiteSpace(playerId);
 }
 

@@ -1,11 +1,20 @@
+using System.Text.Json.Serialization;
+
 namespace VaskKrevlin.Core;
 
-/// <summary>A player's public profile; strings are kept as given, null included.</summary>
+/// <summary>
+/// A player's public profile; strings are kept as given, null included. Its JSON form is the four
+/// fields under their own names, which the backend records and saved profiles rely on.
+/// </summary>
 public struct PlayerProfileSnapshot
 {
+    [JsonInclude]
     public string? displayName;
+    [JsonInclude]
     public string? profileIconId;
+    [JsonInclude]
     public string? profileBorderId;
+    [JsonInclude]
     public string? rankId;
 
     public PlayerProfileSnapshot(string? displayName, string? profileIconId, string? profileBorderId, string? rankId)
@@ -16,5 +25,6 @@ public struct PlayerProfileSnapshot
         this.rankId = rankId;
     }
 
+    [JsonIgnore]
     public readonly bool HasDisplayName => !string.IsNullOrWhiteSpace(displayName);
 }
