@@ -176,6 +176,7 @@ public sealed class AccountAccessClientTests
     [InlineData("https://u@api.example.test", "API base URL must not contain credentials, a query, or a fragment.")]
     [InlineData("https://api.example.test/#x", "API base URL must not contain credentials, a query, or a fragment.")]
     [InlineData(" ", "API base URL is invalid.")]
+    [InlineData("/api", "API base URL is invalid.")]
     public void BaseUrlRules(string url, string message) =>
         Assert.StartsWith(message, Assert.Throws<ArgumentException>(() => new AccountAccessClient(url, new StubHttpClient(200, "{}"))).Message);
 

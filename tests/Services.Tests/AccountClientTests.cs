@@ -361,6 +361,7 @@ public sealed class AccountClientTests
     [InlineData("https://user:pw@api.example.test/vask-krevlin", "API base URL must not contain credentials.")]
     [InlineData("https://api.example.test/vask-krevlin?x=1", "API base URL must not contain a query or fragment.")]
     [InlineData("vask-krevlin", "API base URL is invalid.")]
+    [InlineData("/api/vask-krevlin", "API base URL is invalid.")]
     public void BaseUrlRules(string url, string? message)
     {
         if (message == null)

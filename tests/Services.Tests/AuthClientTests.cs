@@ -179,6 +179,7 @@ public sealed class AuthClientTests
     [Theory]
     [InlineData("", "Supabase URL is invalid.")]
     [InlineData("not a url", "Supabase URL is invalid.")]
+    [InlineData("/auth/v1", "Supabase URL is invalid.")]
     [InlineData("http://p.example.test", "Supabase URL must use HTTPS.")]
     public void ConstructorChecksTheUrl(string url, string message)
     {

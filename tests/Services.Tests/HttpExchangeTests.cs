@@ -171,6 +171,7 @@ public sealed class HttpExchangeTests : IClassFixture<EchoServer>
     [Theory]
     [InlineData("", "GET", 15, "url")]
     [InlineData("relative/path", "GET", 15, "url")]
+    [InlineData("/vask-krevlin/account/bootstrap", "GET", 15, "url")]
     [InlineData("https://x.test/", " ", 15, "method")]
     [InlineData("https://x.test/", "GET", 0, "timeoutSeconds")]
     public void InvalidRequestsCannotBeBuilt(string url, string method, int timeout, string parameter)

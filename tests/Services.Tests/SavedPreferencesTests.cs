@@ -150,6 +150,7 @@ public sealed class SavedPreferencesTests : IDisposable
     [InlineData("{\"storageVersion\":1,\"accessToken\":\"\",\"refreshToken\":\"r\",\"expiresAtUnixSeconds\":5,\"userId\":\"" + UserId + "\",\"isAnonymous\":true}")]
     [InlineData("{\"storageVersion\":1,\"accessToken\":\"a\",\"refreshToken\":\"r\",\"expiresAtUnixSeconds\":999999999999999,\"userId\":\"" + UserId + "\",\"isAnonymous\":true}")]
     [InlineData("{\"storageVersion\":\"1\",\"accessToken\":\"a\",\"refreshToken\":\"r\",\"expiresAtUnixSeconds\":5,\"userId\":\"" + UserId + "\",\"isAnonymous\":true}")]
+    [InlineData("{\"storageVersion\":1,\"accessToken\":\"a\\ud800\",\"refreshToken\":\"r\",\"expiresAtUnixSeconds\":5,\"userId\":\"" + UserId + "\",\"isAnonymous\":true}")]
     public void AnUnusableStoredSessionIsDeletedAndReadsAsNone(string stored)
     {
         ProtectedPrefs.SetString(SessionKey, stored);

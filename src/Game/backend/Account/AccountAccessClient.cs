@@ -32,7 +32,7 @@ public sealed class AccountAccessClient : IAccountAccessClient
 
     public AccountAccessClient(string apiBaseUrl, IJsonHttpClient httpClient, int timeoutSeconds = DefaultTimeoutSeconds)
     {
-        if (string.IsNullOrWhiteSpace(apiBaseUrl) || !Uri.TryCreate(apiBaseUrl.Trim(), UriKind.Absolute, out var uri))
+        if (string.IsNullOrWhiteSpace(apiBaseUrl) || !BackendUrl.TryParseAbsolute(apiBaseUrl.Trim(), out var uri))
         {
             throw new ArgumentException("API base URL is invalid.", nameof(apiBaseUrl));
         }

@@ -69,7 +69,7 @@ public sealed class AccountClient : IAccountClient
     /// <summary>Checks an account-service base URL and returns it without trailing slashes.</summary>
     internal static string ValidateBaseUrl(string apiBaseUrl)
     {
-        if (string.IsNullOrWhiteSpace(apiBaseUrl) || !Uri.TryCreate(apiBaseUrl.Trim(), UriKind.Absolute, out var uri))
+        if (string.IsNullOrWhiteSpace(apiBaseUrl) || !BackendUrl.TryParseAbsolute(apiBaseUrl.Trim(), out var uri))
         {
             throw new ArgumentException("API base URL is invalid.", nameof(apiBaseUrl));
         }

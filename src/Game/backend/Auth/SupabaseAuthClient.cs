@@ -79,7 +79,7 @@ public sealed class SupabaseAuthClient : IAuthClient
 
     public SupabaseAuthClient(string supabaseUrl, string publishableKey, IJsonHttpClient httpClient, int timeoutSeconds = DefaultTimeoutSeconds, Func<DateTimeOffset>? utcNow = null)
     {
-        if (string.IsNullOrWhiteSpace(supabaseUrl) || !Uri.TryCreate(supabaseUrl.Trim(), UriKind.Absolute, out var uri))
+        if (string.IsNullOrWhiteSpace(supabaseUrl) || !BackendUrl.TryParseAbsolute(supabaseUrl.Trim(), out var uri))
         {
             throw new ArgumentException("Supabase URL is invalid.", nameof(supabaseUrl));
         }

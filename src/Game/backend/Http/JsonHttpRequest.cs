@@ -5,7 +5,7 @@ public sealed record JsonHttpRequest
 {
     public JsonHttpRequest(string url, string method, string body, int timeoutSeconds, IReadOnlyDictionary<string, string> headers)
     {
-        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out _))
+        if (!BackendUrl.TryParseAbsolute(url, out _))
         {
             throw new ArgumentException("HTTP request URL must be absolute.", nameof(url));
         }
@@ -84,5 +84,30 @@ public sealed record JsonHttpRequest
         public IEnumerator<KeyValuePair<string, string>> GetEnumerator() => entries.GetEnumerator();
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}
+
+/// <summary>Absolute URLs as the backend clients accept them.</summary>
+internal static class BackendUrl
+{
+    /// <summary>
+    /// True for an absolute URL. On Unix the platform parser also takes a bare path such as "/account" as an
+    /// absolute file URL; that is a relative reference here and is refused.
+    /// </summary>
+    public static bool TryParseAbsolute(string? text, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text, UriKind.Absolute, out var parsed))
+        {
+            return false;
+        }
+
+        if (parsed.IsFile && !text.TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
+        uri = parsed;
+        return true;
     }
 }

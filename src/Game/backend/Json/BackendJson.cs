@@ -94,12 +94,27 @@ internal static partial class BackendJson
             return string.Empty;
         }
 
-        return value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty : throw new BackendFormatException($"'{key}' is not a string.");
+        return value.ValueKind == JsonValueKind.String
+            ? ReadText(value) ?? throw new BackendFormatException($"'{key}' is not valid text.")
+            : throw new BackendFormatException($"'{key}' is not a string.");
     }
 
     /// <summary>The string under the key when it is one; anything else reads as blank. For error bodies only.</summary>
     public static string GetStringLenient(JsonElement obj, string key) =>
-        obj.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty : string.Empty;
+        obj.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? ReadText(value) ?? string.Empty : string.Empty;
+
+    // An escaped lone surrogate ("\ud800") passes the parser but cannot become a string; that is bad data, not a crash.
+    private static string? ReadText(JsonElement value)
+    {
+        try
+        {
+            return value.GetString() ?? string.Empty;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     public static bool GetBool(JsonElement obj, string key)
     {
