@@ -139,40 +139,20 @@ public struct NetworkMatchDescriptor
         _ => default,
     };
 
-    public readonly WardenVisualLoadout GetWardenVisuals(NetworkPlayerSlot slot) => slot switch
-    {
-        NetworkPlayerSlot.Top => topWardenVisuals.Sanitized(),
-        NetworkPlayerSlot.Bottom => bottomWardenVisuals.Sanitized(),
-        _ => WardenVisualLoadout.CreateDefault(),
-    };
+    public readonly WardenVisualLoadout GetWardenVisuals(NetworkPlayerSlot slot) =>
+        SlotVisualLoadouts.ForSlot(slot, bottomWardenVisuals, topWardenVisuals);
 
-    public readonly BrickVisualLoadout GetBrickVisuals(NetworkPlayerSlot slot) => slot switch
-    {
-        NetworkPlayerSlot.Top => topBrickVisuals.Sanitized(),
-        NetworkPlayerSlot.Bottom => bottomBrickVisuals.Sanitized(),
-        _ => BrickVisualLoadout.CreateDefault(),
-    };
+    public readonly BrickVisualLoadout GetBrickVisuals(NetworkPlayerSlot slot) =>
+        SlotVisualLoadouts.ForSlot(slot, bottomBrickVisuals, topBrickVisuals);
 
-    public readonly FieldVisualLoadout GetFieldVisuals(NetworkPlayerSlot slot) => slot switch
-    {
-        NetworkPlayerSlot.Top => topFieldVisuals.Sanitized(),
-        NetworkPlayerSlot.Bottom => bottomFieldVisuals.Sanitized(),
-        _ => FieldVisualLoadout.CreateDefault(),
-    };
+    public readonly FieldVisualLoadout GetFieldVisuals(NetworkPlayerSlot slot) =>
+        SlotVisualLoadouts.ForSlot(slot, bottomFieldVisuals, topFieldVisuals);
 
-    public readonly KrevlinVisualLoadout GetKrevlinVisuals(NetworkPlayerSlot slot) => slot switch
-    {
-        NetworkPlayerSlot.Top => topKrevlinVisuals.Sanitized(),
-        NetworkPlayerSlot.Bottom => bottomKrevlinVisuals.Sanitized(),
-        _ => KrevlinVisualLoadout.CreateDefault(),
-    };
+    public readonly KrevlinVisualLoadout GetKrevlinVisuals(NetworkPlayerSlot slot) =>
+        SlotVisualLoadouts.ForSlot(slot, bottomKrevlinVisuals, topKrevlinVisuals);
 
-    public readonly FalloutVisualLoadout GetFalloutVisuals(NetworkPlayerSlot slot) => slot switch
-    {
-        NetworkPlayerSlot.Top => topFalloutVisuals.Sanitized(),
-        NetworkPlayerSlot.Bottom => bottomFalloutVisuals.Sanitized(),
-        _ => FalloutVisualLoadout.CreateDefault(),
-    };
+    public readonly FalloutVisualLoadout GetFalloutVisuals(NetworkPlayerSlot slot) =>
+        SlotVisualLoadouts.ForSlot(slot, bottomFalloutVisuals, topFalloutVisuals);
 }
 
 /// <summary>The packet interval the server observes for each player.</summary>

@@ -1,7 +1,7 @@
 namespace VaskKrevlin.Core;
 
 /// <summary>One side's Warden and its skin; a blank Warden id means the default Warden.</summary>
-public struct WardenVisualLoadout
+public struct WardenVisualLoadout : ISlotVisualLoadout<WardenVisualLoadout>
 {
     public string wardenId;
     public string wardenSkinId;
@@ -34,7 +34,7 @@ public struct WardenVisualLoadout
     };
 }
 
-public struct KrevlinVisualLoadout
+public struct KrevlinVisualLoadout : ISlotVisualLoadout<KrevlinVisualLoadout>
 {
     public string krevlinSkinId;
 
@@ -49,7 +49,7 @@ public struct KrevlinVisualLoadout
     public static KrevlinVisualLoadout CreateDefault() => new(VaskSharedIds.Skins.Default);
 }
 
-public struct BrickVisualLoadout
+public struct BrickVisualLoadout : ISlotVisualLoadout<BrickVisualLoadout>
 {
     public string brickSkinId;
 
@@ -64,7 +64,7 @@ public struct BrickVisualLoadout
     public static BrickVisualLoadout CreateDefault() => new(VaskSharedIds.Skins.Default);
 }
 
-public struct FalloutVisualLoadout
+public struct FalloutVisualLoadout : ISlotVisualLoadout<FalloutVisualLoadout>
 {
     public string falloutSkinId;
 
@@ -79,7 +79,7 @@ public struct FalloutVisualLoadout
     public static FalloutVisualLoadout CreateDefault() => new(VaskSharedIds.Skins.Default);
 }
 
-public struct FieldVisualLoadout
+public struct FieldVisualLoadout : ISlotVisualLoadout<FieldVisualLoadout>
 {
     public string fieldSkinId;
 
@@ -98,4 +98,23 @@ internal static class LoadoutIds
 {
     public static string NormalizeSkin(string? value) =>
         string.IsNullOrWhiteSpace(value) ? VaskSharedIds.Skins.Default : value.Trim();
+}
+
+/// <summary>A side's visual loadout that can be normalised and has a default for slots that are not a side.</summary>
+public interface ISlotVisualLoadout<TSelf> where TSelf : struct, ISlotVisualLoadout<TSelf>
+{
+    TSelf Sanitized();
+
+    static abstract TSelf CreateDefault();
+}
+
+public static class SlotVisualLoadouts
+{
+    /// <summary>The normalised loadout of Bottom or Top; the default for any other slot.</summary>
+    public static T ForSlot<T>(NetworkPlayerSlot slot, in T bottom, in T top) where T : struct, ISlotVisualLoadout<T> => slot switch
+    {
+        NetworkPlayerSlot.Top => top.Sanitized(),
+        NetworkPlayerSlot.Bottom => bottom.Sanitized(),
+        _ => T.CreateDefault(),
+    };
 }
