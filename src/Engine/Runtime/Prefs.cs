@@ -127,6 +127,7 @@ public static class Prefs
     {
         Store.DeleteAll();
         Protected.DeleteAll();
+        Store.Save();
         Protected.Save();
     }
 

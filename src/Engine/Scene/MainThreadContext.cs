@@ -8,7 +8,9 @@ namespace VaskKrevlin.Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
-    private int mainThreadId = -1;
+    // The creating thread is the main thread until a frame says otherwise, so a Send made before the
+    // first frame runs inline instead of waiting on a pump that this very thread would have to run.
+    private int mainThreadId = Environment.CurrentManagedThreadId;
 
     public int Pending => queue.Count;
 
