@@ -29,3 +29,31 @@ public class SceneSmokeTests
         Assert.Equal(new[] { "awake", "enable", "start", "update", "late", "update", "late", "disable", "destroy" }, r.Calls);
     }
 }
+
+public class ReparentPlacementTests
+{
+    private sealed class PositionProbe : Component
+    {
+        public System.Numerics.Vector3 SeenOnAwake;
+        protected internal override void Awake() => SeenOnAwake = Transform.Position;
+    }
+
+    [Fact]
+    public void A_detached_object_joining_under_a_parent_is_already_in_place_when_it_wakes()
+    {
+        var scene = new Scene();
+        var parent = scene.CreateObject("Parent");
+        parent.Transform.LocalPosition = new System.Numerics.Vector3(10f, 5f, 0f);
+        parent.Transform.LocalRotationZ = 90f;
+        var child = new GameObject("Child");
+        child.Transform.LocalPosition = new System.Numerics.Vector3(3f, 4f, 0f);
+        var probe = child.AddComponent<PositionProbe>();
+
+        child.Transform.SetParent(parent.Transform, worldPositionStays: true);
+
+        Assert.Equal(3f, probe.SeenOnAwake.X, 4);
+        Assert.Equal(4f, probe.SeenOnAwake.Y, 4);
+        Assert.Equal(3f, child.Transform.Position.X, 4);
+        Assert.Equal(4f, child.Transform.Position.Y, 4);
+    }
+}

@@ -168,21 +168,22 @@ public sealed class Transform
             throw new InvalidOperationException("A transform cannot become a child of its own descendant.");
         }
 
-        var worldPosition = Position;
-        var worldRotation = RotationZ;
-        var worldScale = LossyScale;
-        GameObject.Reparent(parent);
-
         if (worldPositionStays)
         {
-            Position = worldPosition;
-            RotationZ = worldRotation;
+            // Work out the new local values first, so callbacks that run when the object joins the scene see its final place.
+            var worldPosition = Position;
+            var worldRotation = RotationZ;
+            var worldScale = LossyScale;
+            localPosition = parent == null ? worldPosition : parent.InverseTransformPoint(worldPosition);
+            localRotationZ = parent == null ? worldRotation : worldRotation - parent.RotationZ;
             var parentScale = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(
                 parentScale.X == 0f ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0f ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0f ? worldScale.Z : worldScale.Z / parentScale.Z);
         }
+
+        GameObject.Reparent(parent);
     }
 
     internal void AttachChild(Transform child) => children.Add(child);
