@@ -79,6 +79,53 @@ public class PaddleAndFaultTests
         Assert.Equal(-1.75f + budget, PaddleX(simulation), 5);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void PaddleFollowsThroughAShrinkingDelay(int ticksCaughtUp)
+    {
+        // The server takes every sample for the tick it processes next, so when the delay shrinks,
+        // several samples land on one tick and only the newest is used: its source tick jumps ahead
+        // of the simulated ticks, and stays ahead from then on.
+        var simulation = Started(startTick: 5000);
+        simulation.QueueInput(NetworkPlayerSlot.Bottom, Proposal(1, 100, -1.75f));
+        simulation.Tick(1);
+        for (int tick = 2; tick <= 30; tick++)
+        {
+            int source = 100 + (tick - 1) + ticksCaughtUp;
+            float x = MathF.Min(-1.75f + (source - 100) * 5f / 60f, 1.75f);
+            simulation.QueueInput(NetworkPlayerSlot.Bottom, Proposal(tick, source, x, 5f, 1f));
+            simulation.Tick(tick);
+            Assert.Equal(x, PaddleX(simulation));
+        }
+    }
+
+    [Fact]
+    public void InflatedSourceTicksEveryTickStillMoveAtTheRealPace()
+    {
+        var simulation = Started(startTick: 5000);
+        simulation.QueueInput(NetworkPlayerSlot.Bottom, Proposal(1, 100, -1.75f));
+        simulation.Tick(1);
+        // Three times the Warden's speed, claiming a thousand ticks each time: the paddle is held to what
+        // the elapsed ticks (and the start allowance) give, plus the position slack of each acceptance.
+        float x = -1.75f;
+        int accepted = 0;
+        for (int tick = 2; tick <= 20; tick++)
+        {
+            float proposed = x + 3f * 5f / 60f;
+            simulation.QueueInput(NetworkPlayerSlot.Bottom, Proposal(tick, 100 + 1000 * tick, proposed, 5f, 1f));
+            simulation.Tick(tick);
+            if (PaddleX(simulation) == proposed)
+            {
+                x = proposed;
+                accepted++;
+            }
+        }
+
+        Assert.True(x + 1.75f <= 5f * (19 + DataSessionSimulation.MaximumCreditedProposalGapTicks) / 60f + 0.1f * accepted, $"{x} after {accepted}");
+        Assert.True(accepted < 19);
+    }
+
     [Fact]
     public void ProposalsKeepFlowingAcrossTheTickWrap()
     {

@@ -7,7 +7,9 @@ public sealed partial class DataSessionSimulation
     /// <summary>
     /// The most source ticks of movement one proposal is credited with. The source tick comes from the
     /// client, so the credit is also limited to the ticks this simulation actually ran since the last
-    /// accepted proposal: a client cannot buy itself a teleport by inflating its tick.
+    /// accepted proposal, plus ticks banked from earlier proposals that used fewer than ran: a client
+    /// cannot buy itself a teleport by inflating its tick, while a connection whose delay shrinks
+    /// (several samples landing on one tick) still has its catch-up accepted.
     /// </summary>
     public const int MaximumCreditedProposalGapTicks = 10;
 
@@ -30,6 +32,9 @@ public sealed partial class DataSessionSimulation
 
         /// <summary>This simulation's own tick when the last proposal was accepted; bounds the credited gap. Set it with <see cref="lastAcceptedSourceTick"/> wherever that is loaded.</summary>
         public ushort lastAcceptedSimulationTick;
+
+        /// <summary>Simulated ticks that accepted proposals have not yet been credited with, up to <see cref="MaximumCreditedProposalGapTicks"/>.</summary>
+        public byte bankedProposalTicks;
     }
 
     internal void SimulatePaddles()
@@ -77,12 +82,20 @@ public sealed partial class DataSessionSimulation
             }
 
             int simulatedGap = Math.Max(1, (int)CoreMath.TickDelta(currentSimulationTick, remote.lastAcceptedSimulationTick));
-            int creditedGap = Math.Min(Math.Min(sourceGap, simulatedGap), MaximumCreditedProposalGapTicks);
+            int available = Math.Min(simulatedGap + remote.bankedProposalTicks, MaximumCreditedProposalGapTicks);
+            int creditedGap = Math.Min(sourceGap, available);
             float allowed = paddle.moveSpeed * creditedGap * rules.deltaTime + PositionTolerance;
             if (MathF.Abs(position - remote.latestAcceptedPositionX) > allowed)
             {
                 return false;
             }
+
+            remote.bankedProposalTicks = (byte)Math.Clamp(simulatedGap + remote.bankedProposalTicks - creditedGap, 0, MaximumCreditedProposalGapTicks);
+        }
+        else
+        {
+            // The first sample may have come over a slower path than the ones after it.
+            remote.bankedProposalTicks = MaximumCreditedProposalGapTicks;
         }
 
         paddle.position.X = position;
