@@ -58,20 +58,7 @@ public class WirePackingTests
     [Fact]
     public void InputPacketRoundTrip()
     {
-        var sample = new NetworkInputSample
-        {
-            tick = 900,
-            sourceTick = 300,
-            playerSlot = NetworkPlayerSlot.Top,
-            moveInput = 0.5f,
-            aimInput = new Vector2(0f, 1f),
-            pointerPosition = new Vector2(100.25f, -3f),
-            swipeVector = new Vector2(0f, 80f),
-            paddlePositionX = 1.5f,
-            paddleVelocityX = -5.25f,
-            launchPressed = true,
-            abilityPressed = true,
-        };
+        var sample = Protocol.ProtocolSamples.ExampleInput() with { tick = 900, playerSlot = NetworkPlayerSlot.Top };
         var packet = NetworkInputBuilder.BuildPacket(sample);
         Assert.Equal((300, 64, 0, 127), (packet.sourceTick, (int)packet.moveInput, (int)packet.aimX, (int)packet.aimY));
         Assert.Equal((1002, -30, 0, 800), (packet.pointerPositionX, packet.pointerPositionY, packet.swipeX, packet.swipeY));

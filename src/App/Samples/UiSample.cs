@@ -163,17 +163,7 @@ public sealed class UiSample : ISampleScene
         element.FlexibleHeight = 0f;
     }
 
-    private const string GaugeShader = """
-        #ifdef VERTEX
-        out vec2 fragUv;
-        out vec4 fragTint;
-        void main()
-        {
-            fragUv = vertexTexCoord;
-            fragTint = vertexTint;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        #endif
+    private const string GaugeShader = BuiltinShaders.SpriteVertexStage + "\n" + """
         #ifdef FRAGMENT
         in vec2 fragUv;
         in vec4 fragTint;

@@ -30,7 +30,8 @@ public static class BuiltinShaders
 
         """;
 
-    public const string SpriteSource = """
+    /// <summary>The sprite vertex stage: passes <c>fragUv</c> and <c>fragTint</c> on; custom sprite shaders can reuse it.</summary>
+    public const string SpriteVertexStage = """
         #ifdef VERTEX
         out vec2 fragUv;
         out vec4 fragTint;
@@ -41,6 +42,9 @@ public static class BuiltinShaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         #endif
+        """;
+
+    public const string SpriteSource = SpriteVertexStage + "\n" + """
         #ifdef FRAGMENT
         in vec2 fragUv;
         in vec4 fragTint;
