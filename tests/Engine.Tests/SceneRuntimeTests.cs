@@ -381,6 +381,9 @@ public class SceneRuntimeTests
         public long ResumedInFrame = -1;
         public int AwakeResumedOn = -1;
 
+        // The work awaited in Start finishes only when the test lets it, so it cannot complete inside the first frame.
+        public readonly ManualResetEventSlim Release = new();
+
         protected internal override async void Awake()
         {
             await Task.Run(() => Thread.Sleep(1));
@@ -389,7 +392,7 @@ public class SceneRuntimeTests
 
         protected internal override async void Start()
         {
-            await Task.Run(() => Thread.Sleep(1));
+            await Task.Run(() => Release.Wait(TimeSpan.FromSeconds(30)));
             ResumedOn = Environment.CurrentManagedThreadId;
             ResumedInFrame = Time.FrameCount;
         }
@@ -407,6 +410,7 @@ public class SceneRuntimeTests
         while (DateTime.UtcNow < deadline && (worker.ResumedOn < 0 || worker.AwakeResumedOn < 0))
         {
             scene.Step(Frame);
+            worker.Release.Set();
             Thread.Sleep(2);
         }
 
