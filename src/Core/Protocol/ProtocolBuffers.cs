@@ -100,7 +100,15 @@ internal ref struct ProtocolReader
     {
         int byteCount = ReadStringLength(field);
         if (byteCount == 0) return string.Empty;
-        return Utf8.GetString(Take(byteCount, field));
+        ReadOnlySpan<byte> bytes = Take(byteCount, field);
+
+        // Checked first: decoding invalid bytes through the replacement fallback costs far more than the bytes.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw Error($"{field} is not valid UTF-8");
+        }
+
+        return Utf8.GetString(bytes);
     }
 
     private int ReadStringLength(string field)

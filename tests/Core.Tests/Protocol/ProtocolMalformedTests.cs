@@ -70,6 +70,52 @@ public class ProtocolMalformedTests
         Assert.False(string.IsNullOrWhiteSpace(error.Message), why);
     }
 
+    [Theory]
+    [InlineData(45)]
+    [InlineData(200)]
+    [InlineData(255)]
+    public void BrickIdsPastTheCourtAreRefused(byte brickId)
+    {
+        // tick, no balls or paddles, one brick (id, Blue Tier1, health 100), then the three empty lists.
+        static byte[] Snapshot(byte id) => Convert.FromHexString($"0000000000000100{id:X2}006400000000000000");
+        Assert.Equal(44, NetworkProtocolSerializer.DeserializeSnapshot(Snapshot(44)).bricks![0].brickId);
+        var error = Assert.Throws<NetworkProtocolFormatException>(() => NetworkProtocolSerializer.DeserializeSnapshot(Snapshot(brickId)));
+        Assert.Contains("brick id", error.Message);
+    }
+
+    [Fact]
+    public void InvalidUtf8IsRefusedBeforeItIsDecoded()
+    {
+        // A 60 KB string of 0xFF bytes: a valid length, not one valid character.
+        byte[] payload = HelloWithInvalidSessionId(61_440);
+        for (int warm = 0; warm < 2; warm++)
+        {
+            Assert.Throws<NetworkProtocolFormatException>(() => NetworkProtocolSerializer.DeserializeClientHello(payload));
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<NetworkProtocolFormatException>(() => NetworkProtocolSerializer.DeserializeClientHello(payload));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("UTF-8", error.Message);
+        Assert.True(allocated < 16_000, $"allocated {allocated} bytes refusing a {payload.Length}-byte payload");
+
+        // The writer replaces a lone surrogate, so what it writes always reads back.
+        var hello = new NetworkClientHello("s\uD800", "p", "t", "1.0", 4);
+        Assert.Equal("s\uFFFD", NetworkProtocolSerializer.DeserializeClientHello(NetworkProtocolSerializer.SerializeClientHello(hello)).SessionId);
+    }
+
+    /// <summary>A hello whose session id is <paramref name="count"/> bytes of 0xFF behind a correct length prefix.</summary>
+    private static byte[] HelloWithInvalidSessionId(int count)
+    {
+        var bytes = new List<byte>();
+        uint rest = (uint)count;
+        for (; rest >= 0x80; rest >>= 7) bytes.Add((byte)(rest | 0x80));
+        bytes.Add((byte)rest);
+        bytes.AddRange(Enumerable.Repeat((byte)0xFF, count));
+        bytes.AddRange(new byte[] { 0, 0, 0, 4 });
+        return bytes.ToArray();
+    }
+
     [Fact]
     public void UnknownRejectReasonReadsAsNone() =>
         Assert.Equal(ServerRejectReason.None, NetworkProtocolSerializer.DeserializeServerReject(new byte[] { 200 }));
