@@ -76,7 +76,7 @@ internal static class AuthEndpoints
         return CryptographicOperations.FixedTimeEquals(expected, given);
     }
 
-    private static IResult AuthError(int status, string code) =>
+    internal static IResult AuthError(int status, string code) =>
         Respond.Json(status, new JsonObject { ["code"] = status, ["error_code"] = code, ["msg"] = code.Replace('_', ' ') });
 
     private static JsonObject SessionBody(IssuedSession issued) => new()

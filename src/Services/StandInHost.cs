@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
@@ -73,16 +72,7 @@ public sealed class StandInHost : IAsyncDisposable
         });
 
         var app = builder.Build();
-        app.Use(async (http, next) =>
-        {
-            var watch = Stopwatch.StartNew();
-            await next(http);
-            if (options.LogRequests)
-            {
-                // Method, path and status only: headers, queries and bodies carry tokens and codes.
-                options.LogSink($"[StandInServices] {http.Request.Method} {http.Request.Path} -> {http.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)");
-            }
-        });
+        RequestPipeline.Use(app, options);
 
         AuthEndpoints.Map(app, context);
         AccountEndpoints.Map(app, context);

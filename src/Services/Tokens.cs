@@ -59,7 +59,7 @@ internal sealed class TokenService
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String
-                || !root.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out var expiresAt)
+                || !root.TryGetProperty("exp", out var exp) || exp.ValueKind != JsonValueKind.Number || !exp.TryGetInt64(out var expiresAt)
                 || expiresAt <= now)
             {
                 return null;
@@ -68,8 +68,9 @@ internal sealed class TokenService
             var userId = sub.GetString();
             return Ids.IsCanonicalUuid(userId) ? userId : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a "sub" that is not valid text.
             return null;
         }
     }

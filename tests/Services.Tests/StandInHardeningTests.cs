@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using VaskKrevlin.Game.Backend;
+
+namespace VaskKrevlin.Services.Tests;
+
+/// <summary>Requests an attacker or an unlucky client sends, answered by the stand-in without a server fault.</summary>
+[Collection(StandInCollection.Name)]
+public sealed class StandInHardeningTests
+{
+    private const string Secret = "test-secret-that-is-long-enough-for-hs256-signing";
+    private readonly StandInFixture services;
+
+    public StandInHardeningTests(StandInFixture services) => this.services = services;
+
+    public static TheoryData<string, string, string, bool> BadText()
+    {
+        var data = new TheoryData<string, string, string, bool>();
+        // A lone escaped surrogate, and a raw 0xFF byte (written as \xFF and replaced when sending).
+        foreach (var bad in new[] { "\\ud800", "\xFF" })
+        {
+            data.Add("POST", "/auth/v1/token?grant_type=refresh_token", "{\"refresh_token\":\"r" + bad + "\"}", false);
+            data.Add("POST", "/auth/v1/signup", "{\"data\":{\"name\":\"" + bad + "\"}}", false);
+            data.Add("PATCH", "/vask-krevlin/account/profile", "{\"displayName\":\"N" + bad + "\",\"displayNameUpdatedAt\":\"\",\"profileIconId\":\"\",\"profileBorderId\":\"\"}", true);
+            data.Add("POST", "/vask-krevlin/account/delete/confirm", "{\"otp\":\"1" + bad + "\"}", true);
+            data.Add("POST", "/vask-krevlin/account/email/link/request", "{\"email\":\"a" + bad + "@b.c\"}", true);
+            data.Add("POST", "/vask-krevlin/account/email/login/request", "{\"email\":\"a" + bad + "@b.c\"}", false);
+            data.Add("POST", "/vask-krevlin/account/email/login/verify", "{\"email\":\"a@b.c\",\"otp\":\"12345" + bad + "\"}", false);
+            data.Add("POST", "/vask-krevlin/account/bootstrap", "{\"x" + bad + "\":1}", true);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public async Task TextThatIsNotUnicodeIsABadRequest(string method, string path, string body, bool signedIn)
+    {
+        var (session, _) = await services.NewGuestAsync();
+        using var http = Raw(services.Host);
+        using var request = new HttpRequestMessage(new HttpMethod(method), Url(services.Host, path)) { Content = new ByteArrayContent(Bytes(body)) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        request.Headers.Add("apikey", StandInFixture.PublishableKey);
+        if (signedIn)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.AccessToken);
+        }
+
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        using var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.True(reply.RootElement.TryGetProperty(path.StartsWith("/auth", StringComparison.Ordinal) ? "error_code" : "error", out _));
+    }
+
+    [Theory]
+    [InlineData("\"9999999999\"")]
+    [InlineData("null")]
+    [InlineData("[1]")]
+    [InlineData("9.5e99")]
+    public async Task ASignedTokenWithAStrangeExpiryIsUnauthorized(string exp)
+    {
+        var (session, _) = await services.NewGuestAsync();
+        var token = Sign($"{{\"sub\":\"{session.UserId}\",\"exp\":{exp}}}");
+        var forged = new AuthSession(token, "r", 2_000_000_000, session.UserId, true);
+        var denied = await Assert.ThrowsAsync<AccountClientException>(() => services.Account().BootstrapAsync(forged, CancellationToken.None));
+        Assert.Equal((401L, "unauthorized"), (denied.StatusCode, denied.ErrorCode));
+    }
+
+    [Theory]
+    [InlineData("/vask-krevlin/account/email/login/request", "text/plain", "error")]
+    [InlineData("/vask-krevlin/account/email/login/request", "application/x-www-form-urlencoded", "error")]
+    [InlineData("/vask-krevlin/account/email/login/request", null, "error")]
+    [InlineData("/auth/v1/signup", "text/plain", "error_code")]
+    public async Task BodiesThatAreNotJsonByTypeAreRefused(string path, string? type, string errorKey)
+    {
+        using var http = Raw(services.Host);
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url(services.Host, path)) { Content = new ByteArrayContent(Bytes("{\"email\":\"a@b.c\",\"data\":{}}")) };
+        request.Content.Headers.ContentType = type == null ? null : new MediaTypeHeaderValue(type);
+        request.Headers.Add("apikey", StandInFixture.PublishableKey);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+        using var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.True(reply.RootElement.TryGetProperty(errorKey, out _));
+
+        // JSON with a charset is JSON.
+        using var json = new HttpRequestMessage(HttpMethod.Post, Url(services.Host, path)) { Content = new StringContent("{\"email\":\"a@b.c\",\"data\":{}}", Encoding.UTF8, "application/json") };
+        json.Headers.Add("apikey", StandInFixture.PublishableKey);
+        using var accepted = await http.SendAsync(json);
+        Assert.True(accepted.IsSuccessStatusCode, accepted.StatusCode.ToString());
+    }
+
+    [Fact]
+    public async Task AServerFaultIsAnsweredInShapeAndLogged()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "vask-fault-" + Guid.NewGuid().ToString("N"));
+        var log = new List<string>();
+        // The mailbox cannot be written: a folder stands where its file goes.
+        Directory.CreateDirectory(Path.Combine(directory, ServiceFiles.MailboxFileName));
+        var options = new StandInOptions { Port = 0, DataDirectory = directory, PublishableKey = "pk", LogRequests = false, LogSink = line => { lock (log) log.Add(line); } };
+        try
+        {
+            await using var host = await StandInHost.StartAsync(options);
+            var http = StandInFixture.ClientFor(host);
+            var guest = await new SupabaseAuthClient(host.AuthUrl, "pk", http).SignInAnonymouslyAsync(CancellationToken.None);
+            var headers = new Dictionary<string, string> { ["Authorization"] = "Bearer " + guest.AccessToken, ["Content-Type"] = "application/json" };
+            var response = await http.SendAsync(new JsonHttpRequest(host.ApiBaseUrl + "/account/email/link/request", "POST", "{\"email\":\"secret-address@example.test\"}", 15, headers), CancellationToken.None);
+            Assert.Equal((500L, "{\"error\":\"internal_error\"}"), (response.StatusCode, response.Body));
+
+            string[] lines;
+            lock (log) lines = log.ToArray();
+            var line = Assert.Single(lines);
+            Assert.StartsWith("[StandInServices] POST /vask-krevlin/account/email/link/request -> 500", line);
+            Assert.DoesNotContain("secret-address", line);
+            Assert.DoesNotContain(guest.AccessToken, line);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    internal static HttpClient Raw(StandInHost host) =>
+        new(BackendHttpTransport.CreateHandler(DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, host.HostNames)));
+
+    internal static string Url(StandInHost host, string path) =>
+        path.StartsWith("/auth", StringComparison.Ordinal) ? host.AuthUrl + path : $"https://{host.Options.ApiHost}:{host.Port}{path}";
+
+    /// <summary>UTF-8 of the text, except that U+00FF stands for a raw 0xFF byte.</summary>
+    private static byte[] Bytes(string text)
+    {
+        var parts = text.Split('\xFF');
+        var bytes = new List<byte>();
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (i > 0) bytes.Add(0xFF);
+            bytes.AddRange(Encoding.UTF8.GetBytes(parts[i]));
+        }
+
+        return bytes.ToArray();
+    }
+
+    private static string Sign(string payload)
+    {
+        static string Url64(byte[] data) => Convert.ToBase64String(data).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var unsigned = Url64(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}")) + "." + Url64(Encoding.UTF8.GetBytes(payload));
+        return unsigned + "." + Url64(HMACSHA256.HashData(Encoding.UTF8.GetBytes(Secret), Encoding.ASCII.GetBytes(unsigned)));
+    }
+}
