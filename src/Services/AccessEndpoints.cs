@@ -94,6 +94,7 @@ internal static class AccessEndpoints
 
             return context.Store.Run(s =>
             {
+                AccountEndpoints.ProcessAllDueActions(s, context);
                 var user = s.FindUserByEmail(email);
                 if (user == null || s.FindPlayerByUser(user.Id) is { Status: "deleted" })
                 {
@@ -116,6 +117,7 @@ internal static class AccessEndpoints
 
             return context.Store.Run(s =>
             {
+                AccountEndpoints.ProcessAllDueActions(s, context);
                 if (context.CheckOtp(s, "login", input.Email, input.Otp) is { } problem)
                 {
                     return Respond.Error(StatusCodes.Status400BadRequest, problem);

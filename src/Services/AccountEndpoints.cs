@@ -22,7 +22,8 @@ internal static class AccountEndpoints
     {
         app.MapPost(Base + "/account/bootstrap", async (HttpRequest request) =>
         {
-            if (context.Authenticate(request) is not { } user)
+            // A deleted account is answered with account_not_found, which the start-up handshake acts on.
+            if (context.Authenticate(request, allowDeleted: true) is not { } user)
             {
                 return Respond.Unauthorized();
             }
@@ -160,7 +161,8 @@ internal static class AccountEndpoints
 
         app.MapGet(Base + "/account/destructive/status", (HttpRequest request) =>
         {
-            if (context.Authenticate(request) is not { } user)
+            // Reports a carried-out deletion as such.
+            if (context.Authenticate(request, allowDeleted: true) is not { } user)
             {
                 return Respond.Unauthorized();
             }
@@ -315,6 +317,21 @@ internal static class AccountEndpoints
         ["userId"] = issued.User.Id,
         ["isAnonymous"] = issued.User.IsAnonymous,
     };
+
+    /// <summary>
+    /// Carries out every player's actions that have fallen due, so a deletion frees its address even when its
+    /// player never comes back.
+    /// </summary>
+    internal static void ProcessAllDueActions(Store s, ServiceContext context)
+    {
+        foreach (var userId in s.UsersWithDueActions(context.NowText))
+        {
+            if (s.FindPlayerByUser(userId) is { } player)
+            {
+                ProcessDueActions(s, context, player);
+            }
+        }
+    }
 
     /// <summary>Carries out the player's actions that have fallen due.</summary>
     private static PlayerRow ProcessDueActions(Store s, ServiceContext context, PlayerRow player)

@@ -62,7 +62,7 @@ internal static class AuthEndpoints
                 }
 
                 var user = s.FindUser(stored.Value.UserId);
-                return user == null
+                return user == null || ServiceContext.IsDeleted(s, user.Id)
                     ? AuthError(StatusCodes.Status400BadRequest, "user_not_found")
                     : Respond.Json(StatusCodes.Status200OK, SessionBody(context.IssueSession(s, user)));
             });

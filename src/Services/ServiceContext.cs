@@ -42,8 +42,14 @@ internal sealed class ServiceContext
         return new IssuedSession(Tokens.CreateAccessToken(user.Id, user.IsAnonymous, now, expiresAt), refresh, expiresAt, Options.AccessTokenLifetimeSeconds, user);
     }
 
-    /// <summary>The user of a valid bearer token, or null.</summary>
-    public UserRow? Authenticate(HttpRequest request)
+    /// <summary>The user of a valid bearer token whose account has not been deleted, or null.</summary>
+    public UserRow? Authenticate(HttpRequest request) => Authenticate(request, allowDeleted: false);
+
+    /// <summary>
+    /// The user of a valid bearer token, or null. A signed token outlives its account, so the account is looked up
+    /// each time; <paramref name="allowDeleted"/> lets the few answers that report a deletion see it.
+    /// </summary>
+    public UserRow? Authenticate(HttpRequest request, bool allowDeleted)
     {
         var header = request.Headers.Authorization.ToString();
         if (!header.StartsWith("Bearer ", StringComparison.Ordinal))
@@ -52,8 +58,20 @@ internal sealed class ServiceContext
         }
 
         var userId = Tokens.ValidateAccessToken(header["Bearer ".Length..].Trim(), Now.ToUnixTimeSeconds());
-        return userId == null ? null : Store.Run(s => s.FindUser(userId));
+        if (userId == null)
+        {
+            return null;
+        }
+
+        return Store.Run(s =>
+        {
+            AccountEndpoints.ProcessAllDueActions(s, this);
+            var user = s.FindUser(userId);
+            return user != null && (allowDeleted || !IsDeleted(s, user.Id)) ? user : null;
+        });
     }
+
+    public static bool IsDeleted(Store store, string userId) => store.FindPlayerByUser(userId) is { Status: "deleted" };
 
     /// <summary>Sends a new six-digit code unless one went to the same place too recently.</summary>
     public bool TrySendOtp(Store store, string purpose, string email)

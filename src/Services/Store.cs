@@ -236,6 +236,11 @@ internal sealed class Store : IDisposable
     public void DeleteOtp(string purpose, string target) =>
         Execute("DELETE FROM otps WHERE purpose = $p AND target = $t", ("$p", purpose), ("$t", target));
 
+    /// <summary>Authentication users whose players have a pending action due at <paramref name="now"/> (times sort as text).</summary>
+    public List<string> UsersWithDueActions(string now) =>
+        Query("SELECT DISTINCT p.auth_user_id FROM destructive_actions a JOIN players p ON p.player_id = a.player_id WHERE a.status = 'pending' AND a.execute_after <= $now",
+            r => r.GetString(0), ("$now", now));
+
     public List<ActionRow> Actions(string playerId) =>
         Query(ActionSelect + " WHERE player_id = $p ORDER BY created_at DESC, rowid DESC", ReadAction, ("$p", playerId));
 

@@ -149,3 +149,73 @@ public sealed class StandInHardeningTests
         return unsigned + "." + Url64(HMACSHA256.HashData(Encoding.UTF8.GetBytes(Secret), Encoding.ASCII.GetBytes(unsigned)));
     }
 }
+
+/// <summary>A clock the test moves by hand.</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset now = DateTimeOffset.UtcNow;
+
+    public override DateTimeOffset GetUtcNow() => now;
+
+    public void Advance(TimeSpan step) => now += step;
+}
+
+public sealed class DeletedAccountTests
+{
+    [Fact]
+    public async Task ADeletedAccountsTokensAreRefusedAndItsAddressIsFreedWhenTheDeletionFallsDue()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "vask-deleted-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock();
+        var options = new StandInOptions { Port = 0, DataDirectory = directory, PublishableKey = "pk", LogRequests = false, DeleteDelaySeconds = 60, OtpResendSeconds = 0, Clock = clock };
+        try
+        {
+            await using var host = await StandInHost.StartAsync(options);
+            var http = StandInFixture.ClientFor(host);
+            var auth = new SupabaseAuthClient(host.AuthUrl, "pk", http);
+            var account = new AccountClient(host.ApiBaseUrl, http);
+            var access = new AccountAccessClient(host.ApiBaseUrl, http);
+            async Task<AuthSession> Guest()
+            {
+                var session = await auth.SignInAnonymouslyAsync(CancellationToken.None);
+                await account.BootstrapAsync(session, CancellationToken.None);
+                return session;
+            }
+
+            // A guest whose deletion has fallen due: its old token neither links an address nor reaches the account.
+            var guest = await Guest();
+            await account.RequestDeleteAccountAsync(guest, CancellationToken.None);
+            await account.ConfirmDeleteAccountAsync(guest, "", CancellationToken.None);
+            clock.Advance(TimeSpan.FromSeconds(61));
+            var link = await Assert.ThrowsAsync<AccountClientException>(() => access.RequestEmailLinkOtpAsync(guest, "after-delete@example.test", CancellationToken.None));
+            Assert.Equal((AccountClientFailure.Unauthorized, 401L), (link.Failure, link.StatusCode));
+            var profile = await Assert.ThrowsAsync<AccountClientException>(() => account.UpdateProfileAsync(guest, "Ghost", clock.GetUtcNow(), CancellationToken.None));
+            Assert.Equal(401L, profile.StatusCode);
+            var gone = await Assert.ThrowsAsync<AccountClientException>(() => account.BootstrapAsync(guest, CancellationToken.None));
+            Assert.Equal((404L, "account_not_found"), (gone.StatusCode, gone.ErrorCode));
+            await Assert.ThrowsAsync<AuthClientException>(() => auth.RefreshSessionAsync(guest.RefreshToken, CancellationToken.None));
+
+            // A linked account whose deletion falls due while its player is away frees the address for another.
+            const string email = "reused@example.test";
+            var owner = await Guest();
+            await access.RequestEmailLinkOtpAsync(owner, email, CancellationToken.None);
+            owner = await access.VerifyEmailLinkOtpAsync(owner, email, host.Mailbox.LatestCode(email), CancellationToken.None);
+            await account.RequestDeleteAccountAsync(owner, CancellationToken.None);
+            await account.ConfirmDeleteAccountAsync(owner, host.Mailbox.LatestCode(email), CancellationToken.None);
+            clock.Advance(TimeSpan.FromSeconds(61));
+
+            var newcomer = await Guest();
+            await access.RequestEmailLinkOtpAsync(newcomer, email, CancellationToken.None);
+            var linked = await access.VerifyEmailLinkOtpAsync(newcomer, email, host.Mailbox.LatestCode(email), CancellationToken.None);
+            Assert.Equal(newcomer.UserId, linked.UserId);
+            await access.RequestEmailLoginOtpAsync(email, CancellationToken.None);
+            var signedIn = await access.VerifyEmailLoginOtpAsync(email, host.Mailbox.LatestCode(email), CancellationToken.None);
+            Assert.Equal(newcomer.UserId, signedIn.UserId);
+            Assert.Equal(401L, (await Assert.ThrowsAsync<AccountClientException>(() => account.UpdateProfileAsync(owner, "Ghost", clock.GetUtcNow(), CancellationToken.None))).StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+}
