@@ -29,6 +29,8 @@ public sealed class EngineWebRequestJsonHttpClient : IJsonHttpClient
     {
         ArgumentNullException.ThrowIfNull(request);
         cancellationToken.ThrowIfCancellationRequested();
+        // Nothing leaves the device before the privacy notice is acknowledged; the time-out starts after.
+        await BackendConsentGate.WaitAsync(cancellationToken).ConfigureAwait(false);
 
         using var message = CreateMessage(request);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);

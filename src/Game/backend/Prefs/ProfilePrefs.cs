@@ -130,6 +130,7 @@ public static class StartupPrivacyNoticePrefs
     {
         Prefs.SetInt(AcknowledgedVersionKey, CurrentVersion);
         Prefs.Save();
+        BackendConsentGate.NotifyAcknowledged();
     }
 
     public static void Reset()
