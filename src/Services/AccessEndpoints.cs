@@ -32,11 +32,7 @@ internal static class AccessEndpoints
                     return Respond.Error(StatusCodes.Status409Conflict, "already_linked");
                 }
 
-                if (s.FindUserByEmail(email) != null)
-                {
-                    return Respond.Error(StatusCodes.Status409Conflict, "email_in_use");
-                }
-
+                // An address already in use is told only after its code is verified, so only its owner learns it.
                 return context.TrySendOtp(s, "link:" + user.Id, email)
                     ? Results.NoContent()
                     : Respond.Error(StatusCodes.Status429TooManyRequests, "rate_limited");
@@ -57,9 +53,9 @@ internal static class AccessEndpoints
 
             return context.Store.Run(s =>
             {
-                if (context.CheckOtp(s, "link:" + user.Id, input.Email, input.Otp) is { } problem)
+                if (context.CheckOtp(s, "link:" + user.Id, input.Email, input.Otp, ServiceContext.ClientOf(request)) is { } problem)
                 {
-                    return Respond.Error(StatusCodes.Status400BadRequest, problem);
+                    return Respond.OtpProblem(problem);
                 }
 
                 if (s.FindUserByEmail(input.Email) != null)
@@ -95,14 +91,11 @@ internal static class AccessEndpoints
             return context.Store.Run(s =>
             {
                 AccountEndpoints.ProcessAllDueActions(s, context);
+                // The same answers whether or not the address has an account: a code is kept either way, and
+                // sent only to an account's address.
                 var user = s.FindUserByEmail(email);
-                if (user == null || s.FindPlayerByUser(user.Id) is { Status: "deleted" })
-                {
-                    // The same answer whether or not the address has an account.
-                    return Results.NoContent();
-                }
-
-                return context.TrySendOtp(s, "login", email)
+                var known = user != null && s.FindPlayerByUser(user.Id) is not { Status: "deleted" };
+                return context.TrySendOtp(s, "login", email, deliver: known)
                     ? Results.NoContent()
                     : Respond.Error(StatusCodes.Status429TooManyRequests, "rate_limited");
             });
@@ -118,9 +111,9 @@ internal static class AccessEndpoints
             return context.Store.Run(s =>
             {
                 AccountEndpoints.ProcessAllDueActions(s, context);
-                if (context.CheckOtp(s, "login", input.Email, input.Otp) is { } problem)
+                if (context.CheckOtp(s, "login", input.Email, input.Otp, ServiceContext.ClientOf(request)) is { } problem)
                 {
-                    return Respond.Error(StatusCodes.Status400BadRequest, problem);
+                    return Respond.OtpProblem(problem);
                 }
 
                 var user = s.FindUserByEmail(input.Email);

@@ -455,9 +455,9 @@ internal static class AccountEndpoints
                         return Respond.Error(StatusCodes.Status400BadRequest, "invalid_otp");
                     }
 
-                    if (context.CheckOtp(s, purpose, user.Email, otp.Trim()) is { } problem)
+                    if (context.CheckOtp(s, purpose, user.Email, otp.Trim(), ServiceContext.ClientOf(request)) is { } problem)
                     {
-                        return Respond.Error(StatusCodes.Status400BadRequest, problem);
+                        return Respond.OtpProblem(problem);
                     }
                 }
 

@@ -73,8 +73,11 @@ internal sealed class ServiceContext
 
     public static bool IsDeleted(Store store, string userId) => store.FindPlayerByUser(userId) is { Status: "deleted" };
 
-    /// <summary>Sends a new six-digit code unless one went to the same place too recently.</summary>
-    public bool TrySendOtp(Store store, string purpose, string email)
+    /// <summary>
+    /// Sends a new six-digit code unless one went to the same place too recently. Without <paramref name="deliver"/>
+    /// a code is kept but sent nowhere, so an address without an account is answered like one with.
+    /// </summary>
+    public bool TrySendOtp(Store store, string purpose, string email, bool deliver = true)
     {
         var existing = store.FindOtp(purpose, email);
         if (existing != null && DateTimeOffset.Parse(existing.CreatedAt, CultureInfo.InvariantCulture) > Now.AddSeconds(-Options.OtpResendSeconds))
@@ -84,39 +87,63 @@ internal sealed class ServiceContext
 
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         store.PutOtp(new OtpRow(purpose, email, Tokens.Hash(purpose + "|" + email + "|" + code), Time(Now.AddSeconds(Options.OtpLifetimeSeconds)), 0, NowText));
-        Mailbox.Deliver(email, purpose, code, Now);
+        if (deliver)
+        {
+            Mailbox.Deliver(email, purpose, code, Now);
+        }
+
         return true;
     }
 
-    /// <summary>Checks a code; a right code is used up, five wrong ones use the code up too.</summary>
-    public string? CheckOtp(Store store, string purpose, string email, string code)
+    /// <summary>The caller a verification limit counts against: its network address.</summary>
+    public static string ClientOf(HttpRequest request) => request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>
+    /// Checks a code; a right code is used up. Wrong tries are counted per address and per client over a window,
+    /// whether or not a code exists, and refused with "rate_limited" once either is spent: deleting a code after
+    /// its fifth wrong try alone let a new one be asked for at once.
+    /// </summary>
+    public string? CheckOtp(Store store, string purpose, string email, string code, string client)
     {
+        var since = Time(Now.AddSeconds(-Options.OtpFailureWindowSeconds));
+        var addressScope = "address:" + email;
+        var clientScope = "client:" + client;
+        if (store.CountOtpFailures(addressScope, since) >= Options.OtpMaxFailuresPerAddress
+            || store.CountOtpFailures(clientScope, since) >= Options.OtpMaxFailuresPerClient)
+        {
+            return "rate_limited";
+        }
+
         var row = store.FindOtp(purpose, email);
+        string? problem = null;
         if (row == null)
         {
-            return "otp_not_found";
+            // The same answer as a wrong code, so a request tells nothing about the address.
+            problem = "invalid_otp";
         }
-
-        if (DateTimeOffset.Parse(row.ExpiresAt, CultureInfo.InvariantCulture) <= Now)
+        else if (DateTimeOffset.Parse(row.ExpiresAt, CultureInfo.InvariantCulture) <= Now)
         {
             store.DeleteOtp(purpose, email);
-            return "otp_expired";
+            problem = "otp_expired";
         }
-
-        var expected = Encoding.ASCII.GetBytes(row.CodeHash);
-        var given = Encoding.ASCII.GetBytes(Tokens.Hash(purpose + "|" + email + "|" + code));
-        if (!CryptographicOperations.FixedTimeEquals(expected, given))
+        else
         {
-            if (row.Attempts + 1 >= 5)
-            {
-                store.DeleteOtp(purpose, email);
-            }
-            else
+            var expected = Encoding.ASCII.GetBytes(row.CodeHash);
+            var given = Encoding.ASCII.GetBytes(Tokens.Hash(purpose + "|" + email + "|" + code));
+
+            // A code with five wrong tries is dead, but stays stored so the resend limit still sees it.
+            if (row.Attempts >= Options.OtpMaxFailuresPerAddress || !CryptographicOperations.FixedTimeEquals(expected, given))
             {
                 store.CountOtpAttempt(purpose, email);
+                problem = "invalid_otp";
             }
+        }
 
-            return "invalid_otp";
+        if (problem != null)
+        {
+            store.AddOtpFailure(addressScope, NowText, since);
+            store.AddOtpFailure(clientScope, NowText, since);
+            return problem;
         }
 
         store.DeleteOtp(purpose, email);
@@ -135,6 +162,10 @@ internal static class Respond
     public static IResult Error(int status, string code) => Json(status, new JsonObject { ["error"] = code });
 
     public static IResult Unauthorized() => Error(StatusCodes.Status401Unauthorized, "unauthorized");
+
+    /// <summary>A refused one-time code: 429 while the tries are spent, else 400.</summary>
+    public static IResult OtpProblem(string problem) =>
+        Error(problem == "rate_limited" ? StatusCodes.Status429TooManyRequests : StatusCodes.Status400BadRequest, problem);
 
     /// <summary>The request body as one JSON object; null when it is missing, too large or anything else.</summary>
     public static async Task<JsonElement?> ReadObjectAsync(HttpRequest request)

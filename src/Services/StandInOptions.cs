@@ -40,6 +40,14 @@ public sealed class StandInOptions
 
     public int OtpLifetimeSeconds { get; set; } = 600;
 
+    /// <summary>Wrong one-time codes allowed per address within the window; then every try is refused until it passes.</summary>
+    public int OtpMaxFailuresPerAddress { get; set; } = 5;
+
+    /// <summary>Wrong one-time codes allowed per client address within the window, over all e-mail addresses.</summary>
+    public int OtpMaxFailuresPerClient { get; set; } = 50;
+
+    public int OtpFailureWindowSeconds { get; set; } = 900;
+
     /// <summary>Clock of the services (tests replace it).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -67,6 +75,9 @@ public sealed class StandInOptions
         options.ReturnToGuestDelaySeconds = ReadInt(section, nameof(ReturnToGuestDelaySeconds), options.ReturnToGuestDelaySeconds);
         options.OtpResendSeconds = ReadInt(section, nameof(OtpResendSeconds), options.OtpResendSeconds);
         options.OtpLifetimeSeconds = ReadInt(section, nameof(OtpLifetimeSeconds), options.OtpLifetimeSeconds);
+        options.OtpMaxFailuresPerAddress = ReadInt(section, nameof(OtpMaxFailuresPerAddress), options.OtpMaxFailuresPerAddress);
+        options.OtpMaxFailuresPerClient = ReadInt(section, nameof(OtpMaxFailuresPerClient), options.OtpMaxFailuresPerClient);
+        options.OtpFailureWindowSeconds = ReadInt(section, nameof(OtpFailureWindowSeconds), options.OtpFailureWindowSeconds);
         options.LogRequests = ReadString(section, nameof(LogRequests), "true") != "false";
         return options;
     }
@@ -96,6 +107,11 @@ public sealed class StandInOptions
         if (JwtSecret.Length is > 0 and < 32)
         {
             throw new InvalidOperationException("Services:JwtSecret must be at least 32 characters.");
+        }
+
+        if (OtpMaxFailuresPerAddress < 1 || OtpMaxFailuresPerClient < 1 || OtpFailureWindowSeconds < 1)
+        {
+            throw new InvalidOperationException("Services: one-time code limits and their window must be positive.");
         }
 
         if (AccessTokenLifetimeSeconds < 1 || DeleteDelaySeconds < 0 || ReturnToGuestDelaySeconds < 0 || OtpResendSeconds < 0 || OtpLifetimeSeconds < 1)

@@ -78,6 +78,8 @@ internal sealed class Store : IDisposable
             CREATE TABLE IF NOT EXISTS otps (
                 purpose TEXT NOT NULL, target TEXT NOT NULL, code_hash TEXT NOT NULL, expires_at TEXT NOT NULL,
                 attempts INTEGER NOT NULL, created_at TEXT NOT NULL, PRIMARY KEY (purpose, target));
+            CREATE TABLE IF NOT EXISTS otp_failures (scope TEXT NOT NULL, failed_at TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS otp_failures_scope ON otp_failures (scope, failed_at);
             CREATE TABLE IF NOT EXISTS destructive_actions (
                 action_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, action_type TEXT NOT NULL, status TEXT NOT NULL,
                 execute_after TEXT NOT NULL, attempt_count INTEGER NOT NULL, last_error TEXT, created_at TEXT NOT NULL,
@@ -240,6 +242,16 @@ internal sealed class Store : IDisposable
     public List<string> UsersWithDueActions(string now) =>
         Query("SELECT DISTINCT p.auth_user_id FROM destructive_actions a JOIN players p ON p.player_id = a.player_id WHERE a.status = 'pending' AND a.execute_after <= $now",
             r => r.GetString(0), ("$now", now));
+
+    public long CountOtpFailures(string scope, string since) =>
+        Scalar("SELECT COUNT(*) FROM otp_failures WHERE scope = $s AND failed_at > $since", ("$s", scope), ("$since", since));
+
+    /// <summary>Records a wrong code and forgets those that have left the window.</summary>
+    public void AddOtpFailure(string scope, string now, string since)
+    {
+        Execute("DELETE FROM otp_failures WHERE failed_at <= $since", ("$since", since));
+        Execute("INSERT INTO otp_failures (scope, failed_at) VALUES ($s, $now)", ("$s", scope), ("$now", now));
+    }
 
     public List<ActionRow> Actions(string playerId) =>
         Query(ActionSelect + " WHERE player_id = $p ORDER BY created_at DESC, rowid DESC", ReadAction, ("$p", playerId));

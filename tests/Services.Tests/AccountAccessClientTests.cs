@@ -64,7 +64,10 @@ public sealed class AccountAccessClientTests
     {
         var (_, email) = await services.NewLinkedAsync();
         var (guest, _) = await services.NewGuestAsync();
-        var taken = await Assert.ThrowsAsync<AccountClientException>(() => services.Access().RequestEmailLinkOtpAsync(guest, email, CancellationToken.None));
+
+        // The request is answered as for a free address; only the address's owner, holding the code, learns it is taken.
+        await services.Access().RequestEmailLinkOtpAsync(guest, email, CancellationToken.None);
+        var taken = await Assert.ThrowsAsync<AccountClientException>(() => services.Access().VerifyEmailLinkOtpAsync(guest, email, services.Host.Mailbox.LatestCode(email), CancellationToken.None));
         Assert.Equal((AccountClientFailure.Rejected, 409L), (taken.Failure, taken.StatusCode));
     }
 

@@ -219,3 +219,122 @@ public sealed class DeletedAccountTests
         }
     }
 }
+
+public sealed class OneTimeCodeLimitTests
+{
+    [Fact]
+    public async Task WrongCodesAreLimitedPerAddressAndPerClientWhetherOrNotACodeExists()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "vask-otp-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock();
+        var options = new StandInOptions { Port = 0, DataDirectory = directory, PublishableKey = "pk", LogRequests = false, Clock = clock, OtpMaxFailuresPerClient = 12 };
+        try
+        {
+            await using var host = await StandInHost.StartAsync(options);
+            var http = StandInFixture.ClientFor(host);
+            var guest = await new SupabaseAuthClient(host.AuthUrl, "pk", http).SignInAnonymouslyAsync(CancellationToken.None);
+            await new AccountClient(host.ApiBaseUrl, http).BootstrapAsync(guest, CancellationToken.None);
+            var access = new AccountAccessClient(host.ApiBaseUrl, http);
+            const string email = "limit@example.test";
+            async Task<(AccountClientFailure, long)?> Verify(string address, string code)
+            {
+                try
+                {
+                    await access.VerifyEmailLinkOtpAsync(guest, address, code, CancellationToken.None);
+                    return null;
+                }
+                catch (AccountClientException e)
+                {
+                    return (e.Failure, e.StatusCode);
+                }
+            }
+
+            await access.RequestEmailLinkOtpAsync(guest, email, CancellationToken.None);
+            var code = host.Mailbox.LatestCode(email)!;
+            var wrong = code == "000000" ? "111111" : "000000";
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.Equal((AccountClientFailure.Rejected, 400L), await Verify(email, wrong));
+            }
+
+            // Spent: even the right code is refused, and no new code comes at once.
+            Assert.Equal((AccountClientFailure.RateLimited, 429L), await Verify(email, code));
+            var resend = await Assert.ThrowsAsync<AccountClientException>(() => access.RequestEmailLinkOtpAsync(guest, email, CancellationToken.None));
+            Assert.Equal(429L, resend.StatusCode);
+            clock.Advance(TimeSpan.FromSeconds(31));
+            await access.RequestEmailLinkOtpAsync(guest, email, CancellationToken.None);
+            Assert.Equal((AccountClientFailure.RateLimited, 429L), await Verify(email, host.Mailbox.LatestCode(email)!));
+
+            // Addresses that were never asked for count too, against the client: 5 + 5 wrong here, then 2 more.
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.Equal((AccountClientFailure.Rejected, 400L), await Verify("never-asked@example.test", wrong));
+            }
+
+            Assert.Equal((AccountClientFailure.RateLimited, 429L), await Verify("never-asked@example.test", wrong));
+            Assert.Equal((AccountClientFailure.Rejected, 400L), await Verify("third@example.test", wrong));
+            Assert.Equal((AccountClientFailure.Rejected, 400L), await Verify("fourth@example.test", wrong));
+            Assert.Equal((AccountClientFailure.RateLimited, 429L), await Verify("fifth@example.test", wrong));
+
+            // Once the window has passed, a new code works.
+            clock.Advance(TimeSpan.FromMinutes(16));
+            await access.RequestEmailLinkOtpAsync(guest, email, CancellationToken.None);
+            Assert.Null(await Verify(email, host.Mailbox.LatestCode(email)!));
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task KnownAndUnknownAddressesGetTheSameAnswers()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "vask-same-" + Guid.NewGuid().ToString("N"));
+        var options = new StandInOptions { Port = 0, DataDirectory = directory, PublishableKey = "pk", LogRequests = false };
+        try
+        {
+            await using var host = await StandInHost.StartAsync(options);
+            var http = StandInFixture.ClientFor(host);
+            var auth = new SupabaseAuthClient(host.AuthUrl, "pk", http);
+            var access = new AccountAccessClient(host.ApiBaseUrl, http);
+            var owner = await auth.SignInAnonymouslyAsync(CancellationToken.None);
+            await access.RequestEmailLinkOtpAsync(owner, "known@example.test", CancellationToken.None);
+            await access.VerifyEmailLinkOtpAsync(owner, "known@example.test", host.Mailbox.LatestCode("known@example.test"), CancellationToken.None);
+
+            async Task<string> Answers(string email)
+            {
+                var seen = new List<string>();
+                async Task Send(string path, string body, AuthSession? session)
+                {
+                    var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json" };
+                    if (session != null)
+                    {
+                        headers["Authorization"] = "Bearer " + session.AccessToken;
+                    }
+
+                    var response = await http.SendAsync(new JsonHttpRequest(host.ApiBaseUrl + path, "POST", body, 15, headers), CancellationToken.None);
+                    seen.Add($"{path} {response.StatusCode} {response.Body}");
+                }
+
+                var guest = await auth.SignInAnonymouslyAsync(CancellationToken.None);
+                await Send("/account/email/login/verify", $"{{\"email\":\"{email}\",\"otp\":\"000000\"}}", null);
+                await Send("/account/email/login/request", $"{{\"email\":\"{email}\"}}", null);
+                await Send("/account/email/login/request", $"{{\"email\":\"{email}\"}}", null);
+                await Send("/account/email/login/verify", $"{{\"email\":\"{email}\",\"otp\":\"000000\"}}", null);
+                await Send("/account/email/link/request", $"{{\"email\":\"{email}\"}}", guest);
+                await Send("/account/email/link/request", $"{{\"email\":\"{email}\"}}", guest);
+                return string.Join("\n", seen);
+            }
+
+            var known = await Answers("known@example.test");
+            var unknown = await Answers("unknown@example.test");
+            Assert.Equal(known, unknown.Replace("unknown@", "known@", StringComparison.Ordinal));
+            Assert.Contains("login/request 429", known);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+}

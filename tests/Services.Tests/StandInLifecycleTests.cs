@@ -55,37 +55,6 @@ public sealed class StandInLifecycleTests
         }
     }
 
-    [Fact]
-    public async Task CodesAreRateLimitedAndSpentByWrongGuesses()
-    {
-        var directory = Path.Combine(Path.GetTempPath(), "vask-otp-" + Guid.NewGuid().ToString("N"));
-        await using var host = await StandInHost.StartAsync(new StandInOptions { Port = 0, DataDirectory = directory, PublishableKey = "pk", LogRequests = false });
-        try
-        {
-            var http = StandInFixture.ClientFor(host);
-            var guest = await new SupabaseAuthClient(host.AuthUrl, "pk", http).SignInAnonymouslyAsync(CancellationToken.None);
-            await new AccountClient(host.ApiBaseUrl, http).BootstrapAsync(guest, CancellationToken.None);
-            var access = new AccountAccessClient(host.ApiBaseUrl, http);
-            await access.RequestEmailLinkOtpAsync(guest, "limit@example.test", CancellationToken.None);
-            var again = await Assert.ThrowsAsync<AccountClientException>(() => access.RequestEmailLinkOtpAsync(guest, "limit@example.test", CancellationToken.None));
-            Assert.Equal((AccountClientFailure.RateLimited, 429L), (again.Failure, again.StatusCode));
-
-            var code = host.Mailbox.LatestCode("limit@example.test")!;
-            var wrong = code == "000000" ? "111111" : "000000";
-            for (var i = 0; i < 5; i++)
-            {
-                await Assert.ThrowsAsync<AccountClientException>(() => access.VerifyEmailLinkOtpAsync(guest, "limit@example.test", wrong, CancellationToken.None));
-            }
-
-            var spent = await Assert.ThrowsAsync<AccountClientException>(() => access.VerifyEmailLinkOtpAsync(guest, "limit@example.test", code, CancellationToken.None));
-            Assert.Equal(AccountClientFailure.Rejected, spent.Failure);
-        }
-        finally
-        {
-            Directory.Delete(directory, recursive: true);
-        }
-    }
-
     [Theory]
     [InlineData(-1, "vaskdev", "")]
     [InlineData(0, "Vask.Dev", "")]
