@@ -78,8 +78,8 @@ public sealed partial class DataSessionSimulation
         abilitiesStarted = true;
     }
 
-    /// <summary>Frees the pool, lifts both slows and ends every ability's match.</summary>
-    internal void ClearAbilityProjectiles()
+    /// <summary>Frees the pool, lifts both slows and ends every ability's match; the loop calls it when a match is cleared.</summary>
+    public void ClearAbilityProjectiles()
     {
         Array.Clear(abilityProjectiles);
         bottomDisruptSlowRemainingTicks = 0;

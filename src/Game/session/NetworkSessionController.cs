@@ -28,6 +28,9 @@ public sealed class NetworkSessionController : Component
 
     public NetworkPlayerSlot LocalPlayerSlot => sessionConfig.localPlayerSlot;
 
+    /// <summary>Read without copying the configuration (the per-frame readers use it).</summary>
+    public PlayerMode PlayerMode => sessionConfig.playerMode;
+
     public bool IsOnline => sessionConfig.networkMode != NetworkMode.Local;
 
     public bool IsAuthority => sessionConfig.authorityRole is NetworkAuthorityRole.Host or NetworkAuthorityRole.DedicatedServer;
