@@ -77,6 +77,7 @@ public sealed class StandInHost : IAsyncDisposable
         AuthEndpoints.Map(app, context);
         AccountEndpoints.Map(app, context);
         AccessEndpoints.Map(app, context);
+        ContentEndpoints.Map(app, context);
         app.MapFallback(() => Respond.Error(StatusCodes.Status404NotFound, "not_found"));
 
         try
