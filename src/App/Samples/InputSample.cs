@@ -41,14 +41,7 @@ internal sealed class InputProbe : Component
 
         blip = AudioSynth.Sweep("blip", Waveform.Square, 880f, 440f, 0.12f, 0.25f);
         chirp = AudioSynth.Sweep("chirp", Waveform.Triangle, 500f, 1500f, 0.2f, 0.3f);
-        var path = FindAsset();
-        if (path == null)
-        {
-            Log.Error("[InputSample] assets/input/PlayerInputList.json not found.");
-            return;
-        }
-
-        asset = InputActionAsset.FromJsonFile(path);
+        asset = Game.Match.PlayerInputList.Create();
         var player = asset.FindMap("Player")!;
         player["Move"].Performed += c => Log.Info($"[InputSample] Move {c.ReadValue<float>():0.00} ({c.Control})");
         player["Move"].Canceled += _ => Log.Info("[InputSample] Move released");
@@ -86,22 +79,5 @@ internal sealed class InputProbe : Component
             lastPointer = p;
             Log.Info($"[InputSample] Pointer at {p.X:0},{p.Y:0} (origin bottom-left)");
         }
-    }
-
-    private static string? FindAsset()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets", "input", "PlayerInputList.json");
-                if (File.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-        }
-
-        return null;
     }
 }

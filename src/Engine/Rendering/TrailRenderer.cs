@@ -20,6 +20,12 @@ public sealed class TrailRenderer : Renderer
 
     public float WidthMultiplier { get; set; } = 1f;
 
+    /// <summary>
+    /// Width over the trail's age (0 at the head, 1 at the tail), times <see cref="WidthMultiplier"/>; when set it
+    /// replaces the start and end widths.
+    /// </summary>
+    public UI.AnimationCurve? WidthCurve { get; set; }
+
     public float MinVertexDistance { get; set; } = 0.1f;
 
     /// <summary>When false no new points are added; the ones there are fade out.</summary>
@@ -68,6 +74,10 @@ public sealed class TrailRenderer : Renderer
         }
     }
 
+    /// <summary>Width before the multiplier at an age of 0 (head) to 1 (tail).</summary>
+    public float WidthAt(float age) =>
+        WidthCurve is { Length: > 0 } curve ? Math.Max(0f, curve.Evaluate(age)) : StartWidth + (EndWidth - StartWidth) * age;
+
     internal override void BuildGeometry(List<RenderVertex> sink)
     {
         var life = Time;
@@ -101,7 +111,7 @@ public sealed class TrailRenderer : Renderer
         }
 
         StripGeometry.Build(sink, world, false,
-            i => WidthMultiplier * (StartWidth + (EndWidth - StartWidth) * age[i]),
+            i => WidthMultiplier * WidthAt(age[i]),
             i => ColorGradient.Evaluate(age[i]).ToVector4(),
             i => age[Math.Min(i, n - 1)]);
     }

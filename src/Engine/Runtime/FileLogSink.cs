@@ -48,7 +48,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogLine line)
     {
-        var text = $"{line.Time.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)}Z {Log.LevelTag(line.Level)} {line.Message}";
+        var text = $"{line.Time.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)}Z {Log.LevelTag(line.Level)} {line.Text}";
         lock (gate)
         {
             writer?.WriteLine(text);

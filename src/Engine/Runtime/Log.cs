@@ -7,7 +7,12 @@ public enum LogLevel
     Error,
 }
 
-public readonly record struct LogLine(LogLevel Level, string Message, DateTimeOffset Time);
+/// <summary>One log line; <see cref="Context"/> names the scene object it is about, when there is one.</summary>
+public readonly record struct LogLine(LogLevel Level, string Message, DateTimeOffset Time, string? Context = null)
+{
+    /// <summary>The message followed by the context object's name, as sinks print it.</summary>
+    public string Text => Context == null ? Message : $"{Message} (on {Context})";
+}
 
 public interface ILogSink
 {
@@ -26,13 +31,22 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>A line about one scene object: a component or game object, named by its path in the scene.</summary>
+    public static void Info(string message, object? context) => Write(LogLevel.Information, message, context);
+
+    public static void Warning(string message, object? context) => Write(LogLevel.Warning, message, context);
+
+    public static void Error(string message, object? context) => Write(LogLevel.Error, message, context);
+
     /// <summary>Logs an unexpected exception whole, with what was running.</summary>
     public static void Exception(Exception exception, string? context = null) =>
         Write(LogLevel.Error, context == null ? exception.ToString() : $"{context}: {exception}");
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, null);
+
+    public static void Write(LogLevel level, string message, object? context)
     {
-        var line = new LogLine(level, message ?? string.Empty, DateTimeOffset.UtcNow);
+        var line = new LogLine(level, message ?? string.Empty, DateTimeOffset.UtcNow, DescribeContext(context));
         foreach (var sink in Volatile.Read(ref sinks))
         {
             try
@@ -94,6 +108,33 @@ public static class Log
         sink.Dispose();
     }
 
+    /// <summary>"Court/Bricks/TopOuter/Left" for an object, its component's type after it for a component.</summary>
+    internal static string? DescribeContext(object? context)
+    {
+        switch (context)
+        {
+            case null:
+                return null;
+            case GameObject go:
+                return PathOf(go);
+            case Component c when c.GameObject != null:
+                return $"{PathOf(c.GameObject)} ({c.GetType().Name})";
+            default:
+                return context.ToString();
+        }
+    }
+
+    private static string PathOf(GameObject go)
+    {
+        var path = go.Name;
+        for (var t = go.Transform.Parent; t != null; t = t.Parent)
+        {
+            path = t.GameObject.Name + "/" + path;
+        }
+
+        return path;
+    }
+
     /// <summary>The five-character level column of console and file lines.</summary>
     internal static string LevelTag(LogLevel level) => level switch
     {
@@ -119,7 +160,7 @@ public sealed class ConsoleLogSink : ILogSink
 
         var prefix = Log.LevelTag(line.Level);
         var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine($"{line.Time:HH:mm:ss.fff} {prefix} {line.Message}");
+        writer.WriteLine($"{line.Time:HH:mm:ss.fff} {prefix} {line.Text}");
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
@@ -112,6 +113,42 @@ public sealed class Scene
     /// <summary>Copies a template tree (components and their settings) and places the copy under a parent.</summary>
     public GameObject Instantiate(GameObject template, Transform? parent = null, string? name = null)
     {
+        var clone = CopyTemplate(template, name);
+        if (parent != null)
+        {
+            clone.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        else
+        {
+            Add(clone);
+        }
+
+        return clone;
+    }
+
+    /// <summary>
+    /// Copies a template and puts the copy at a world position and rotation before any of its components wake,
+    /// so their awake and enable callbacks already see where they stand.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ, Transform? parent = null, string? name = null)
+    {
+        var clone = CopyTemplate(template, name);
+        clone.Transform.LocalPosition = parent == null ? position : parent.InverseTransformPoint(position);
+        clone.Transform.LocalRotationZ = parent == null ? rotationZ : rotationZ - parent.RotationZ;
+        if (parent != null)
+        {
+            clone.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        else
+        {
+            Add(clone);
+        }
+
+        return clone;
+    }
+
+    private GameObject CopyTemplate(GameObject template, string? name)
+    {
         ArgumentNullException.ThrowIfNull(template);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var clone = CloneTree(template, map);
@@ -134,15 +171,6 @@ public sealed class Scene
         if (name != null)
         {
             clone.Name = name;
-        }
-
-        if (parent != null)
-        {
-            clone.Transform.SetParent(parent, worldPositionStays: false);
-        }
-        else
-        {
-            Add(clone);
         }
 
         return clone;

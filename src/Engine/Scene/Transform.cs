@@ -100,6 +100,20 @@ public sealed class Transform
         return new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
     }
 
+    /// <summary>A world direction in this transform's local frame: rotation only, as directions ignore position and scale.</summary>
+    public Vector2 InverseTransformDirection(Vector2 world)
+    {
+        var radians = -RotationZ * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(radians);
+        return new Vector2(world.X * cos - world.Y * sin, world.X * sin + world.Y * cos);
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 world)
+    {
+        var d = InverseTransformDirection(new Vector2(world.X, world.Y));
+        return new Vector3(d, world.Z);
+    }
+
     public int GetSiblingIndex()
     {
         if (Parent != null)
