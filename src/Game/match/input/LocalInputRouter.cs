@@ -10,7 +10,7 @@ namespace VaskKrevlin.Game.Match;
 /// player, one <see cref="PlayerInputContext"/> each, and turns an online top player's input around so it means
 /// the same on the rotated screen.
 /// </summary>
-public sealed class LocalInputRouter : Component
+public sealed class LocalInputRouter : Component, ILocalInputRouter
 {
     /// <summary>The device reader; without it nothing is routed.</summary>
     public InputManager? inputManager;
@@ -34,6 +34,10 @@ public sealed class LocalInputRouter : Component
     public PlayerInputContext BottomPlayerInput => bottomPlayerInput ??= new PlayerInputContext(PlayerSlot.Bottom);
 
     public PlayerInputContext TopPlayerInput => topPlayerInput ??= new PlayerInputContext(PlayerSlot.Top);
+
+    IPlayerInputContext? ILocalInputRouter.BottomPlayerInput => BottomPlayerInput;
+
+    IPlayerInputContext? ILocalInputRouter.TopPlayerInput => TopPlayerInput;
 
     public PlayerInputContext GetContext(PlayerSlot slot) => slot == PlayerSlot.Top ? TopPlayerInput : BottomPlayerInput;
 

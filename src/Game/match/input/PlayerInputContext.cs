@@ -3,17 +3,8 @@ using VaskKrevlin.Core;
 
 namespace VaskKrevlin.Game.Match;
 
-/// <summary>The kind of device that drove a player's input this frame.</summary>
-public enum InputSourceType : byte
-{
-    None = 0,
-    Touch = 1,
-    Gamepad = 2,
-    KeyboardMouse = 3,
-}
-
 /// <summary>What one player's devices did this frame; the input sampler reads it after the updates and then clears the frame flags.</summary>
-public sealed class PlayerInputContext
+public sealed class PlayerInputContext : IPlayerInputContext
 {
     public PlayerInputContext(PlayerSlot playerSlot)
     {
