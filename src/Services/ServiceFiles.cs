@@ -13,6 +13,29 @@ internal static class ServiceFiles
     public const string SecretFileName = "jwt-secret";
     public const string DatabaseFileName = "services.db";
     public const string MailboxFileName = "mailbox.txt";
+    public const string FirstStartLockFileName = "first-start.lock";
+
+    /// <summary>
+    /// Holds the data folder's start lock until disposed, so instances started together create the certificate,
+    /// the secret and the database once and the others read them. The lock is the file's exclusive open, which
+    /// the system drops with the process.
+    /// </summary>
+    public static IDisposable LockFirstStart(string directory, TimeSpan timeout)
+    {
+        var path = Path.Combine(directory, FirstStartLockFileName);
+        var deadline = DateTime.UtcNow + timeout;
+        for (var wait = 5; ; wait = Math.Min(wait * 2, 100))
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(wait);
+            }
+        }
+    }
 
     /// <summary>
     /// The certificate generated on first start, reused while it is valid for a week more and names every host;
@@ -30,7 +53,8 @@ internal static class ServiceFiles
                 if (existing.HasPrivateKey && existing.NotAfter.ToUniversalTime() > now.UtcDateTime.AddDays(7)
                     && hostNames.All(h => existing.MatchesHostname(h)))
                 {
-                    if (!File.Exists(pemPath))
+                    // Rewritten when missing or not this certificate: the pinned file must match what is served.
+                    if (!File.Exists(pemPath) || File.ReadAllText(pemPath) != existing.ExportCertificatePem())
                     {
                         WritePrivate(pemPath, Encoding.ASCII.GetBytes(existing.ExportCertificatePem()), onlyOwner: false);
                     }
@@ -91,7 +115,8 @@ internal static class ServiceFiles
 
     public static void WritePrivate(string path, byte[] content, bool onlyOwner)
     {
-        var temp = path + ".tmp";
+        // A temporary name of its own, so two writers never share one.
+        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (onlyOwner && !OperatingSystem.IsWindows())
         {

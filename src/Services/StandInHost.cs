@@ -55,9 +55,16 @@ public sealed class StandInHost : IAsyncDisposable
         options.DataDirectory = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(options.DataDirectory);
 
-        var certificate = ServiceFiles.LoadOrCreateCertificate(options.DataDirectory, HostNamesOf(options), options.Clock.GetUtcNow());
-        var secret = ServiceFiles.LoadOrCreateSecret(options.DataDirectory, options.JwtSecret);
-        var store = new Store(Path.Combine(options.DataDirectory, ServiceFiles.DatabaseFileName));
+        X509Certificate2 certificate;
+        byte[] secret;
+        Store store;
+        using (ServiceFiles.LockFirstStart(options.DataDirectory, TimeSpan.FromSeconds(30)))
+        {
+            certificate = ServiceFiles.LoadOrCreateCertificate(options.DataDirectory, HostNamesOf(options), options.Clock.GetUtcNow());
+            secret = ServiceFiles.LoadOrCreateSecret(options.DataDirectory, options.JwtSecret);
+            store = new Store(Path.Combine(options.DataDirectory, ServiceFiles.DatabaseFileName));
+        }
+
         var mailbox = new DevelopmentMailbox(Path.Combine(options.DataDirectory, ServiceFiles.MailboxFileName));
         var context = new ServiceContext(options, store, new TokenService(secret), mailbox);
 

@@ -55,6 +55,40 @@ public sealed class StandInLifecycleTests
         }
     }
 
+    [Fact]
+    public async Task InstancesStartedTogetherOnOneEmptyFolderServeThePinnedCertificateAndOneSecret()
+    {
+        for (var round = 0; round < 6; round++)
+        {
+            var directory = Path.Combine(Path.GetTempPath(), "vask-together-" + Guid.NewGuid().ToString("N"));
+            var options = () => new StandInOptions { Port = 0, DataDirectory = directory, PublishableKey = "pk", LogRequests = false };
+            var starts = Enumerable.Range(0, 3).Select(_ => Task.Run(() => StandInHost.StartAsync(options()))).ToArray();
+            try
+            {
+                var hosts = await Task.WhenAll(starts);
+                using var pinned = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(File.ReadAllText(hosts[0].CertificatePath));
+                Assert.All(hosts, h => Assert.Equal(pinned.Thumbprint, h.Certificate.Thumbprint));
+
+                // A session from one instance is good at the others: they sign with the same secret.
+                var session = await new SupabaseAuthClient(hosts[0].AuthUrl, "pk", StandInFixture.ClientFor(hosts[0])).SignInAnonymouslyAsync(CancellationToken.None);
+                foreach (var host in hosts.Skip(1))
+                {
+                    var account = await new AccountClient(host.ApiBaseUrl, StandInFixture.ClientFor(host)).BootstrapAsync(session, CancellationToken.None);
+                    Assert.Equal(session.UserId, account.Player.AuthUserId);
+                }
+            }
+            finally
+            {
+                foreach (var start in starts.Where(t => t.IsCompletedSuccessfully))
+                {
+                    await start.Result.DisposeAsync();
+                }
+
+                Directory.Delete(directory, recursive: true);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(-1, "vaskdev", "")]
     [InlineData(0, "Vask.Dev", "")]
