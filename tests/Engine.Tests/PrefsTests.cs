@@ -186,6 +186,48 @@ public class PrefsTests
         Assert.True(reopened.Save());
         Assert.Equal("new", new ProtectedPreferenceStore(temp.Path).GetString("session"));
     }
+
+    [Fact]
+    public void Two_processes_opening_a_fresh_protected_store_together_share_one_key_and_keep_their_secrets()
+    {
+        // Each store stands for a process: both open the empty folder before either has saved.
+        using var temp = new TempFolder();
+        var first = new ProtectedPreferenceStore(temp.Path);
+        var second = new ProtectedPreferenceStore(temp.Path);
+        first.SetString("session", "first-1");
+        Assert.True(first.Save());
+        second.SetString("session", "second-1");
+        Assert.True(second.Save());
+        first.SetString("session", "first-2");
+        Assert.True(first.Save());
+
+        // The last save is what a third process reads, and nothing was set aside.
+        using var log = Log.Capture();
+        Assert.Equal("first-2", new ProtectedPreferenceStore(temp.Path).GetString("session"));
+        Assert.DoesNotContain(temp.Files(), f => f.Contains("unreadable", StringComparison.Ordinal));
+        Assert.False(log.Contains(LogLevel.Warning, "protected"));
+    }
+
+    [Fact]
+    public void Saves_racing_from_two_stores_each_land_whole()
+    {
+        using var temp = new TempFolder();
+        var stores = new[] { new ProtectedPreferenceStore(temp.Path), new ProtectedPreferenceStore(temp.Path) };
+        Parallel.For(0, 40, i =>
+        {
+            var store = stores[i % 2];
+            lock (store)
+            {
+                store.SetInt("round", i);
+                Assert.True(store.Save());
+            }
+        });
+
+        using var log = Log.Capture();
+        var reopened = new ProtectedPreferenceStore(temp.Path);
+        Assert.InRange(reopened.GetInt("round", -1), 0, 39);
+        Assert.DoesNotContain(temp.Files(), f => f.Contains("unreadable", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
 }
 
 [Collection("Prefs facade")]

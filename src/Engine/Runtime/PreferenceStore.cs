@@ -96,7 +96,8 @@ public abstract class FilePreferenceStoreBase : IPreferenceStore
 
     public bool Save()
     {
-        var temp = FilePath + ".tmp";
+        // A temporary name of its own: two processes saving at once must not write into one file.
+        var temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
         try
         {
             byte[] bytes;
@@ -113,6 +114,7 @@ public abstract class FilePreferenceStoreBase : IPreferenceStore
             }
 
             File.Move(temp, FilePath, overwrite: true);
+            TryDelete(FilePath + ".tmp");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)

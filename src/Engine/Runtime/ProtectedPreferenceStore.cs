@@ -27,8 +27,12 @@ public sealed class ProtectedPreferenceStore : FilePreferenceStoreBase
         : base(directory, fileName)
     {
         keyPath = Path.Combine(Directory, keyFileName);
+
+        // The file is looked for before the key: a key is always on disk before any file sealed with it, so a
+        // file seen first and a key missing after means the key is truly gone, not still being made by another process.
+        var sealedFileExists = File.Exists(FilePath);
         key = ReadKey();
-        if (key == null && File.Exists(FilePath))
+        if (key == null && sealedFileExists)
         {
             // Sealed data without its key can never be opened again; keep it aside rather than overwrite it.
             var aside = MoveAside(FilePath);
@@ -105,18 +109,28 @@ public sealed class ProtectedPreferenceStore : FilePreferenceStoreBase
         }
     }
 
+    /// <summary>
+    /// The folder's key, made once: under the key lock, a key another process has made meanwhile is taken as it
+    /// is (setting it aside would orphan that process's file), and only a missing or broken one is replaced.
+    /// </summary>
     private byte[] CreateKey()
     {
-        var bytes = RandomNumberGenerator.GetBytes(KeySize);
         System.IO.Directory.CreateDirectory(Directory);
+        using var keyLock = LockKey();
+        if (ReadKey() is { } existing)
+        {
+            return existing;
+        }
+
         if (File.Exists(keyPath) && MoveAside(keyPath) == null)
         {
             // An old key we could not use may still open a file kept aside; never overwrite it.
             throw new IOException($"{keyPath} is in the way and could not be moved aside.");
         }
 
-        var temp = keyPath + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        var bytes = RandomNumberGenerator.GetBytes(KeySize);
+        var temp = $"{keyPath}.{Guid.NewGuid():N}.tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -128,10 +142,27 @@ public sealed class ProtectedPreferenceStore : FilePreferenceStoreBase
             stream.Flush(flushToDisk: true);
         }
 
-        // A stale temp file keeps its old mode when FileMode.Create reuses it.
         RestrictToOwner(temp);
-        File.Move(temp, keyPath, overwrite: true);
+        File.Move(temp, keyPath, overwrite: false);
         return bytes;
+    }
+
+    /// <summary>The key lock: an exclusive open of a file beside the key, which the system drops with the process.</summary>
+    private FileStream LockKey()
+    {
+        var path = keyPath + ".lock";
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (var wait = 2; ; wait = Math.Min(wait * 2, 50))
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(wait);
+            }
+        }
     }
 
     private static void RestrictToOwner(string path)
