@@ -85,6 +85,7 @@ public sealed class StandInHost : IAsyncDisposable
         AccountEndpoints.Map(app, context);
         AccessEndpoints.Map(app, context);
         ContentEndpoints.Map(app, context);
+        MissionEndpoints.Map(app, context);
         app.MapFallback(() => Respond.Error(StatusCodes.Status404NotFound, "not_found"));
 
         try
