@@ -92,7 +92,8 @@ public class PlacementAndContextTests
         Log.Warning("Neighbour link is missing.", probe);
         Log.Error("Plain.", brick);
         Log.Info("No context.");
-        var lines = capture.Lines;
+        // The capture is process-wide and other tests log in parallel: keep only this test's lines.
+        var lines = capture.Lines.Where(l => l.Message is "Neighbour link is missing." or "Plain." or "No context.").ToList();
         Assert.Equal("TopOuter/Left (PlaceProbe)", lines[0].Context);
         Assert.Equal("Neighbour link is missing. (on TopOuter/Left (PlaceProbe))", lines[0].Text);
         Assert.Equal("TopOuter/Left", lines[1].Context);
