@@ -17,7 +17,7 @@ public static class Program
         if (options == null)
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("Usage: VaskKrevlin [--headless] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH]");
+            Console.Error.WriteLine("Usage: VaskKrevlin [--headless [--direct-session] [--port=N]] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH]");
             return 2;
         }
 
@@ -34,6 +34,11 @@ public static class Program
             }
 
             scene = sample.Build();
+        }
+        else if (options.Headless)
+        {
+            // A headless run is the dedicated game server.
+            scene = Game.Online.DedicatedServerSceneBuilder.BuildServerScene();
         }
         else
         {

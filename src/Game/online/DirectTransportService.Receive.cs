@@ -1,0 +1,356 @@
+using LiteNetLib;
+using VaskKrevlin.Core;
+using VaskKrevlin.Engine;
+
+namespace VaskKrevlin.Game.Online;
+
+/// <summary>What arrives: the server's hello check and identity check, and the client's welcome and reject.</summary>
+public sealed partial class DirectTransportService
+{
+    private void ServerReceive(ServerPeer peer, byte[] bytes, NetworkDeliveryType deliveryType)
+    {
+        if (!NetworkProtocolSerializer.TryDeserializeTransportPacket(bytes, out var header, out var payload))
+        {
+            // Logged, never raised: a stray datagram must not change the server's state.
+            receiveErrorLog.Error(Now, "Failed to deserialize dedicated transport packet.");
+            return;
+        }
+
+        if (header.ProtocolVersion != NetworkProtocolSerializer.CurrentProtocolVersion)
+        {
+            SendReject(peer.connection, ServerRejectReason.InvalidProtocolVersion, header.SessionId);
+            return;
+        }
+
+        if (header.PacketType == NetworkMessageType.Hello)
+        {
+            HandleHello(peer, header, payload);
+            return;
+        }
+
+        if (!peer.approved)
+        {
+            SendReject(peer.connection, ServerRejectReason.UnapprovedConnection, header.SessionId);
+            return;
+        }
+
+        if (string.IsNullOrWhiteSpace(peer.playerId) || !string.Equals(peer.playerId, header.PlayerId, StringComparison.Ordinal))
+        {
+            SendReject(peer.connection, ServerRejectReason.InvalidPlayerToken, peer.sessionId);
+            return;
+        }
+
+        if (string.IsNullOrWhiteSpace(peer.sessionId) || !string.Equals(peer.sessionId, header.SessionId, StringComparison.Ordinal))
+        {
+            SendReject(peer.connection, ServerRejectReason.UnknownSession, peer.sessionId);
+            return;
+        }
+
+        var now = Now;
+        if (peer.lastPacketReceivedTime > 0f)
+        {
+            peer.packetIntervalMilliseconds = Math.Max(0f, now - peer.lastPacketReceivedTime) * 1000f;
+        }
+
+        peer.lastPacketReceivedTime = now;
+
+        switch (header.PacketType)
+        {
+            case NetworkMessageType.Disconnect:
+                // The record stays until the driver reports the close.
+                if (peer.connection != null)
+                {
+                    driver?.DisconnectPeer(peer.connection);
+                }
+
+                return;
+            case NetworkMessageType.ClientPing:
+                SendMessage(peer.connection, peer.playerSlot, NetworkMessageType.ServerPong, NetworkDeliveryType.UnreliableSequenced, Array.Empty<byte>(), peer.sessionId);
+                return;
+        }
+
+        RaiseMessage(new NetworkTransportMessage(header.PacketType, deliveryType, peer.playerSlot, payload, header.SessionId, header.PlayerId, header.Sequence, header.Tick));
+    }
+
+    private readonly struct ResolvedSession
+    {
+        public ResolvedSession(ServerSessionConfig config, bool started)
+        {
+            Config = config;
+            Started = started;
+        }
+
+        public ServerSessionConfig Config { get; }
+
+        public bool Started { get; }
+    }
+
+    private void HandleHello(ServerPeer peer, NetworkPacketHeader header, byte[] payload)
+    {
+        NetworkClientHello hello;
+        try
+        {
+            hello = NetworkProtocolSerializer.DeserializeClientHello(payload);
+        }
+        catch (NetworkProtocolFormatException)
+        {
+            receiveErrorLog.Error(Now, "Failed to deserialize dedicated transport packet.");
+            return;
+        }
+
+        var reason = CheckHello(peer, header, hello, out var session, out var slot, out var lateStep);
+        if (reason != ServerRejectReason.None)
+        {
+            SendReject(peer.connection, reason, lateStep ? hello.SessionId : header.SessionId);
+            return;
+        }
+
+        peer.sessionId = hello.SessionId;
+        peer.playerSlot = slot;
+        peer.playerId = hello.PlayerId;
+        peer.playerToken = hello.PlayerToken;
+        peer.buildVersion = hello.ClientBuildVersion;
+        peer.approved = true;
+
+        ServerPeerConnected?.Invoke(peer.ToEvent());
+        PeerConnected?.Invoke(slot);
+
+        var config = session.Config;
+        var tickRate = config.tickRate == 0 ? (byte)60 : config.tickRate;
+        var snapshotRate = config.snapshotRate != 0 ? config.snapshotRate : tickRate;
+        var bottom = config.bottomPlayerTicket;
+        var top = config.topPlayerTicket;
+        if (slot != NetworkPlayerSlot.Bottom)
+        {
+            bottom.playerToken = string.Empty;
+        }
+
+        if (slot != NetworkPlayerSlot.Top)
+        {
+            top.playerToken = string.Empty;
+        }
+
+        var welcome = new NetworkServerWelcome(hello.SessionId, slot, tickRate, snapshotRate, config.matchSeed, bottom, top);
+        SendMessage(peer.connection, slot, NetworkMessageType.ServerWelcome, NetworkDeliveryType.Reliable,
+            NetworkProtocolSerializer.SerializeServerWelcome(welcome), hello.SessionId);
+    }
+
+    private ServerRejectReason CheckHello(ServerPeer peer, NetworkPacketHeader header, NetworkClientHello hello, out ResolvedSession session, out NetworkPlayerSlot slot, out bool lateStep)
+    {
+        session = default;
+        slot = NetworkPlayerSlot.None;
+        lateStep = false;
+        if (hello.ProtocolVersion != NetworkProtocolSerializer.CurrentProtocolVersion)
+        {
+            return ServerRejectReason.InvalidProtocolVersion;
+        }
+
+        if (!string.Equals(hello.ClientBuildVersion, Application.Version, StringComparison.Ordinal))
+        {
+            return ServerRejectReason.InvalidBuildVersion;
+        }
+
+        if (!string.Equals(header.PlayerId, hello.PlayerId, StringComparison.Ordinal))
+        {
+            return ServerRejectReason.InvalidPlayerToken;
+        }
+
+        if (string.IsNullOrWhiteSpace(hello.SessionId) || !string.Equals(hello.SessionId, header.SessionId, StringComparison.Ordinal))
+        {
+            return ServerRejectReason.UnknownSession;
+        }
+
+        lateStep = true;
+        if (!TryResolveSession(hello.SessionId, out session))
+        {
+            return ServerRejectReason.UnknownSession;
+        }
+
+        if (session.Started)
+        {
+            return ServerRejectReason.SessionAlreadyStarted;
+        }
+
+        if (string.IsNullOrWhiteSpace(hello.PlayerId) || string.IsNullOrWhiteSpace(hello.PlayerToken))
+        {
+            return ServerRejectReason.InvalidPlayerToken;
+        }
+
+        foreach (var other in serverPeers)
+        {
+            if (other.approved && string.Equals(other.sessionId, hello.SessionId, StringComparison.Ordinal)
+                && (string.Equals(other.playerId, hello.PlayerId, StringComparison.Ordinal) || string.Equals(other.playerToken, hello.PlayerToken, StringComparison.Ordinal)))
+            {
+                return ServerRejectReason.DuplicatePlayer;
+            }
+        }
+
+        var config = session.Config;
+        if (config.HasAssignedPlayers)
+        {
+            if (config.bottomPlayerTicket.Matches(hello.PlayerId, hello.PlayerToken))
+            {
+                slot = NetworkPlayerSlot.Bottom;
+            }
+            else if (config.topPlayerTicket.Matches(hello.PlayerId, hello.PlayerToken))
+            {
+                slot = NetworkPlayerSlot.Top;
+            }
+        }
+        else if (FindApprovedPeer(hello.SessionId, NetworkPlayerSlot.Bottom) == null)
+        {
+            slot = NetworkPlayerSlot.Bottom;
+        }
+        else if (FindApprovedPeer(hello.SessionId, NetworkPlayerSlot.Top) == null)
+        {
+            slot = NetworkPlayerSlot.Top;
+        }
+
+        if (slot == NetworkPlayerSlot.None)
+        {
+            return ServerRejectReason.InvalidPlayerToken;
+        }
+
+        return FindApprovedPeer(hello.SessionId, slot) != null ? ServerRejectReason.SessionFull : ServerRejectReason.None;
+    }
+
+    private bool TryResolveSession(string sessionId, out ResolvedSession session)
+    {
+        if (serverHost != null && serverHost.TryGetSession(sessionId, out var hostSession))
+        {
+            // A session that is over or being cleaned up takes nobody new either.
+            var started = hostSession.State is ServerSessionState.InMatch or ServerSessionState.Completed or ServerSessionState.Failed or ServerSessionState.Disposed;
+            session = new ResolvedSession(hostSession.Config, started);
+            return true;
+        }
+
+        if (sessionController != null)
+        {
+            var c = sessionController.SessionConfig;
+            if (string.Equals(c.sessionId, sessionId, StringComparison.Ordinal))
+            {
+                var config = new ServerSessionConfig
+                {
+                    sessionId = c.sessionId,
+                    playerMode = c.playerMode,
+                    gameType = c.gameType,
+                    boardType = c.boardType,
+                    maxPlayers = c.maxPlayers,
+                    tickRate = c.tickRate,
+                    snapshotRate = c.snapshotRate,
+                    matchSeed = c.matchSeed,
+                    bottomPlayerTicket = c.bottomPlayerTicket,
+                    topPlayerTicket = c.topPlayerTicket,
+                    botConfigs = c.botConfigs,
+                    bottomManualAbilityKind = c.bottomManualAbilityKind,
+                    topManualAbilityKind = c.topManualAbilityKind,
+                    bottomWardenVisuals = c.bottomWardenVisuals,
+                    topWardenVisuals = c.topWardenVisuals,
+                    bottomBrickVisuals = c.bottomBrickVisuals,
+                    topBrickVisuals = c.topBrickVisuals,
+                    bottomKrevlinVisuals = c.bottomKrevlinVisuals,
+                    topKrevlinVisuals = c.topKrevlinVisuals,
+                    bottomFalloutVisuals = c.bottomFalloutVisuals,
+                    topFalloutVisuals = c.topFalloutVisuals,
+                    bottomFieldVisuals = c.bottomFieldVisuals,
+                    topFieldVisuals = c.topFieldVisuals,
+                };
+                session = new ResolvedSession(config, sessionController.SessionState == NetworkSessionState.InMatch);
+                return true;
+            }
+        }
+
+        session = default;
+        return false;
+    }
+
+    private void SendReject(NetPeer? connection, ServerRejectReason reason, string? sessionId) =>
+        SendMessage(connection, NetworkPlayerSlot.None, NetworkMessageType.ServerReject, NetworkDeliveryType.Reliable,
+            NetworkProtocolSerializer.SerializeServerReject(reason), sessionId);
+
+    private void SendHello()
+    {
+        var hello = new NetworkClientHello(ControllerSessionId, localPlayerId, localPlayerToken, Application.Version, NetworkProtocolSerializer.CurrentProtocolVersion);
+        SendMessage(clientConnection, NetworkPlayerSlot.None, NetworkMessageType.Hello, NetworkDeliveryType.Reliable,
+            NetworkProtocolSerializer.SerializeClientHello(hello), null);
+    }
+
+    private void ClientReceive(byte[] bytes, NetworkDeliveryType deliveryType)
+    {
+        if (!NetworkProtocolSerializer.TryDeserializeTransportPacket(bytes, out var header, out var payload))
+        {
+            receiveErrorLog.Error(Now, "Failed to deserialize dedicated transport packet.");
+            return;
+        }
+
+        if (header.ProtocolVersion != NetworkProtocolSerializer.CurrentProtocolVersion)
+        {
+            return;
+        }
+
+        switch (header.PacketType)
+        {
+            case NetworkMessageType.ServerPong:
+                return;
+            case NetworkMessageType.ServerReject:
+                HandleReject(payload);
+                return;
+            case NetworkMessageType.ServerWelcome:
+                var welcome = NetworkProtocolSerializer.DeserializeServerWelcome(payload);
+                isClientApprovedByServer = true;
+                sessionController?.ApplyDedicatedServerWelcome(welcome);
+                PeerConnected?.Invoke(welcome.AssignedPlayerSlot);
+                return;
+        }
+
+        RaiseMessage(new NetworkTransportMessage(header.PacketType, deliveryType, NetworkPlayerSlot.None, payload, header.SessionId, header.PlayerId, header.Sequence, header.Tick));
+    }
+
+    private void HandleReject(byte[] payload)
+    {
+        ServerRejectReason reason;
+        try
+        {
+            reason = payload.Length == 0 ? ServerRejectReason.None : NetworkProtocolSerializer.DeserializeServerReject(payload);
+        }
+        catch (NetworkProtocolFormatException)
+        {
+            reason = ServerRejectReason.None;
+        }
+
+        isClientConnectedToServer = false;
+        isClientApprovedByServer = false;
+        clientConnection = null;
+        StopTransport();
+        Fail($"Dedicated server rejected connection: {reason}.");
+    }
+
+    private void HandleClientDisconnect(DisconnectInfo info)
+    {
+        // A server at capacity refuses the connection itself and sends its reject as the refusal's data.
+        if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData.AvailableBytes > 0
+            && NetworkProtocolSerializer.TryDeserializeTransportPacket(info.AdditionalData.GetRemainingBytes(), out var header, out var payload)
+            && header.PacketType == NetworkMessageType.ServerReject)
+        {
+            HandleReject(payload);
+            return;
+        }
+
+        var wasConnected = isClientConnectedToServer;
+        isClientConnectedToServer = false;
+        isClientApprovedByServer = false;
+        clientConnection = null;
+        PeerDisconnected?.Invoke(NetworkPlayerSlot.None);
+        if (!wasConnected)
+        {
+            // A server that never answered is a failure to the player, not a quiet end of the match.
+            Fail($"Failed to reach dedicated server: {info.Reason}.");
+            return;
+        }
+
+        if (sessionController != null && sessionController.SessionState != NetworkSessionState.Disconnected)
+        {
+            sessionController.MarkDisconnected();
+        }
+    }
+}

@@ -1,0 +1,363 @@
+using VaskKrevlin.Core;
+using VaskKrevlin.Engine;
+
+namespace VaskKrevlin.Game.Online;
+
+/// <summary>A session's recorded result: who won and why. Reasons: "match_completed", "opponent_join_timeout", "opponent_disconnect".</summary>
+public readonly struct DedicatedServerSessionResult
+{
+    public DedicatedServerSessionResult(string? winnerPlayerId, string? reason)
+    {
+        this.winnerPlayerId = winnerPlayerId ?? string.Empty;
+        this.reason = reason ?? string.Empty;
+    }
+
+    public readonly string winnerPlayerId;
+    public readonly string reason;
+
+    public string WinnerPlayerId => winnerPlayerId ?? string.Empty;
+
+    public string Reason => reason ?? string.Empty;
+
+    public bool HasResult => !string.IsNullOrWhiteSpace(winnerPlayerId) || !string.IsNullOrWhiteSpace(reason);
+}
+
+/// <summary>One slot's player of a session on the game server.</summary>
+public sealed class ServerPlayer
+{
+    public ServerPlayer(NetworkPlayerSlot playerSlot) => PlayerSlot = playerSlot;
+
+    public NetworkPlayerSlot PlayerSlot { get; }
+
+    public bool IsConnected { get; set; }
+
+    public void SetConnected(bool isConnected) => IsConnected = isConnected;
+}
+
+/// <summary>One match on the game server, with its own engine-free simulation.</summary>
+public sealed class ServerSession : IDisposable
+{
+    /// <summary>Input samples kept per slot and processing tick; a flood beyond them costs nothing.</summary>
+    public const int MaxInputSamplesPerSlotPerTick = 4;
+
+    private readonly IVaskSessionSimulation simulation;
+    private ushort bottomInputTick;
+    private ushort topInputTick;
+    private int bottomInputCount;
+    private int topInputCount;
+
+    public ServerSession(ServerSessionConfig config, IVaskSessionSimulation simulation)
+    {
+        if (config.botConfigs != null)
+        {
+            config.botConfigs = (ServerBotConfig[])config.botConfigs.Clone();
+        }
+
+        Config = config;
+        this.simulation = simulation;
+        State = ServerSessionState.Created;
+    }
+
+    public ServerSessionConfig Config { get; }
+
+    public ServerSessionState State { get; set; }
+
+    public ServerPlayer BottomPlayer { get; } = new(NetworkPlayerSlot.Bottom);
+
+    public ServerPlayer TopPlayer { get; } = new(NetworkPlayerSlot.Top);
+
+    public IVaskSessionSimulation Simulation => simulation;
+
+    public void Initialize()
+    {
+        simulation.Initialize(Config);
+        State = ServerSessionState.Lobby;
+    }
+
+    public void MarkInMatch() => SetUnlessDisposed(ServerSessionState.InMatch);
+
+    public void MarkCompleted() => SetUnlessDisposed(ServerSessionState.Completed);
+
+    public void MarkFailed() => SetUnlessDisposed(ServerSessionState.Failed);
+
+    private bool IsRunning => State is not (ServerSessionState.Completed or ServerSessionState.Failed or ServerSessionState.Disposed);
+
+    public void StartMatch(ushort startTick)
+    {
+        if (IsRunning)
+        {
+            simulation.StartMatch(startTick);
+        }
+    }
+
+    public void Tick(ushort tick)
+    {
+        if (IsRunning)
+        {
+            simulation.Tick(tick);
+        }
+    }
+
+    public void QueueInput(NetworkPlayerSlot slot, NetworkInputSample sample)
+    {
+        if (!IsRunning || !AdmitInput(slot, sample.tick))
+        {
+            return;
+        }
+
+        simulation.QueueInput(slot, sample);
+    }
+
+    public NetworkSnapshot BuildSnapshot(ushort tick) => simulation.BuildSnapshot(tick);
+
+    public bool TryConsumeMatchResult(out BrickFaction winningFaction) => simulation.TryConsumeMatchResult(out winningFaction);
+
+    public void SetPlayerConnected(NetworkPlayerSlot slot, bool isConnected)
+    {
+        switch (slot)
+        {
+            case NetworkPlayerSlot.Bottom:
+                BottomPlayer.SetConnected(isConnected);
+                break;
+            case NetworkPlayerSlot.Top:
+                TopPlayer.SetConnected(isConnected);
+                break;
+        }
+    }
+
+    public ServerPlayer GetPlayer(NetworkPlayerSlot slot) => slot == NetworkPlayerSlot.Bottom ? BottomPlayer : TopPlayer;
+
+    public bool IsPlayerAssigned(NetworkPlayerSlot slot)
+    {
+        if (slot is not (NetworkPlayerSlot.Bottom or NetworkPlayerSlot.Top))
+        {
+            return false;
+        }
+
+        if (!Config.HasAssignedPlayers)
+        {
+            return true;
+        }
+
+        return slot == NetworkPlayerSlot.Bottom ? Config.bottomPlayerTicket.IsAssigned : Config.topPlayerTicket.IsAssigned;
+    }
+
+    public bool IsAssignedPlayerConnected(NetworkPlayerSlot slot)
+    {
+        if (Config.IsBotSlot(slot))
+        {
+            return true;
+        }
+
+        return IsPlayerAssigned(slot) && GetPlayer(slot).IsConnected;
+    }
+
+    public int GetExpectedPlayerCount()
+    {
+        if (!Config.HasAssignedPlayers)
+        {
+            return Math.Max(1, (int)Config.maxPlayers);
+        }
+
+        var assigned = (Config.bottomPlayerTicket.IsAssigned ? 1 : 0) + (Config.topPlayerTicket.IsAssigned ? 1 : 0);
+        return Math.Max(1, assigned);
+    }
+
+    public int ConnectedAssignedPlayerCount => GetConnectedAssignedPlayerCount();
+
+    public int GetConnectedAssignedPlayerCount() =>
+        (IsAssignedPlayerConnected(NetworkPlayerSlot.Bottom) ? 1 : 0) + (IsAssignedPlayerConnected(NetworkPlayerSlot.Top) ? 1 : 0);
+
+    public bool AreAllAssignedPlayersConnected => ConnectedAssignedPlayerCount >= GetExpectedPlayerCount();
+
+    public bool TryGetOnlyConnectedAssignedPlayerSlot(out NetworkPlayerSlot slot)
+    {
+        var bottom = IsPlayerAssigned(NetworkPlayerSlot.Bottom) && IsAssignedPlayerConnected(NetworkPlayerSlot.Bottom);
+        var top = IsPlayerAssigned(NetworkPlayerSlot.Top) && IsAssignedPlayerConnected(NetworkPlayerSlot.Top);
+        if (bottom != top)
+        {
+            slot = bottom ? NetworkPlayerSlot.Bottom : NetworkPlayerSlot.Top;
+            return true;
+        }
+
+        slot = NetworkPlayerSlot.None;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (State == ServerSessionState.Disposed)
+        {
+            return;
+        }
+
+        BottomPlayer.SetConnected(false);
+        TopPlayer.SetConnected(false);
+        simulation.Dispose();
+        State = ServerSessionState.Disposed;
+    }
+
+    private void SetUnlessDisposed(ServerSessionState state)
+    {
+        if (State != ServerSessionState.Disposed)
+        {
+            State = state;
+        }
+    }
+
+    private bool AdmitInput(NetworkPlayerSlot slot, ushort tick)
+    {
+        if (slot == NetworkPlayerSlot.Top)
+        {
+            return Admit(ref topInputTick, ref topInputCount, tick);
+        }
+
+        return Admit(ref bottomInputTick, ref bottomInputCount, tick);
+    }
+
+    private static bool Admit(ref ushort lastTick, ref int count, ushort tick)
+    {
+        if (tick != lastTick || count == 0)
+        {
+            lastTick = tick;
+            count = 0;
+        }
+
+        if (count >= MaxInputSamplesPerSlotPerTick)
+        {
+            return false;
+        }
+
+        count++;
+        return true;
+    }
+}
+
+/// <summary>The sessions of one process, under its session limit.</summary>
+public sealed class ServerSessionManager
+{
+    private readonly Dictionary<string, ServerSession> sessionsById = new(StringComparer.Ordinal);
+    private byte maxSessions = 1;
+
+    /// <summary>Raised once for a session whose simulation threw; that session is marked Failed, the others go on.</summary>
+    public event Action<string, Exception>? SessionFaulted;
+
+    public int ActiveSessionCount => sessionsById.Count;
+
+    public IReadOnlyCollection<string> ActiveSessionIds => sessionsById.Keys;
+
+    public bool HasCapacity => sessionsById.Count < maxSessions;
+
+    public byte MaxSessions => maxSessions;
+
+    public void ConfigureCapacity(byte value) => maxSessions = Math.Max((byte)1, value);
+
+    public bool TryCreateSession(ServerSessionConfig config, IVaskSessionSimulation? simulation, out ServerSession? session)
+    {
+        session = null;
+        if (simulation == null || !HasCapacity || string.IsNullOrWhiteSpace(config.sessionId) || sessionsById.ContainsKey(config.sessionId))
+        {
+            return false;
+        }
+
+        var created = new ServerSession(config, simulation);
+        created.Initialize();
+        sessionsById.Add(config.sessionId, created);
+        session = created;
+        return true;
+    }
+
+    public bool TryGetSession(string? sessionId, out ServerSession session)
+    {
+        if (!string.IsNullOrWhiteSpace(sessionId) && sessionsById.TryGetValue(sessionId, out var found))
+        {
+            session = found;
+            return true;
+        }
+
+        session = null!;
+        return false;
+    }
+
+    public bool RouteInputToSession(string sessionId, NetworkPlayerSlot slot, NetworkInputSample sample)
+    {
+        if (!TryGetSession(sessionId, out var session))
+        {
+            return false;
+        }
+
+        session.QueueInput(slot, sample);
+        return true;
+    }
+
+    public bool TryBuildSnapshot(string sessionId, ushort tick, out NetworkSnapshot snapshot)
+    {
+        if (!TryGetSession(sessionId, out var session))
+        {
+            snapshot = default;
+            return false;
+        }
+
+        snapshot = session.BuildSnapshot(tick);
+        return true;
+    }
+
+    public void TickAll(ushort tick)
+    {
+        foreach (var pair in sessionsById)
+        {
+            try
+            {
+                pair.Value.Tick(tick);
+            }
+            catch (Exception e)
+            {
+                // One session's fault must not stop the others' ticks.
+                pair.Value.MarkFailed();
+                Log.Error($"[ServerSessionManager] Session '{pair.Key}' failed in tick {tick}: {e.GetType().Name}: {e.Message}");
+                SessionFaulted?.Invoke(pair.Key, e);
+            }
+        }
+
+    }
+
+    public bool TryStartSessionMatch(string sessionId, ushort startTick)
+    {
+        if (!TryGetSession(sessionId, out var session))
+        {
+            return false;
+        }
+
+        session.StartMatch(startTick);
+        return true;
+    }
+
+    public bool TryConsumeMatchResult(string sessionId, out BrickFaction winningFaction)
+    {
+        if (!TryGetSession(sessionId, out var session))
+        {
+            winningFaction = BrickFaction.Neutral;
+            return false;
+        }
+
+        return session.TryConsumeMatchResult(out winningFaction);
+    }
+
+    public void DestroySession(string sessionId)
+    {
+        if (!string.IsNullOrWhiteSpace(sessionId) && sessionsById.Remove(sessionId, out var session))
+        {
+            session.Dispose();
+        }
+    }
+
+    public void DestroyAllSessions()
+    {
+        foreach (var session in sessionsById.Values)
+        {
+            session.Dispose();
+        }
+
+        sessionsById.Clear();
+    }
+}
