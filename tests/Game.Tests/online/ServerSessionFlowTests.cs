@@ -73,8 +73,8 @@ public class ServerSessionFlowTests
 
             Pump.For(0.4, server.Step, a.Step, b.Step);
             var after = LatestSnapshot(b);
-            Assert.NotEqual(before.paddles[0].positionX, after.paddles[0].positionX);
-            Assert.Equal(before.paddles[1].positionX, after.paddles[1].positionX);
+            Assert.NotEqual(before.paddles![0].positionX, after.paddles![0].positionX);
+            Assert.Equal(before.paddles![1].positionX, after.paddles![1].positionX);
 
             var ticks = a.Of(NetworkMessageType.Snapshot).Select(m => NetworkProtocolSerializer.DeserializeSnapshot(m.Payload).tick).ToList();
             Assert.True(ticks.Count >= 30, $"snapshots={ticks.Count} serverTick={server.Clock.CurrentTick}");
