@@ -47,13 +47,19 @@ internal static class RequestPipeline
     private static IResult ErrorFor(HttpContext http, int status, string code) =>
         http.Request.Path.StartsWithSegments("/auth") ? AuthEndpoints.AuthError(status, code) : Respond.Error(status, code);
 
-    /// <summary>A body, or a declared type, that is not JSON.</summary>
+    /// <summary>A body, or on a method that carries one a declared type, that is not JSON.</summary>
     private static bool HasNonJsonBody(HttpRequest request)
     {
+        var hasBody = request.ContentLength > 0 || request.Headers.TransferEncoding.Count > 0;
         var type = request.ContentType;
         if (string.IsNullOrEmpty(type))
         {
-            return request.ContentLength > 0 || request.Headers.TransferEncoding.Count > 0;
+            return hasBody;
+        }
+
+        if (!hasBody && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method) || HttpMethods.IsDelete(request.Method)))
+        {
+            return false;
         }
 
         var media = type.Split(';', 2)[0].Trim();

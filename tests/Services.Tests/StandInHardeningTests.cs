@@ -90,6 +90,12 @@ public sealed class StandInHardeningTests
         json.Headers.Add("apikey", StandInFixture.PublishableKey);
         using var accepted = await http.SendAsync(json);
         Assert.True(accepted.IsSuccessStatusCode, accepted.StatusCode.ToString());
+
+        // A read without a body is not judged by its declared type.
+        using var read = new HttpRequestMessage(HttpMethod.Get, Url(services.Host, "/vask-krevlin/account/destructive/status")) { Content = new ByteArrayContent([]) };
+        read.Content.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
+        using var unauthorized = await http.SendAsync(read);
+        Assert.Equal(HttpStatusCode.Unauthorized, unauthorized.StatusCode);
     }
 
     [Fact]
