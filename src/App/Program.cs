@@ -17,7 +17,32 @@ public static class Program
         if (options == null)
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("Usage: VaskKrevlin [--headless [--direct-session] [--port=N]] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH]");
+            Console.Error.WriteLine(AppOptions.UsageLine);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(AppOptions.HelpText);
+            return 0;
+        }
+
+        if (options.Sample != null && Samples.SampleScenes.Find(options.Sample) == null)
+        {
+            Console.Error.WriteLine($"No sample scene named {options.Sample}. Samples: {string.Join(", ", Samples.SampleScenes.Names)}.");
+            return 2;
+        }
+
+        if (!options.Headless && !AppOptions.HasDisplay())
+        {
+            // The windowing library crashes the process when it finds no display, so say it first.
+            Console.Error.WriteLine(AppOptions.NoDisplayMessage);
+            return 1;
+        }
+
+        if (options.ScreenshotPath != null && !AppOptions.CanWrite(options.ScreenshotPath, out var writeError))
+        {
+            Console.Error.WriteLine($"Cannot write the screenshot to {options.ScreenshotPath}: {writeError}");
             return 2;
         }
 
@@ -26,14 +51,7 @@ public static class Program
         Scene scene;
         if (options.Sample != null)
         {
-            var sample = Samples.SampleScenes.Find(options.Sample);
-            if (sample == null)
-            {
-                Console.Error.WriteLine($"No sample scene named {options.Sample}.");
-                return 2;
-            }
-
-            scene = sample.Build();
+            scene = Samples.SampleScenes.Find(options.Sample)!.Build();
         }
         else if (options.Headless)
         {
@@ -63,12 +81,48 @@ public static class Program
         var sceneRenderer = new RaylibSceneRenderer();
         host.AddRenderer(sceneRenderer);
         RaylibUiRenderer.Attach(host, scene, sceneRenderer);
-        return host.Run();
+        var code = host.Run();
+        if (code == 0 && options.ScreenshotPath != null && !host.ScreenshotSaved)
+        {
+            Console.Error.WriteLine($"The screenshot could not be saved to {options.ScreenshotPath}.");
+            return 1;
+        }
+
+        return code;
     }
 }
 
 internal sealed class AppOptions
 {
+    public const string UsageLine =
+        "Usage: VaskKrevlin [--headless [--direct-session] [--port=N]] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH] [--help]";
+
+    public const string NoDisplayMessage =
+        "No display found: run the game on a desktop, or under a virtual one with xvfb-run -a dotnet run --project src/App; run the server with --headless.";
+
+    public static readonly string HelpText = UsageLine + """
+
+
+          --headless         run without a window, as the dedicated game server (stop with Ctrl+C)
+          --frames N         draw N frames and exit
+          --screenshot PATH  save the last frame as a PNG (30 frames unless --frames is given)
+          --sample NAME      open a small scene of one facility: render, ui or input
+          --window WxH       window size in pixels (default 540x960)
+          -h, --help         print this help
+
+        Server settings such as --port=7777 are read by the headless server.
+        """;
+
+    // Names of the dedicated server's own arguments, accepted as "--name=value" (or "name=value").
+    private static readonly string[] ServerArgumentNames =
+    [
+        "port", "direct-session", "session-id", "bottom-player-id", "bottom-player-token", "top-player-id",
+        "top-player-token", "game-type", "snapshot-rate", "match-seed", "bottom-manual-ability-kind",
+        "top-manual-ability-kind",
+    ];
+
+    public bool ShowHelp { get; private set; }
+
     public bool Headless { get; private set; }
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
@@ -80,11 +134,16 @@ internal sealed class AppOptions
     {
         var o = new AppOptions();
         error = string.Empty;
+        string? unknown = null;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
             switch (a)
             {
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -133,9 +192,20 @@ internal sealed class AppOptions
                 }
 
                 default:
-                    // Unknown arguments belong to the dedicated server (for example --port=7777).
+                    if (!IsServerArgument(a))
+                    {
+                        unknown ??= a;
+                    }
+
                     break;
             }
+        }
+
+        // The headless server reads its own arguments; a windowed run has no use for an unknown one.
+        if (unknown != null && !o.Headless)
+        {
+            error = $"Unknown option {unknown}.";
+            return null;
         }
 
         if (o.ScreenshotPath != null && o.Frames == 0)
@@ -144,5 +214,77 @@ internal sealed class AppOptions
         }
 
         return o;
+    }
+
+    public static bool IsServerArgument(string argument)
+    {
+        var name = argument.StartsWith("--", StringComparison.Ordinal) ? argument[2..] : argument;
+        var equals = name.IndexOf('=');
+        var key = equals >= 0 ? name[..equals] : name;
+        if (key.Equals("direct-session", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        foreach (var known in ServerArgumentNames)
+        {
+            // Indexed direct sessions add "-N" to the name (for example --session-id-1=...).
+            if (equals >= 0 && (key.Equals(known, StringComparison.OrdinalIgnoreCase)
+                || key.StartsWith(known + "-", StringComparison.OrdinalIgnoreCase)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Checks up front that the picture can be written, so a long run does not end in a lost screenshot.</summary>
+    public static bool CanWrite(string path, out string error)
+    {
+        error = string.Empty;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                error = "it is a folder.";
+                return false;
+            }
+
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write))
+            {
+            }
+
+            if (!existed)
+            {
+                File.Delete(full);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 }

@@ -1,13 +1,16 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Audio;
 using VaskKrevlin.Engine.Input;
+using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.App.Samples;
 
 /// <summary>
 /// Reads the game's action asset and logs what the devices do: move, aim, launch, ability, touches and the
-/// pointer. Launch plays a synthesised blip through the SFX group, ability a chirp through UI.
+/// pointer, and shows every device's state on screen. Launch plays a synthesised blip through the SFX group, ability a chirp through UI.
 /// </summary>
 public sealed class InputSample : ISampleScene
 {
@@ -18,7 +21,17 @@ public sealed class InputSample : ISampleScene
         var scene = new Scene("Input sample");
         var go = scene.CreateObject("Input probe");
         go.AddComponent<AudioSource>();
-        go.AddComponent<InputProbe>();
+        var probe = go.AddComponent<InputProbe>();
+
+        var canvas = DefaultControls.CreateCanvas(scene, "Input Canvas");
+        var backdrop = DefaultControls.CreateImage(scene, "Backdrop", canvas.Transform, new Color(0.03f, 0.04f, 0.08f), Vector2.Zero);
+        backdrop.RectTransform.Stretch();
+        var label = DefaultControls.CreateText(scene, "Device State", canvas.Transform, string.Empty, 34f, TextAnchor.UpperLeft);
+        label.RectTransform.Stretch();
+        label.RectTransform.OffsetMin = new Vector2(40f, 40f);
+        label.RectTransform.OffsetMax = new Vector2(-40f, -40f);
+        label.RaycastTarget = false;
+        probe.StateLabel = label;
         return scene;
     }
 }
@@ -30,6 +43,11 @@ internal sealed class InputProbe : Component
     private AudioClip? blip;
     private AudioClip? chirp;
     private Vector2 lastPointer = new(float.NaN);
+    private readonly StringBuilder state = new();
+    private string lastAction = "none yet";
+
+    /// <summary>Where the devices' state is written each frame.</summary>
+    public TextLabel? StateLabel;
 
     protected override void Awake()
     {
@@ -49,12 +67,14 @@ internal sealed class InputProbe : Component
         player["Launch"].Performed += c =>
         {
             Log.Info($"[InputSample] Launch by {c.Control} at {c.Time:0.000} s");
+            lastAction = $"Launch ({c.Control})";
             speaker?.PlayOneShot(blip);
             Log.Info($"[InputSample] Blip one-shots sounding: {speaker?.PlayingOneShotCount}");
         };
         player["AbilityActivation"].Performed += c =>
         {
             Log.Info($"[InputSample] Ability by {c.Control}");
+            lastAction = $"Ability ({c.Control})";
             speaker?.PlayOneShot(chirp);
         };
         player["Tap"].Started += c => Log.Info($"[InputSample] Touch down at {player["Position"].ReadValue<Vector2>()}");
@@ -67,6 +87,7 @@ internal sealed class InputProbe : Component
 
     protected override void Update()
     {
+        ShowState();
         var pointer = asset?.FindAction("Player/PointerPosition");
         if (pointer == null)
         {
@@ -79,5 +100,73 @@ internal sealed class InputProbe : Component
             lastPointer = p;
             Log.Info($"[InputSample] Pointer at {p.X:0},{p.Y:0} (origin bottom-left)");
         }
+
+    private void ShowState()
+    {
+        if (StateLabel == null)
+        {
+            return;
+        }
+
+        var input = InputSystem.Current;
+        var c = CultureInfo.InvariantCulture;
+        state.Clear();
+        state.Append("Input devices\n\n");
+        if (input.Keyboard is { } keyboard)
+        {
+            state.Append("Keyboard: ");
+            var any = false;
+            foreach (var key in Keyboard.Keys)
+            {
+                if (keyboard[key])
+                {
+                    state.Append(key).Append(' ');
+                    any = true;
+                }
+            }
+
+            state.Append(any ? "\n" : "no key held\n");
+        }
+
+        if (input.Mouse is { } mouse)
+        {
+            state.Append(c, $"Mouse: {mouse.Position.X:0},{mouse.Position.Y:0}  left {OnOff(mouse.LeftButton)}  right {OnOff(mouse.RightButton)}\n");
+        }
+
+        if (input.Touchscreen is { } touch)
+        {
+            state.Append(c, $"Touch: {(touch.PrimaryTouch.Pressed ? $"down at {touch.PrimaryTouch.Position.X:0},{touch.PrimaryTouch.Position.Y:0}" : "up")}\n");
+        }
+
+        if (input.Gamepads.Count == 0)
+        {
+            state.Append("Gamepads: none connected\n");
+        }
+
+        foreach (var pad in input.Gamepads)
+        {
+            state.Append(c, $"Gamepad {pad.Index + 1}: stick {pad.LeftStick.X:0.00},{pad.LeftStick.Y:0.00}  ");
+            var any = false;
+            foreach (var button in Enum.GetValues<GamepadButton>())
+            {
+                if (pad[button])
+                {
+                    state.Append(button).Append(' ');
+                    any = true;
+                }
+            }
+
+            state.Append(any ? "\n" : "no button held\n");
+        }
+
+        if (asset != null)
+        {
+            state.Append(c, $"\nMove {asset.FindAction("Player/Move")?.ReadValue<float>() ?? 0f:0.00}\n");
+            state.Append("Last action: ").Append(lastAction).Append('\n');
+        }
+
+        StateLabel.Text = state.ToString();
     }
+
+    private static string OnOff(bool value) => value ? "down" : "up";
 }

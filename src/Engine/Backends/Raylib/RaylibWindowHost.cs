@@ -24,6 +24,9 @@ public sealed class RaylibWindowHost
         renderers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
+    /// <summary>True once the run's screenshot (when one was asked for) was written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
     /// <summary>Fired once the window and GL context exist, before the first frame.</summary>
     public event Action? WindowOpened;
 
@@ -101,7 +104,7 @@ public sealed class RaylibWindowHost
                 {
                     if (!string.IsNullOrEmpty(options.ScreenshotPath))
                     {
-                        SaveScreenshot(options.ScreenshotPath);
+                        ScreenshotSaved = SaveScreenshot(options.ScreenshotPath);
                     }
 
                     break;
@@ -139,13 +142,22 @@ public sealed class RaylibWindowHost
     }
 
     /// <summary>Saves the current back buffer as a PNG (after EndDrawing it still holds the frame just shown).</summary>
-    public static void SaveScreenshot(string path)
+    public static bool SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
+        string full;
+        try
         {
-            Directory.CreateDirectory(folder);
+            full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
         }
 
         var image = RL.LoadImageFromScreen();
@@ -154,11 +166,11 @@ public sealed class RaylibWindowHost
             if (!RL.ExportImage(image, full))
             {
                 Log.Error($"Could not save the screenshot to {full}.");
+                return false;
             }
-            else
-            {
-                Log.Info($"Screenshot saved to {full}.");
-            }
+
+            Log.Info($"Screenshot saved to {full}.");
+            return true;
         }
         finally
         {
