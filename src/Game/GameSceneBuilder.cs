@@ -1,8 +1,13 @@
 using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Screens;
 
 namespace VaskKrevlin.Game;
 
-/// <summary>Composes the game's scene in code: objects, components, their settings and references.</summary>
+/// <summary>
+/// Composes the game's scene in code by calling each feature's builder in order; the details live beside the
+/// components they compose.
+/// </summary>
 public static class GameSceneBuilder
 {
     public const string WindowTitle = "Vask Krevlin";
@@ -11,6 +16,25 @@ public static class GameSceneBuilder
     {
         var scene = new Scene("VaskKrevlin") { IsHeadless = headless };
         scene.CreateObject("Root");
+        if (headless)
+        {
+            return scene;
+        }
+
+        BuildClient(scene);
         return scene;
+    }
+
+    /// <summary>The client's match scene: services, then the screens over them, then everything wakes.</summary>
+    public static MatchServices BuildClient(Scene scene)
+    {
+        var match = MatchSceneBuilder.Build(scene);
+        HomeMenuBuilder.Build(scene, match.Flow, match.Manager);
+        SelectionPanelsBuilder.Build(scene, match.Flow);
+        GamePanelBuilder.Build(scene, match.Flow);
+        GameOverPanelBuilder.Build(scene, match.Manager, match.Flow, match.Music);
+        match.Flow.matchmakingPanelController = MatchmakingPanelBuilder.Build(scene, match.Music);
+        match.Root.SetActive(true);
+        return match;
     }
 }

@@ -48,15 +48,22 @@ public static class MusicTracks
         Wave = Waveform.Sine, Volume = 0.25f, Attack = 0.002f, Decay = 0.6f, Sustain = 0.15f, Release = 0.4f,
     };
 
-    public static AudioClip Menu() => MenuSequence().Render("Menu Theme");
+    // Rendered once per process: clips are never changed, so every music controller can share them.
+    private static readonly Lazy<AudioClip> MenuClip = new(() => MenuSequence().Render("Menu Theme"));
+    private static readonly Lazy<AudioClip> MatchmakingClip = new(() => MatchmakingSequence().Render("Matchmaking Pulse"));
+    private static readonly Lazy<AudioClip> BattleClip = new(() => BattleSequence().Render("Battle Drive"));
+    private static readonly Lazy<AudioClip> WinClip = new(() => WinSequence().Render("Victory Fanfare"));
+    private static readonly Lazy<AudioClip> LoseClip = new(() => LoseSequence().Render("Defeat Theme"));
 
-    public static AudioClip Matchmaking() => MatchmakingSequence().Render("Matchmaking Pulse");
+    public static AudioClip Menu() => MenuClip.Value;
 
-    public static AudioClip Battle() => BattleSequence().Render("Battle Drive");
+    public static AudioClip Matchmaking() => MatchmakingClip.Value;
 
-    public static AudioClip Win() => WinSequence().Render("Victory Fanfare");
+    public static AudioClip Battle() => BattleClip.Value;
 
-    public static AudioClip Lose() => LoseSequence().Render("Defeat Theme");
+    public static AudioClip Win() => WinClip.Value;
+
+    public static AudioClip Lose() => LoseClip.Value;
 
     // A minor: Am - F - C - G, slow pads under a triangle arpeggio and a soft kick on the bar.
     public static MusicSequence MenuSequence()

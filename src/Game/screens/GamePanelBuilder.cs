@@ -1,0 +1,94 @@
+using System.Numerics;
+using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Input;
+using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game.Match;
+
+namespace VaskKrevlin.Game.Screens;
+
+/// <summary>Builds the in-match panel (the two pause buttons) and the pause panel over it.</summary>
+public static class GamePanelBuilder
+{
+    public const int SortingOrder = 20;
+    public const int PauseSortingOrder = 30;
+
+    public static GameObject Build(Scene scene, MatchFlowCoordinator flow)
+    {
+        var canvas = ScreenKit.Screen(scene, "Game Panel", SortingOrder);
+        var root = canvas.Transform;
+
+        var topRight = PauseButton(scene, root, "Pause Button Top Right", flow);
+        var rect = topRight.GetComponent<RectTransform>()!;
+        rect.AnchorMin = Vector2.One;
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = Vector2.One;
+        rect.AnchoredPosition = new Vector2(-36f, -36f);
+        flow.pauseButtonTopRight = topRight;
+
+        // Between the two halves of a local two-player screen.
+        flow.pauseButtonCentre = PauseButton(scene, root, "Pause Button Centre", flow);
+        flow.pauseButtonCentre.SetActive(false);
+
+        var hotkey = canvas.GameObject.AddComponent<PauseHotkey>();
+        hotkey.flow = flow;
+        canvas.GameObject.SetActive(false);
+        flow.gamePanel = canvas.GameObject;
+
+        flow.pausePanel = BuildPausePanel(scene, flow);
+        return canvas.GameObject;
+    }
+
+    private static GameObject PauseButton(Scene scene, Transform parent, string name, MatchFlowCoordinator flow)
+    {
+        var button = ScreenKit.Button(scene, name, parent, "II", new Vector2(120f, 120f), Vector2.Zero, flow.PauseGame,
+            new Color(0.1f, 0.12f, 0.22f, 0.8f));
+        var label = button.GetComponentInChildren<TextLabel>()!;
+        label.Bold = true;
+        label.FontSize = 52f;
+        return button.GameObject;
+    }
+
+    private static GameObject BuildPausePanel(Scene scene, MatchFlowCoordinator flow)
+    {
+        var canvas = ScreenKit.Screen(scene, "Pause Panel", PauseSortingOrder);
+        ScreenKit.Fill(scene, "Dim", canvas.Transform, ScreenKit.Dim);
+        var body = ScreenKit.GlassPanel(scene, "Panel", canvas.Transform, new Vector2(700f, 620f), Vector2.Zero);
+        ScreenKit.Text(scene, "Title", body.Transform, "Paused", 76f, new Vector2(0f, 190f), new Vector2(600f, 110f), bold: true);
+        ScreenKit.Button(scene, "Resume", body.Transform, "Resume", new Vector2(520f, 130f), new Vector2(0f, 20f), flow.ResumeGame,
+            new Color(0.12f, 0.3f, 0.66f, 0.95f));
+        ScreenKit.Button(scene, "Home", body.Transform, "Home", new Vector2(520f, 130f), new Vector2(0f, -150f), flow.ReturnToHome);
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+}
+
+/// <summary>Escape on the keyboard or Start on a gamepad pauses the match, and resumes it from the pause panel.</summary>
+public sealed class PauseHotkey : Component
+{
+    public MatchFlowCoordinator? flow;
+    private bool wasDown;
+
+    protected override void Update()
+    {
+        var input = InputSystem.Current;
+        var down = input.Keyboard?.IsKeyDown(Key.Escape) == true;
+        foreach (var pad in input.Gamepads)
+        {
+            down |= pad.IsPressed(GamepadButton.Start);
+        }
+
+        if (down && !wasDown && flow?.vaskKrevlinManager is { } manager)
+        {
+            if (manager.CurrentState == GameState.Paused)
+            {
+                flow.ResumeGame();
+            }
+            else
+            {
+                flow.PauseGame();
+            }
+        }
+
+        wasDown = down;
+    }
+}

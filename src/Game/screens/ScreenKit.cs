@@ -1,0 +1,111 @@
+using System.Numerics;
+using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.UI;
+
+namespace VaskKrevlin.Game.Screens;
+
+/// <summary>The look the screens share, and the small pieces they are built from (canvas 1080 x 1920).</summary>
+public static class ScreenKit
+{
+    public static readonly Color Azure = new(0.1f, 0.45f, 1f);
+    public static readonly Color Crimson = new(1f, 0.25f, 0.15f);
+    public static readonly Color Violet = new(0.72f, 0.2f, 0.95f);
+    public static readonly Color Backdrop = new(0.02f, 0.02f, 0.05f, 1f);
+    public static readonly Color Dim = new(0.01f, 0.01f, 0.03f, 0.72f);
+    public static readonly Color GlassFill = new(0.06f, 0.08f, 0.16f, 0.9f);
+    public static readonly Color GlassEdge = new(0.45f, 0.6f, 1f, 0.55f);
+
+    public static readonly UiTheme Theme = new()
+    {
+        Panel = GlassFill,
+        Control = new Color(0.13f, 0.18f, 0.33f, 0.95f),
+        Accent = new Color(0.45f, 0.65f, 1f),
+        Text = new Color(0.94f, 0.96f, 1f),
+        MutedText = new Color(0.55f, 0.6f, 0.72f),
+        FontSize = 44f,
+        CornerRadius = 18f,
+    };
+
+    /// <summary>A screen of its own: a canvas drawn at the given order, stretched over the window.</summary>
+    public static Canvas Screen(Scene scene, string name, int sortingOrder)
+    {
+        var canvas = DefaultControls.CreateCanvas(scene, name, sortingOrder);
+        return canvas;
+    }
+
+    public static Image Fill(Scene scene, string name, Transform parent, Color color)
+    {
+        var image = DefaultControls.CreateImage(scene, name, parent, color, Vector2.Zero);
+        image.RectTransform.Stretch();
+        return image;
+    }
+
+    /// <summary>A glass panel: a faint bright edge round a dark translucent body; content goes into the body.</summary>
+    public static Image GlassPanel(Scene scene, string name, Transform parent, Vector2 size, Vector2 position)
+    {
+        var edge = DefaultControls.CreateImage(scene, name, parent, GlassEdge, size, 30f);
+        edge.RectTransform.AnchoredPosition = position;
+        var body = DefaultControls.CreateImage(scene, "Body", edge.Transform, GlassFill, Vector2.Zero, 28f);
+        body.RectTransform.Stretch();
+        body.RectTransform.OffsetMin = new Vector2(3f, 3f);
+        body.RectTransform.OffsetMax = new Vector2(-3f, -3f);
+        var sheen = DefaultControls.CreateImage(scene, "Sheen", body.Transform, new Color(1f, 1f, 1f, 0.04f), Vector2.Zero, 28f);
+        sheen.RectTransform.AnchorMin = new Vector2(0f, 0.55f);
+        sheen.RectTransform.AnchorMax = Vector2.One;
+        sheen.RectTransform.SizeDelta = Vector2.Zero;
+        sheen.RaycastTarget = false;
+        return body;
+    }
+
+    public static TextLabel Text(Scene scene, string name, Transform parent, string text, float size, Vector2 position, Vector2 box, bool bold = false)
+    {
+        var label = DefaultControls.CreateText(scene, name, parent, text, size, TextAnchor.MiddleCenter, Theme);
+        label.RectTransform.SizeDelta = box;
+        label.RectTransform.AnchoredPosition = position;
+        label.Bold = bold;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    public static Button Button(Scene scene, string name, Transform parent, string text, Vector2 size, Vector2 position, Action? onClick, Color? tint = null)
+    {
+        var button = DefaultControls.CreateButton(scene, name, parent, text, size, Theme);
+        button.RectTransform.AnchoredPosition = position;
+        if (tint is { } color)
+        {
+            ((Image)button.TargetGraphic!).Color = color;
+        }
+
+        if (onClick != null)
+        {
+            button.OnClick.AddListener(onClick);
+        }
+        else
+        {
+            button.Interactable = false;
+        }
+
+        return button;
+    }
+
+    /// <summary>A modal chooser: dimmed screen, a glass panel with a title, one button per choice and a Back button.</summary>
+    public static GameObject Chooser(Scene scene, string name, int sortingOrder, string title, (string Label, Action Action)[] choices, Action back)
+    {
+        var canvas = Screen(scene, name, sortingOrder);
+        Fill(scene, "Dim", canvas.Transform, Dim);
+        var height = 260f + choices.Length * 150f + 150f;
+        var body = GlassPanel(scene, "Panel", canvas.Transform, new Vector2(760f, height), Vector2.Zero);
+        Text(scene, "Title", body.Transform, title, 58f, new Vector2(0f, height / 2f - 110f), new Vector2(700f, 90f), bold: true);
+        var y = height / 2f - 250f;
+        foreach (var (label, action) in choices)
+        {
+            Button(scene, label, body.Transform, label, new Vector2(560f, 120f), new Vector2(0f, y), action);
+            y -= 150f;
+        }
+
+        Button(scene, "Back", body.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, y - 20f), back,
+            new Color(0.2f, 0.2f, 0.27f, 0.95f));
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+}

@@ -1,0 +1,165 @@
+using VaskKrevlin.Core;
+using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Screens;
+using VaskKrevlin.Game.Tests.Match;
+
+namespace VaskKrevlin.Game.Tests.Screens;
+
+internal sealed class FakeSounds : IScreenSounds
+{
+    public List<string> Played { get; } = new();
+
+    public void PlayMatchmakingBegin() => Played.Add("begin");
+
+    public void PlayMatchmakingCancel() => Played.Add("cancel");
+
+    public void PlayMatchmakingExit() => Played.Add("exit");
+
+    public void PlayMatchFoundClash() => Played.Add("clash");
+
+    public void PlayVictoryStinger() => Played.Add("victory");
+
+    public void PlayDefeatStinger() => Played.Add("defeat");
+}
+
+public sealed class GameOverPanelTests
+{
+    [Fact]
+    public void The_takeover_sweeps_with_a_burst_then_reveals_the_controls_after_the_delay()
+    {
+        var client = new ClientScene();
+        var panel = client.Flow.gameOverPanelController!;
+        var sounds = new FakeSounds();
+        panel.sfxAndUIAudioController = sounds;
+        var home = panel.controlsToRevealAfterTakeover[0];
+        panel.ShowGameOver(BrickFaction.Red, localPlayerWon: false);
+        Assert.Equal(0f, panel.Dominance);
+        Assert.Equal(1f, panel.TakeoverDirection);
+        Assert.False(home.ActiveSelf);
+        Assert.Equal(["defeat"], sounds.Played);
+
+        client.Run(1.2f);
+        Assert.InRange(panel.TakeoverProgress, 0.2f, 0.6f);
+        Assert.Equal(1f, panel.Burst);
+        client.Run(1.5f);
+        Assert.InRange(panel.Burst, 0f, 0.01f);
+        client.Run(0.45f);
+        Assert.Equal(1f, panel.TakeoverProgress);
+        Assert.False(home.ActiveSelf);
+        client.Run(0.3f);
+        Assert.True(home.ActiveSelf);
+        Assert.False(panel.IsAnimating);
+        Assert.False(panel.rankedLobbyButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_zero_duration_completes_in_one_step_and_showing_again_restarts_from_zero()
+    {
+        var client = new ClientScene();
+        var panel = client.Flow.gameOverPanelController!;
+        panel.takeoverDuration = 0f;
+        panel.ShowGameOver(BrickFaction.Blue, localPlayerWon: true);
+        client.Scene.Step(ClientScene.Frame);
+        Assert.Equal(1f, panel.TakeoverProgress);
+        Assert.Equal(1f, panel.Dominance);
+        Assert.Equal(0f, panel.TakeoverDirection);
+        panel.takeoverDuration = 3f;
+        panel.ShowGameOver(BrickFaction.Blue, localPlayerWon: true);
+        Assert.True(panel.TakeoverProgress < 0.01f);
+        Assert.True(panel.IsAnimating);
+    }
+
+    [Fact]
+    public void Without_a_takeover_material_it_logs_and_still_shows_the_result()
+    {
+        var client = new ClientScene();
+        var panel = client.Flow.gameOverPanelController!;
+        panel.SetTakeoverSourceMaterialAddress("ui/missing");
+        using var log = new CapturedLog();
+        panel.ShowGameOver(BrickFaction.Blue, localPlayerWon: true);
+        Assert.Contains(log.Lines, l => l.Message == "GameOverPanelController could not resolve a takeover material for address 'ui/missing'.");
+        Assert.Equal("You Win!", panel.gameResultText!.Text);
+    }
+}
+
+public sealed class MatchmakingPanelTests
+{
+    [Fact]
+    public void The_local_sequence_warms_up_slides_in_clashes_holds_and_completes_once()
+    {
+        var client = new ClientScene();
+        var panel = client.Flow.matchmakingPanelController!;
+        var sounds = new FakeSounds();
+        panel.sfxAndUIAudioController = sounds;
+        var completed = 0;
+        panel.SequenceComplete += () => completed++;
+        panel.PlayLocalMatchSequence(new PlayerProfileSnapshot(" ", null, null, "bronze_3"), new PlayerProfileSnapshot("AI", null, null, "bronze_3"));
+        Assert.True(panel.IsTransitioning);
+        Assert.Equal("Player", panel.localIdentityPresenter!.playerNameText!.Text);
+        Assert.Equal(0f, panel.localIdentityPresenter.Alpha);
+        client.Run(0.6f);
+        Assert.Equal(0f, panel.localIdentityPresenter.Alpha);
+        client.Run(0.25f);
+        Assert.InRange(panel.localIdentityPresenter.Alpha, 0.1f, 0.9f);
+        client.Run(0.3f);
+        Assert.Equal(1f, panel.localIdentityPresenter.Alpha);
+        Assert.Contains("clash", sounds.Played);
+        Assert.Equal(0, completed);
+        client.Run(0.55f);
+        Assert.Equal(1, completed);
+        Assert.False(panel.matchmakingRoot!.ActiveSelf);
+        Assert.Equal(["begin", "clash", "exit"], sounds.Played);
+    }
+
+    [Fact]
+    public void The_searching_face_ignores_blank_status_and_anything_during_a_sequence()
+    {
+        var client = new ClientScene();
+        var panel = client.Flow.matchmakingPanelController!;
+        var cancelled = 0;
+        panel.SearchCancelled += () => cancelled++;
+        panel.ShowSearching();
+        Assert.Equal(MatchmakingPanelController.SearchingText, panel.statusText!.Text);
+        Assert.True(panel.cancelButton!.GameObject.ActiveSelf);
+        panel.SetSearchingStatus("  ");
+        Assert.Equal(MatchmakingPanelController.SearchingText, panel.statusText.Text);
+        panel.SetSearchingStatus("Looking for match...");
+        Assert.Equal("Looking for match...", panel.statusText.Text);
+
+        panel.PlayMatchFoundSequence(default, default);
+        Assert.Equal(MatchmakingPanelController.MatchFoundText, panel.statusText.Text);
+        panel.SetSearchingStatus("ignored");
+        panel.ShowSearching();
+        panel.cancelButton.OnClick.Invoke();
+        Assert.Equal(1, cancelled);
+        Assert.True(panel.IsTransitioning);
+        client.Run(1.2f);
+        Assert.False(panel.IsTransitioning);
+        Assert.False(panel.matchmakingRoot!.ActiveSelf);
+    }
+}
+
+public sealed class HomeMenuTests
+{
+    [Fact]
+    public void Entries_without_a_screen_are_disabled_until_given_an_action()
+    {
+        var client = new ClientScene();
+        var menu = client.Flow.homeMenuPanel!.GetComponent<HomeMenuController>()!;
+        Assert.True(menu.IsEntryEnabled(HomeMenuController.PlayVsAi));
+        Assert.True(menu.IsEntryEnabled(HomeMenuController.PlayLocal));
+        Assert.True(menu.IsEntryEnabled(HomeMenuController.Exit));
+        foreach (var name in new[] { HomeMenuController.Online, HomeMenuController.Help, HomeMenuController.Settings, HomeMenuController.Shop,
+                     HomeMenuController.Loadout, HomeMenuController.Missions, HomeMenuController.Profile })
+        {
+            Assert.False(menu.IsEntryEnabled(name));
+        }
+
+        var opened = 0;
+        menu.SetEntryAction(HomeMenuController.Shop, () => opened++);
+        menu.Press(HomeMenuController.Shop);
+        Assert.Equal(1, opened);
+        menu.Press(HomeMenuController.PlayVsAi);
+        Assert.True(client.Flow.aiDifficultySelectPanel!.ActiveSelf);
+    }
+}
