@@ -100,6 +100,7 @@ internal sealed class InputProbe : Component
             lastPointer = p;
             Log.Info($"[InputSample] Pointer at {p.X:0},{p.Y:0} (origin bottom-left)");
         }
+    }
 
     private void ShowState()
     {
