@@ -1,31 +1,42 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
 
 namespace VaskKrevlin.Services;
 
-/// <summary>HS256 access tokens carrying the user in "sub", and random single-use refresh tokens stored as hashes.</summary>
+/// <summary>
+/// HS256 access tokens carrying the user in "sub", signed and checked by the JSON Web Token library, and random
+/// single-use refresh tokens stored as hashes.
+/// </summary>
 internal sealed class TokenService
 {
-    private static readonly string Header = Base64Url(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}"));
     private readonly byte[] secret;
+    private readonly SymmetricSecurityKey key;
+    private readonly SigningCredentials credentials;
+    private readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false };
 
-    public TokenService(byte[] secret) => this.secret = secret;
-
-    public string CreateAccessToken(string userId, bool isAnonymous, long issuedAt, long expiresAt)
+    public TokenService(byte[] secret)
     {
-        var payload = JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["sub"] = userId,
-            ["iat"] = issuedAt,
-            ["exp"] = expiresAt,
-            ["role"] = "authenticated",
-            ["aud"] = "authenticated",
-            ["is_anonymous"] = isAnonymous,
-        });
-        var unsigned = Header + "." + Base64Url(Encoding.UTF8.GetBytes(payload));
-        return unsigned + "." + Base64Url(Sign(unsigned));
+        this.secret = secret;
+        key = new SymmetricSecurityKey(secret);
+        credentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256);
     }
+
+    public string CreateAccessToken(string userId, bool isAnonymous, long issuedAt, long expiresAt) =>
+        handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Claims = new Dictionary<string, object>
+            {
+                ["sub"] = userId,
+                ["iat"] = issuedAt,
+                ["exp"] = expiresAt,
+                ["role"] = "authenticated",
+                ["aud"] = "authenticated",
+                ["is_anonymous"] = isAnonymous,
+            },
+            SigningCredentials = credentials,
+        });
 
     /// <summary>The user id of a valid, unexpired token; null for anything else.</summary>
     public string? ValidateAccessToken(string? token, long now)
@@ -35,32 +46,45 @@ internal sealed class TokenService
             return null;
         }
 
-        var parts = token.Split('.');
-        if (parts.Length != 3 || parts[0] != Header)
+        var parameters = new TokenValidationParameters
         {
-            return null;
-        }
+            IssuerSigningKey = key,
+            ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
+            ValidateIssuer = false,
+            ValidateAudience = false,
+            ValidateIssuerSigningKey = true,
+            // The services' own clock decides, not the machine's: tests move it by hand.
+            ValidateLifetime = false,
+            RequireExpirationTime = false,
+            RequireSignedTokens = true,
+        };
 
-        var signature = FromBase64Url(parts[2]);
-        if (signature == null || !CryptographicOperations.FixedTimeEquals(signature, Sign(parts[0] + "." + parts[1])))
-        {
-            return null;
-        }
-
-        var payload = FromBase64Url(parts[1]);
-        if (payload == null)
-        {
-            return null;
-        }
-
+        TokenValidationResult result;
         try
         {
-            using var document = JsonDocument.Parse(payload);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String
-                || !root.TryGetProperty("exp", out var exp) || exp.ValueKind != JsonValueKind.Number || !exp.TryGetInt64(out var expiresAt)
-                || expiresAt <= now)
+            result = handler.ValidateTokenAsync(token, parameters).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or SecurityTokenException)
+        {
+            return null;
+        }
+
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt
+            || !string.Equals(jwt.Alg, SecurityAlgorithms.HmacSha256, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        // The library reads "exp" leniently (text passes as a number), so its JSON kind is checked here:
+        // it must be a whole number of seconds still ahead, and "sub" one text.
+        try
+        {
+            using var payload = System.Text.Json.JsonDocument.Parse(Base64UrlEncoder.DecodeBytes(jwt.EncodedPayload));
+            var root = payload.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object
+                || !root.TryGetProperty("sub", out var sub) || sub.ValueKind != System.Text.Json.JsonValueKind.String
+                || !root.TryGetProperty("exp", out var exp) || exp.ValueKind != System.Text.Json.JsonValueKind.Number
+                || !exp.TryGetInt64(out var expiresAt) || expiresAt <= now)
             {
                 return null;
             }
@@ -68,9 +92,8 @@ internal sealed class TokenService
             var userId = sub.GetString();
             return Ids.IsCanonicalUuid(userId) ? userId : null;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
         {
-            // InvalidOperationException: a "sub" that is not valid text.
             return null;
         }
     }
@@ -80,23 +103,7 @@ internal sealed class TokenService
     /// <summary>Refresh tokens and one-time codes are kept only as keyed hashes.</summary>
     public string Hash(string value) => Convert.ToHexString(HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(value)));
 
-    private byte[] Sign(string text) => HMACSHA256.HashData(secret, Encoding.ASCII.GetBytes(text));
-
     private static string Base64Url(byte[] data) => Convert.ToBase64String(data).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static byte[]? FromBase64Url(string text)
-    {
-        var s = text.Replace('-', '+').Replace('_', '/');
-        s = s.PadRight(s.Length + ((4 - (s.Length % 4)) % 4), '=');
-        try
-        {
-            return Convert.FromBase64String(s);
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-    }
 }
 
 internal static class Ids
