@@ -47,6 +47,8 @@ public static class Program
         }
 
         Application.IsHeadless = options.Headless;
+        // Process-wide caches reset and generated art registers before the first scene is built.
+        RuntimeStart.Run(typeof(GameSceneBuilder).Assembly);
         using var logFile = Log.OpenLogFile(options.Headless ? "server" : "client");
         Scene scene;
         if (options.Sample != null)

@@ -204,86 +204,9 @@ public sealed class RenderSample : ISampleScene
 
     private static void RegisterGeneratedArt()
     {
-        AssetLoader.Register("samples/orb", () => Engine.Sprite.Create(MakeOrb(64), pixelsPerUnit: 64f, name: "orb"));
-        AssetLoader.Register("samples/panel", () => Engine.Sprite.Create(MakePanel(32, 6), pixelsPerUnit: 100f, border: new Vector4(6, 6, 6, 6), name: "panel"));
-        AssetLoader.Register("samples/noise", () =>
-        {
-            var t = MakeNoise(64);
-            t.WrapMode = TextureWrapMode.Repeat;
-            return t;
-        });
-    }
-
-    private static Texture2D MakeOrb(int size)
-    {
-        var t = new Texture2D(size, size, "orb");
-        var c = (size - 1) / 2f;
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-                var core = Math.Clamp(1f - d, 0f, 1f);
-                var alpha = Math.Clamp((1f - d) * 3f, 0f, 1f);
-                var v = 0.55f + 0.45f * MathF.Pow(core, 0.5f);
-                t.SetPixel(x, y, new Color(v, v, v, alpha));
-            }
-        }
-
-        t.Apply();
-        return t;
-    }
-
-    private static Texture2D MakePanel(int size, int border)
-    {
-        var t = new Texture2D(size, size, "panel");
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var edge = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y));
-                var v = edge < 2 ? 1f : edge < border ? 0.75f : 0.55f;
-                t.SetPixel(x, y, new Color(v, v, v, 1f));
-            }
-        }
-
-        t.Apply();
-        return t;
-    }
-
-    private static Texture2D MakeNoise(int size)
-    {
-        var random = new Random(7);
-        var cells = new float[9, 9];
-        for (var j = 0; j < 9; j++)
-        {
-            for (var i = 0; i < 9; i++)
-            {
-                cells[i, j] = (float)random.NextDouble();
-            }
-        }
-
-        var t = new Texture2D(size, size, "noise");
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                // Smooth value noise over an 8x8 lattice that wraps.
-                var fx = x / (float)size * 8f;
-                var fy = y / (float)size * 8f;
-                int ix = (int)fx, iy = (int)fy;
-                float tx = fx - ix, ty = fy - iy;
-                tx = tx * tx * (3 - 2 * tx);
-                ty = ty * ty * (3 - 2 * ty);
-                var a = cells[ix % 8, iy % 8] + (cells[(ix + 1) % 8, iy % 8] - cells[ix % 8, iy % 8]) * tx;
-                var b = cells[ix % 8, (iy + 1) % 8] + (cells[(ix + 1) % 8, (iy + 1) % 8] - cells[ix % 8, (iy + 1) % 8]) * tx;
-                var v = a + (b - a) * ty;
-                t.SetPixel(x, y, new Color(v, v, v, 1f));
-            }
-        }
-
-        t.Apply();
-        return t;
+        AssetLoader.Register("samples/orb", () => Engine.Sprite.Create(TextureGenerators.Orb(64), pixelsPerUnit: 64f, name: "orb"));
+        AssetLoader.Register("samples/panel", () => Engine.Sprite.Create(TextureGenerators.Panel(32, 6), pixelsPerUnit: 100f, border: new Vector4(6, 6, 6, 6), name: "panel"));
+        AssetLoader.Register("samples/noise", () => TextureGenerators.Noise(64, 8, 7, octaves: 1));
     }
 
     /// <summary>Moves its object round a circle on scaled time.</summary>

@@ -94,3 +94,12 @@ public sealed class AssetHandle<T> : AssetHandle where T : class
 
     public new Task<T?> Task => System.Threading.Tasks.Task.FromResult(Result);
 }
+
+/// <summary>A load's failure when nothing is at the address (a plain miss, not a broken asset).</summary>
+public sealed class AssetNotFoundException : KeyNotFoundException
+{
+    public AssetNotFoundException(string message)
+        : base(message)
+    {
+    }
+}

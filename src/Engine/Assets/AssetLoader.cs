@@ -143,7 +143,7 @@ public static class AssetLoader
                 var entry = Acquire(bucket, address);
                 if (entry == null)
                 {
-                    return new AssetHandle<T>(address, null, new KeyNotFoundException($"No {typeof(T).Name} at address '{address}'."), null);
+                    return new AssetHandle<T>(address, null, new AssetNotFoundException($"No {typeof(T).Name} at address '{address}'."), null);
                 }
 
                 if (entry.Asset is not T typed)
@@ -157,16 +157,22 @@ public static class AssetLoader
             }
             catch (Exception e) when (e is IOException or JsonException or FormatException or KeyNotFoundException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
             {
-                Log.Error($"Could not load asset '{address}' as {typeof(T).Name}: {e.Message}");
+                // The caller reports it: callers with their own failure messages would otherwise log twice.
                 return new AssetHandle<T>(address, null, e, null);
             }
         }
     }
 
-    /// <summary>Shorthand for a load that is waited for at once.</summary>
+    /// <summary>Shorthand for a load that is waited for at once; a load that broke (not a plain miss) is logged.</summary>
     public static T? Load<T>(string address, out AssetHandle<T> handle) where T : class
     {
         handle = LoadAssetAsync<T>(address);
+        if (handle.Result == null && handle.OperationException is { } e and not AssetNotFoundException and not InvalidCastException
+            && !string.IsNullOrWhiteSpace(address))
+        {
+            Log.Error($"Could not load asset '{address}' as {typeof(T).Name}: {e.Message}");
+        }
+
         return handle.WaitForCompletion();
     }
 
@@ -264,6 +270,11 @@ public static class AssetLoader
 
         entry.References = 1;
         Loaded[(bucket, address)] = entry;
+        if (entry.Asset is DataAsset data)
+        {
+            data.NotifyEnabled();
+        }
+
         return entry;
     }
 
@@ -397,7 +408,7 @@ public static class AssetLoader
             case (Bucket.Text, string text):
                 return new Entry { Key = key, Asset = new TextAsset(LastSegment(address), text) };
             case (Bucket.Data, DataAsset data):
-                return new Entry { Key = key, Asset = data };
+                return new Entry { Key = key, Asset = data, Unload = data.NotifyUnloaded };
             default:
                 return null;
         }
@@ -439,7 +450,10 @@ public static class AssetLoader
             case Bucket.Material when kind == FileKindMaterial:
                 return LoadMaterialFile(key, address, path);
             case Bucket.Data when kind == FileKindData:
-                return new Entry { Key = key, Asset = LoadDataFile(address, path) };
+            {
+                var data = LoadDataFile(address, path);
+                return new Entry { Key = key, Asset = data, Unload = data.NotifyUnloaded };
+            }
             case Bucket.Texture or Bucket.Sprite or Bucket.SpriteCollection when kind == FileKindImage:
                 return LoadImageFile(key, address, path);
             default:
@@ -754,6 +768,7 @@ public static class AssetLoader
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
+        Converters = { new DataColorConverter() },
     };
 
     private static DataAsset LoadDataFile(string address, string path)

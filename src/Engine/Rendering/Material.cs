@@ -33,10 +33,13 @@ public sealed class Material
     private BlendMode blend = BlendMode.Alpha;
     private string? keywordKey;
 
+    private static int liveCount;
+
     public Material(Shader? shader, string? name = null)
     {
         this.shader = shader ?? Shader.Default;
         Name = name ?? this.shader.Name;
+        Interlocked.Increment(ref liveCount);
     }
 
     /// <summary>A copy of <paramref name="source"/>: same shader, values, keywords and blending.</summary>
@@ -46,7 +49,11 @@ public sealed class Material
         shader = source.shader;
         Name = name ?? source.Name;
         CopyPropertiesFrom(source);
+        Interlocked.Increment(ref liveCount);
     }
+
+    /// <summary>Materials made and not yet destroyed in this process (leak checks).</summary>
+    public static int LiveCount => Volatile.Read(ref liveCount);
 
     public string Name { get; set; }
 
@@ -177,7 +184,14 @@ public sealed class Material
     }
 
     /// <summary>Marks the material gone; renderers that still hold it draw with the default material.</summary>
-    public void Destroy() => IsDestroyed = true;
+    public void Destroy()
+    {
+        if (!IsDestroyed)
+        {
+            IsDestroyed = true;
+            Interlocked.Decrement(ref liveCount);
+        }
+    }
 
     private void KeywordsChanged()
     {

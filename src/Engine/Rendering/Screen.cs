@@ -13,6 +13,11 @@ public static class Screen
 
     public static int Height { get; set; } = 960;
 
+    /// <summary>The display's own resolution (the monitor the window is on); 0 when unknown (headless).</summary>
+    public static int DisplayWidth { get; set; }
+
+    public static int DisplayHeight { get; set; }
+
     /// <summary>A point in top-left, y-down window pixels as a bottom-left, y-up screen point.</summary>
     public static Vector2 FromTopLeft(Vector2 topLeft) => new(topLeft.X, Height - topLeft.Y);
 

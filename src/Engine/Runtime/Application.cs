@@ -15,6 +15,7 @@ public static class Application
     /// <summary>Frames per second the window loop aims for; 0 or less follows the display.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>Waits for the display's refresh; the window applies a change at the next frame.</summary>
     public static bool VSync { get; set; } = true;
 
     public static bool QuitRequested { get; private set; }

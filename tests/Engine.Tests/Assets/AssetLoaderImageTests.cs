@@ -47,7 +47,10 @@ public sealed class AssetLoaderImageTests : AssetFolderFixture
 
         AssetLoader.InitializeAsync().WaitForCompletion();
         using var capture = Log.Capture();
-        Assert.Null(AssetLoader.LoadAssetAsync<Sprite>("bad").Result);
+        var handle = AssetLoader.LoadAssetAsync<Sprite>("bad");
+        Assert.Null(handle.Result);
+        Assert.NotNull(handle.OperationException);
+        Assert.Null(AssetLoader.Load<Sprite>("bad", out _));
         Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("bad"));
         Assert.Equal(0, AssetLoader.LoadedCount);
     }

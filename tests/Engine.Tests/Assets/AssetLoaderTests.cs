@@ -165,9 +165,14 @@ public sealed class AssetLoaderTests : AssetFolderFixture
         Assert.Null(AssetLoader.LoadAssetAsync<Material>("readme").Result);
         Assert.Null(AssetLoader.LoadAssetAsync<Sprite>("nowhere").Result);
         Assert.Equal(AssetStatus.Failed, AssetLoader.LoadAssetAsync<Sprite>("  ").Status);
+        // The loader reports a broken file to its caller (the handle's exception) and logs nothing itself.
         using (var capture = Log.Capture())
         {
-            Assert.Null(AssetLoader.LoadAssetAsync<Material>("broken").Result);
+            var broken = AssetLoader.LoadAssetAsync<Material>("broken");
+            Assert.Null(broken.Result);
+            Assert.NotNull(broken.OperationException);
+            Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Error);
+            Assert.Null(AssetLoader.Load<Material>("broken", out _));
             Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("broken"));
         }
 

@@ -72,7 +72,8 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
         }
 
         screenProjection = Matrix4x4.CreateOrthographicOffCenter(0f, screenWidth, screenHeight, 0f, -1f, 1f);
-        time = scene.Time.TimeSinceStart;
+        // Interface shaders run on unscaled time, so panels and backgrounds keep moving during a pause.
+        time = scene.Time.UnscaledTime;
         var fields = new Dictionary<TextLabel, InputField>();
         foreach (var s in ui.Selectables)
         {

@@ -67,6 +67,7 @@ public sealed class RaylibWindowHost
             while (!RL.WindowShouldClose() && !Application.QuitRequested)
             {
                 ApplyFrameRate();
+                ApplyVSync();
                 Screen.Width = RL.GetScreenWidth();
                 Screen.Height = RL.GetScreenHeight();
                 RaylibPlatform.BeginFrame(this);
@@ -132,6 +133,35 @@ public sealed class RaylibWindowHost
 
         lastAppliedRate = rate;
         RL.SetTargetFPS(rate > 0 ? rate : Math.Max(30, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor())));
+    }
+
+    private static bool? appliedVSync;
+
+    /// <summary>Vertical sync follows <see cref="Application.VSync"/> at run time; the display size is refreshed too.</summary>
+    private static void ApplyVSync()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        Screen.DisplayWidth = RL.GetMonitorWidth(monitor);
+        Screen.DisplayHeight = RL.GetMonitorHeight(monitor);
+        var wanted = Application.VSync;
+        if (appliedVSync == wanted)
+        {
+            return;
+        }
+
+        if (appliedVSync.HasValue || wanted != RL.IsWindowState(ConfigFlags.VSyncHint))
+        {
+            if (wanted)
+            {
+                RL.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                RL.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        appliedVSync = wanted;
     }
 
     private static void DrawIdleText(string text, int width, int height)

@@ -1,0 +1,88 @@
+// Court field: a dark circuit board, Azure lines at the bottom, Crimson at the top, neutral between.
+// _CourtBaseMask: r circuit traces, g nodes, b glow halo, a coverage. _DynamicsMaskPack: r flow paths, g shimmer,
+// b glitch blocks, a distortion. Per-renderer pulses: _LaunchPulse, _CourtBreakPulse, _GlitchBoost.
+#ifdef VERTEX
+out vec2 uv;
+out vec4 tint;
+out vec2 worldPos;
+flat out uint userValue;
+void main()
+{
+    uv = vertexTexCoord;
+    tint = vertexTint;
+    worldPos = vertexPosition.xy;
+    userValue = vk_UserValue(vertexColor);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+#endif
+
+#ifdef FRAGMENT
+in vec2 uv;
+in vec4 tint;
+in vec2 worldPos;
+flat in uint userValue;
+uniform sampler2D _MainTex;
+const vec3 VK_AZURE = vec3(0.1, 0.45, 1.0);
+const vec3 VK_CRIMSON = vec3(1.0, 0.25, 0.15);
+const vec3 VK_VIOLET = vec3(0.72, 0.2, 0.95);
+// Faction code of the user value: 1 Azure, 2 Crimson, anything else Violet.
+vec3 vk_Faction(uint code) { return code == 1u ? VK_AZURE : (code == 2u ? VK_CRIMSON : VK_VIOLET); }
+float vk_Bits(uint v, uint shift, uint mask) { return float((v >> shift) & mask); }
+float vk_Hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+uniform sampler2D _CourtBaseMask;
+uniform sampler2D _DynamicsMaskPack;
+uniform sampler2D _NoiseTex;
+uniform float _UseAuthoredBaseColor;
+uniform vec4 _BaseColor;
+uniform vec4 _NeutralColor;
+uniform vec4 _AzureColor;
+uniform vec4 _CrimsonColor;
+uniform vec4 _HighlightColor;
+uniform vec4 _FlowColor;
+uniform float _CircuitStrength;
+uniform float _NodeStrength;
+uniform float _FlowStrength;
+uniform float _ScanlineSpeed;
+uniform float _ShimmerStrength;
+uniform float _DistortionAmount;
+uniform float _GlobalBrightness;
+uniform float _LaunchPulse;
+uniform float _CourtBreakPulse;
+uniform float _GlitchBoost;
+
+void main()
+{
+    vec2 p = uv;
+#ifndef _VASK_LITE
+    vec4 dyn = texture(_DynamicsMaskPack, p);
+    float glitchBand = step(0.82, fract(sin(floor(p.y * 40.0) + floor(_Time.y * 12.0)) * 43758.5)) * _GlitchBoost;
+    p.x += (dyn.a - 0.5) * _DistortionAmount * (1.0 + _LaunchPulse * 2.0) + glitchBand * 0.02 * dyn.b;
+    dyn = texture(_DynamicsMaskPack, p);
+#else
+    vec4 dyn = vec4(0.0);
+#endif
+    vec4 mask = texture(_CourtBaseMask, p);
+    float up = 1.0 - p.y;
+    vec3 side = up < 0.5 ? mix(_AzureColor.rgb, _NeutralColor.rgb, smoothstep(0.3, 0.5, up))
+                         : mix(_NeutralColor.rgb, _CrimsonColor.rgb, smoothstep(0.5, 0.7, up));
+    vec3 base = _UseAuthoredBaseColor > 0.5 ? mask.rgb * _BaseColor.rgb : _BaseColor.rgb;
+    vec3 c = base;
+    float breakBoost = 1.0 + _CourtBreakPulse * 2.5;
+    c += side * mask.r * _CircuitStrength * 0.35 * (1.0 + _LaunchPulse * 1.5) * breakBoost;
+    c += side * mask.b * 0.12 * _CircuitStrength;
+#ifndef _VASK_LITE
+    float pulse = 0.6 + 0.4 * sin(_Time.y * 2.3 + p.x * 9.0 + p.y * 13.0);
+    c += _HighlightColor.rgb * mask.g * _NodeStrength * 0.4 * pulse * breakBoost;
+    // Scanlines flowing outwards from the middle along the flow paths.
+    float flow = fract(abs(up - 0.5) * 6.0 - _Time.y * _ScanlineSpeed);
+    c += _FlowColor.rgb * dyn.r * smoothstep(0.85, 1.0, flow) * _FlowStrength;
+    float n = texture(_NoiseTex, p * 3.0 + vec2(_Time.x * 2.0, _Time.x)).r;
+    c += side * dyn.g * n * _ShimmerStrength;
+    c += _FlowColor.rgb * glitchBand * dyn.b * 1.5;
+#else
+    c += _HighlightColor.rgb * mask.g * _NodeStrength * 0.3;
+#endif
+    c += _FlowColor.rgb * _LaunchPulse * 0.06 + vec3(1.0, 0.85, 0.95) * _CourtBreakPulse * 0.08;
+    finalColor = vec4(c * _GlobalBrightness, 1.0) * tint;
+}
+#endif
