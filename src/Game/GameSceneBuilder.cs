@@ -1,4 +1,5 @@
 using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Screens;
 
@@ -21,7 +22,10 @@ public static class GameSceneBuilder
             return scene;
         }
 
-        BuildClient(scene);
+        var backend = StartupBackendBuilder.Build(scene);
+        var match = BuildClient(scene);
+        var startup = StartupScreenBuilder.Build(scene, backend, match.Flow.homeMenuPanel, match.Manager);
+        match.Manager.startupScreenController = startup.Title;
         return scene;
     }
 

@@ -103,9 +103,17 @@ internal sealed class FakeAccountClient : IAccountClient
 
     public List<AuthSession> Bootstraps { get; } = new();
 
+    /// <summary>An answer still to come, for the bootstrap after those queued in <see cref="Answers"/>.</summary>
+    public Task<AccountBootstrapResult>? Held { get; set; }
+
     public Task<AccountBootstrapResult> BootstrapAsync(AuthSession session, CancellationToken cancellationToken)
     {
         Bootstraps.Add(session);
+        if (Answers.Count == 0 && Held != null)
+        {
+            return Held;
+        }
+
         try
         {
             var answer = Answers.Count > 0 ? Answers.Dequeue() : s => Accounts.Account(s.UserId);
