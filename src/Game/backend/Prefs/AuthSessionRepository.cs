@@ -276,5 +276,6 @@ public static class AccountDestructiveActionLocalCompletion
         // Both stores: the protected entries carry the tokens.
         Prefs.DeleteAll();
         Prefs.Save();
+        MissionProgressStore.ForgetCachedValues();
     }
 }

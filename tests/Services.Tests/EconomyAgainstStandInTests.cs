@@ -1,0 +1,159 @@
+using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Backend;
+
+namespace VaskKrevlin.Services.Tests;
+
+/// <summary>
+/// The client's loadout sync and mission state in a scene, signed in through the real start-up against a
+/// stand-in of their own (its request log is theirs alone).
+/// </summary>
+[Collection(PrefsCollection.Name)]
+public sealed class EconomyAgainstStandInTests : IAsyncLifetime
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "vask-economy-standin-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> requests = new();
+    private readonly bool wasHeadless = Application.IsHeadless;
+    private StandInHost host = null!;
+    private Scene scene = null!;
+
+    public async Task InitializeAsync()
+    {
+        Prefs.UseDirectory(Path.Combine(root, "prefs"));
+        PlayerProfilePrefs.UseDefaultRepository();
+        Application.IsHeadless = false;
+        host = await StandInHost.StartAsync(new StandInOptions
+        {
+            Port = 0,
+            DataDirectory = Path.Combine(root, "services"),
+            JwtSecret = "test-secret-that-is-long-enough-for-hs256-signing",
+            PublishableKey = "economy-key",
+            LogSink = line =>
+            {
+                lock (requests)
+                {
+                    requests.Add(line);
+                }
+            },
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        BackendHttpTransport.ClearDevelopmentTrust();
+        Application.IsHeadless = wasHeadless;
+        await host.DisposeAsync();
+        Prefs.Reset();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private int Count(string fragment)
+    {
+        lock (requests)
+        {
+            return requests.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+        }
+    }
+
+    private (ApplicationStateProvider State, MissionStateController Missions, AccountLoadoutSyncController Sync) Build()
+    {
+        scene = new Scene("economy") { IsHeadless = true };
+        var backend = scene.CreateObject("Backend");
+        backend.SetActive(false);
+        var environment = backend.AddComponent<AppEnvironmentProvider>();
+        environment.config = new AppEnvironmentConfig
+        {
+            environment = AppEnvironment.Development,
+            supabaseUrl = host.AuthUrl,
+            supabasePublishableKey = "economy-key",
+            apiBaseUrl = host.ApiBaseUrl,
+        };
+        var handshake = backend.AddComponent<StartupHandshakeProvider>();
+        handshake.environmentProvider = environment;
+        var state = backend.AddComponent<ApplicationStateProvider>();
+        state.startupHandshakeProvider = handshake;
+        var missions = backend.AddComponent<MissionStateController>();
+        missions.environmentProvider = environment;
+        missions.applicationStateProvider = state;
+        var sync = backend.AddComponent<AccountLoadoutSyncController>();
+        sync.environmentProvider = environment;
+        sync.applicationStateProvider = state;
+        backend.SetActive(true);
+        BackendHttpTransport.UseDevelopmentTrust(DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, host.HostNames));
+        return (state, missions, sync);
+    }
+
+    private async Task<bool> RunUntil(Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            scene.Step(1f / 60f);
+            if (condition())
+            {
+                return true;
+            }
+
+            await Task.Delay(5);
+        }
+
+        return condition();
+    }
+
+    private static int Shards(ApplicationStateProvider state) => state.Account!.Wallets.Single(w => w.CurrencyId == "circuit_shard").Balance;
+
+    [Fact]
+    public async Task ProgressIsUploadedClaimedOnceAndTheWalletRises()
+    {
+        StartupPrivacyNoticePrefs.Acknowledge();
+        var (state, missions, _) = Build();
+        Assert.True(await RunUntil(() => state.IsReady && missions.CurrentMissions != null && !missions.IsLoading && !missions.IsSyncingProgress, 10));
+        var start = Shards(state);
+        var mission = missions.CurrentMissions!.Missions.First(m => m.Definition.IsDaily);
+
+        MissionProgressStore.SetProgress(mission.AssignmentId, mission.Target);
+        missions.NotifyLocalProgressChanged();
+        Assert.True(await RunUntil(() => Shards(state) == start + mission.Definition.RewardAmount, 10));
+        Assert.True(await RunUntil(() => !missions.IsClaiming && !missions.IsLoading, 10));
+        var claimed = missions.CurrentMissions!.Missions.Single(m => m.AssignmentId == mission.AssignmentId);
+        Assert.True(claimed.IsClaimed);
+        Assert.Equal(0, MissionProgressStore.GetProgress(mission.AssignmentId));
+        Assert.False(missions.LastRefreshFailed);
+        Assert.Equal(1, Count("PUT /vask-krevlin/missions/progress -> 200"));
+        Assert.Equal(1, Count("/claim -> 200"));
+
+        // A second claim of the same assignment, with a key of its own, is refused.
+        var content = new AccountContentClient(host.ApiBaseUrl, new EngineWebRequestJsonHttpClient());
+        var again = await Assert.ThrowsAsync<AccountContentClientException>(() => content.ClaimMissionAsync(state.Session!, mission.AssignmentId, MissionStateController.NewClaimKey(mission.AssignmentId), CancellationToken.None));
+        Assert.Equal("mission_already_claimed", again.ErrorCode);
+        Assert.Equal(start + mission.Definition.RewardAmount, Shards(state));
+
+        // The set and its progress survive a restart of the scene through the account's cache.
+        Assert.True(MissionAssignmentCache.TryLoad(MissionStateController.ReadTokenSubject(state.Session!.AccessToken), out var cached));
+        Assert.True(cached!.Missions.Single(m => m.AssignmentId == mission.AssignmentId).IsClaimed);
+    }
+
+    [Fact]
+    public async Task ANewerDeviceLoadoutIsPushedOnceAndSettles()
+    {
+        StartupPrivacyNoticePrefs.Acknowledge();
+        PlayerLoadoutPrefs.Save(new AccountLoadout(string.Empty, "equalizer", "default", "default", "default", "default", "default", "default", DateTimeOffset.UtcNow.AddHours(1)));
+        var (state, _, sync) = Build();
+        Assert.True(await RunUntil(() => state.IsReady && Count("PUT /vask-krevlin/loadout -> 200") == 1 && !sync.IsPushing, 10));
+        Assert.Equal(PlayerLoadoutPrefs.Load().UpdatedAtUtc, state.Account!.Loadout.UpdatedAtUtc);
+        Assert.Equal(state.Account.Player.PlayerId, PlayerLoadoutPrefs.Load().PlayerId);
+
+        // Every later state change finds the two copies equal.
+        for (var i = 0; i < 3; i++)
+        {
+            state.State.Apply(state.Session!, state.Account!);
+        }
+
+        Assert.False(await RunUntil(() => Count("PUT /vask-krevlin/loadout") > 1, 0.5));
+    }
+}
