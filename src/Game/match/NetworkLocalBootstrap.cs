@@ -15,8 +15,164 @@ public sealed partial class NetworkLocalBootstrap : Component
     public const string LocalBotBehaviourVersion = "local-default";
 
     public VaskKrevlinManager? vaskKrevlinManager;
+    public ILocalInputRouter? localInputRouter;
     public NetworkSessionController? sessionController;
     public NetworkSimulationClock? simulationClock;
+    public NetworkSnapshotService? snapshotService;
+    public NetworkLocalLoop? localLoop;
+    public NetworkInputPlaybackService? inputPlaybackService;
+    public NetworkGameplayInputAdapter? gameplayInputAdapter;
+    public NetworkLocalInputSampler? localInputSampler;
+    public NetworkSnapshotApplyDriver? snapshotApplyDriver;
+    public NetworkAbilityProjectilePresenter? projectilePresenter;
+
+    /// <summary>The serve coordinator the sampler asks for launch directions and paddle proposals.</summary>
+    public IServeCoordinator? serveCoordinator;
+
+    private IBallView?[] balls = [];
+    private IPaddleView?[] paddles = [];
+    private IBrickView?[] bricks = [];
+    private NetworkLocalLoop? subscribedLoop;
+
+    public bool IsUsingDataOnlySimulation => localLoop != null && localLoop.IsUsingDataOnlySimulation;
+
+    public NetworkSnapshotService? SnapshotService => snapshotService;
+
+    public IReadOnlyList<IBallView?> Balls => balls;
+
+    public IReadOnlyList<IPaddleView?> Paddles => paddles;
+
+    public IReadOnlyList<IBrickView?> Bricks => bricks;
+
+    protected override void Awake() => WireServices();
+
+    protected override void OnEnable() => WireServices();
+
+    protected override void OnDisable()
+    {
+        if (subscribedLoop != null)
+        {
+            subscribedLoop.MatchCompleted -= HandleLocalMatchCompleted;
+            subscribedLoop = null;
+        }
+    }
+
+    /// <summary>Links the tick machinery; repeated wiring leaves one subscription to the loop's result.</summary>
+    public void WireServices()
+    {
+        sessionController ??= GetComponentInParent<NetworkSessionController>();
+        vaskKrevlinManager ??= GetComponentInParent<VaskKrevlinManager>();
+        if (localLoop != null)
+        {
+            if (subscribedLoop != null)
+            {
+                subscribedLoop.MatchCompleted -= HandleLocalMatchCompleted;
+            }
+
+            localLoop.MatchCompleted -= HandleLocalMatchCompleted;
+            localLoop.MatchCompleted += HandleLocalMatchCompleted;
+            subscribedLoop = localLoop;
+            localLoop.SetServices(simulationClock, snapshotService);
+            localLoop.SetProjectilePresenter(projectilePresenter);
+        }
+
+        inputPlaybackService?.SetLocalLoop(localLoop);
+        gameplayInputAdapter?.SetInputPlaybackService(inputPlaybackService);
+        if (localInputSampler != null)
+        {
+            localInputSampler.SetServices(localInputRouter, simulationClock, localLoop);
+            localInputSampler.SetPredictionDriver(snapshotApplyDriver);
+            localInputSampler.sessionController ??= sessionController;
+            localInputSampler.serveCoordinator ??= serveCoordinator;
+        }
+
+        if (snapshotApplyDriver != null)
+        {
+            snapshotApplyDriver.SetSnapshotService(snapshotService);
+            snapshotService?.AttachObjectBindings(snapshotApplyDriver.ObjectBindings);
+            snapshotApplyDriver.SetPredictionServices(sessionController, simulationClock);
+        }
+
+        ConfigureRuntimeObjects();
+    }
+
+    public void SetRuntimeObjects(IBallView?[]? updatedBalls, IPaddleView?[]? updatedPaddles, IBrickView?[]? updatedBricks)
+    {
+        balls = updatedBalls ?? [];
+        paddles = updatedPaddles ?? [];
+        bricks = updatedBricks ?? [];
+        ConfigureRuntimeObjects();
+    }
+
+    /// <summary>Between matches: the simulation is cleared, the apply sequence and event ids reset, the lists emptied.</summary>
+    public void ResetRuntimeObjects()
+    {
+        if (localLoop != null)
+        {
+            localLoop.SetTutorialSimulationPaused(false);
+            localLoop.ClearAuthoritativeSimulation();
+        }
+
+        snapshotApplyDriver?.ResetSnapshotSequence();
+        snapshotService?.ResetGameplayEventPresentation();
+        SetRuntimeObjects([], [], []);
+    }
+
+    /// <summary>Turns the session configuration into the loop's authoritative simulation, starting at the current tick.</summary>
+    public bool ConfigureAuthoritativeSimulation()
+    {
+        if (localLoop == null || sessionController == null || simulationClock == null)
+        {
+            return false;
+        }
+
+        if (!sessionController.IsAuthority)
+        {
+            localLoop.ClearAuthoritativeSimulation();
+            return true;
+        }
+
+        var session = sessionController.SessionConfig;
+        var config = new ServerSessionConfig
+        {
+            sessionId = session.sessionId,
+            playerMode = session.playerMode,
+            gameType = session.gameType,
+            boardType = session.boardType,
+            maxPlayers = session.maxPlayers,
+            tickRate = session.tickRate,
+            snapshotRate = session.snapshotRate,
+            matchSeed = session.matchSeed,
+            bottomPlayerTicket = session.bottomPlayerTicket,
+            topPlayerTicket = session.topPlayerTicket,
+            botConfigs = ResolveBotConfigs(session),
+            bottomManualAbilityKind = session.bottomManualAbilityKind,
+            topManualAbilityKind = session.topManualAbilityKind,
+            bottomWardenVisuals = session.bottomWardenVisuals,
+            topWardenVisuals = session.topWardenVisuals,
+            bottomBrickVisuals = session.bottomBrickVisuals,
+            topBrickVisuals = session.topBrickVisuals,
+            bottomKrevlinVisuals = session.bottomKrevlinVisuals,
+            topKrevlinVisuals = session.topKrevlinVisuals,
+            bottomFalloutVisuals = session.bottomFalloutVisuals,
+            topFalloutVisuals = session.topFalloutVisuals,
+            bottomFieldVisuals = session.bottomFieldVisuals,
+            topFieldVisuals = session.topFieldVisuals,
+        };
+        simulationClock.SetTickRate(session.tickRate == 0 ? (byte)60 : session.tickRate);
+        simulationClock.SetAutomaticRun(true);
+        localLoop.SetTickProcessingEnabled(true);
+        localLoop.ConfigureAuthoritativeSimulation(config, simulationClock.CurrentTick);
+        return localLoop.IsUsingDataOnlySimulation;
+    }
+
+    // One bindings object shared by the snapshot service and the apply driver, so both see the same views.
+    private void ConfigureRuntimeObjects()
+    {
+        var bindings = new NetworkSnapshotObjectBindings(balls, paddles, bricks);
+        snapshotService?.AttachObjectBindings(bindings);
+        snapshotApplyDriver?.AttachObjectBindings(bindings);
+    }
 
     /// <summary>The session's bots, or one default Top bot for a match against the AI that names none.</summary>
     public static ServerBotConfig[] ResolveBotConfigs(NetworkSessionConfig config)
@@ -73,9 +229,19 @@ public sealed partial class NetworkLocalBootstrap
     public void StopSimulationTickProcessing()
     {
         simulationClock?.SetAutomaticRun(false);
+        localLoop?.SetTickProcessingEnabled(false);
     }
 
-    public void ResetRuntimeObjects()
-    {
-    }
+    public void SetTutorialSimulationPaused(bool isPaused) => localLoop?.SetTutorialSimulationPaused(isPaused);
+
+    public void SetTutorialPaddleFrozen(NetworkPlayerSlot playerSlot, bool isFrozen) => localLoop?.SetTutorialPaddleFrozen(playerSlot, isFrozen);
+
+    public void BeginTutorialFalloutAvoidance(NetworkPlayerSlot playerSlot, float leftTargetX, float rightTargetX, float leftWallX, float rightWallX) =>
+        localLoop?.BeginTutorialFalloutAvoidance(playerSlot, leftTargetX, rightTargetX, leftWallX, rightWallX);
+
+    public void EndTutorialFalloutAvoidance() => localLoop?.EndTutorialFalloutAvoidance();
+
+    public void LaunchTutorialHeldBall(NetworkPlayerSlot servingPlayerSlot) => localLoop?.LaunchTutorialHeldBall(servingPlayerSlot);
+
+    public void LaunchTutorialNeutralBall(System.Numerics.Vector2 launchDirection) => localLoop?.LaunchTutorialNeutralBall(launchDirection);
 }
