@@ -35,9 +35,13 @@ public static class GameSceneBuilder
         var match = MatchSceneBuilder.Build(scene);
         HomeMenuBuilder.Build(scene, match.Flow, match.Manager);
         SelectionPanelsBuilder.Build(scene, match.Flow);
-        GamePanelBuilder.Build(scene, match.Flow);
-        GameOverPanelBuilder.Build(scene, match.Manager, match.Flow, match.Music);
+        var gamePanel = GamePanelBuilder.Build(scene, match.Flow);
+        AbilityHudBuilder.Build(scene, gamePanel.Transform, match.SnapshotService, match.SessionController, match.InputRouter);
+        var sounds = new InterfaceScreenSounds(match.InterfaceAudio);
+        GameOverPanelBuilder.Build(scene, match.Manager, match.Flow, match.Music).sfxAndUIAudioController = sounds;
         match.Flow.matchmakingPanelController = MatchmakingPanelBuilder.Build(scene, match.Music);
+        match.Flow.matchmakingPanelController.sfxAndUIAudioController = sounds;
+        ScreenAudioBuilder.Attach(scene, match.InterfaceAudio);
         match.Root.SetActive(true);
         return match;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Audio;
 
 namespace VaskKrevlin.Game.Match;
 
@@ -15,6 +16,14 @@ public sealed class MatchServices
     public required MatchFlowCoordinator Flow { get; init; }
     public required VaskKrevlinManager Manager { get; init; }
     public required MusicController Music { get; init; }
+    public required InputManager InputManager { get; init; }
+    public required LocalInputRouter InputRouter { get; init; }
+    public required NetworkSnapshotService SnapshotService { get; init; }
+    public required NetworkLocalLoop LocalLoop { get; init; }
+    public required ServeCoordinator ServeCoordinator { get; init; }
+    public required MatchPresentationCoordinator PresentationCoordinator { get; init; }
+    public required BallLifecycleCoordinator BallLifecycleCoordinator { get; init; }
+    public required SFXAndUIAudioController InterfaceAudio { get; init; }
 }
 
 /// <summary>
@@ -39,22 +48,61 @@ public static class MatchSceneBuilder
         var session = scene.CreateObject("Session", root.Transform);
         var sessionController = session.AddComponent<NetworkSessionController>();
         var clock = session.AddComponent<NetworkSimulationClock>();
+        var snapshots = session.AddComponent<NetworkSnapshotService>();
+        var loop = session.AddComponent<NetworkLocalLoop>();
+        var playback = session.AddComponent<NetworkInputPlaybackService>();
+        var adapter = session.AddComponent<NetworkGameplayInputAdapter>();
+        var sampler = session.AddComponent<NetworkLocalInputSampler>();
+        var applyDriver = session.AddComponent<NetworkSnapshotApplyDriver>();
+        var projectiles = session.AddComponent<NetworkAbilityProjectilePresenter>();
         var bootstrap = session.AddComponent<NetworkLocalBootstrap>();
+
+        var input = scene.CreateObject("Input", root.Transform);
+        var inputManager = input.AddComponent<InputManager>();
+        var router = input.AddComponent<LocalInputRouter>();
+        router.inputManager = inputManager;
+        router.sessionController = sessionController;
+
+        var coordinators = scene.CreateObject("Match Coordinators", root.Transform);
+        var serve = coordinators.AddComponent<ServeCoordinator>();
+        var presentation = coordinators.AddComponent<MatchPresentationCoordinator>();
+        var lifecycle = coordinators.AddComponent<BallLifecycleCoordinator>();
+        var projectileRoot = scene.CreateObject("Projectiles", root.Transform);
+        projectiles.projectileRoot = projectileRoot.Transform;
+        projectiles.snapshotService = snapshots;
 
         var game = scene.CreateObject("Game Manager", root.Transform);
         var manager = game.AddComponent<VaskKrevlinManager>();
         var flow = game.AddComponent<MatchFlowCoordinator>();
         var composition = scene.CreateObject("Runtime Composition", root.Transform).AddComponent<RuntimeCompositionCoordinator>();
         var music = MusicBuilder.Build(scene, root.Transform);
+        var interfaceAudio = BuildInterfaceAudio(scene, root.Transform);
 
         manager.sessionController = sessionController;
         manager.simulationClock = clock;
         manager.localNetworkBootstrap = bootstrap;
         manager.runtimeCompositionCoordinator = composition;
         manager.matchFlowCoordinator = flow;
+        manager.inputManager = inputManager;
+        manager.localInputRouter = router;
+        manager.serveCoordinator = serve;
+        manager.presentationCoordinator = presentation;
+        manager.ballLifecycleCoordinator = lifecycle;
+        serve.vaskKrevlinManager = manager;
+        presentation.vaskKrevlinManager = manager;
+        lifecycle.vaskKrevlinManager = manager;
         bootstrap.vaskKrevlinManager = manager;
         bootstrap.sessionController = sessionController;
         bootstrap.simulationClock = clock;
+        bootstrap.localInputRouter = router;
+        bootstrap.snapshotService = snapshots;
+        bootstrap.localLoop = loop;
+        bootstrap.inputPlaybackService = playback;
+        bootstrap.gameplayInputAdapter = adapter;
+        bootstrap.localInputSampler = sampler;
+        bootstrap.snapshotApplyDriver = applyDriver;
+        bootstrap.projectilePresenter = projectiles;
+        bootstrap.serveCoordinator = serve;
         composition.vaskKrevlinManager = manager;
         flow.vaskKrevlinManager = manager;
         flow.sessionController = sessionController;
@@ -73,6 +121,30 @@ public static class MatchSceneBuilder
             Flow = flow,
             Manager = manager,
             Music = music,
+            InputManager = inputManager,
+            InputRouter = router,
+            SnapshotService = snapshots,
+            LocalLoop = loop,
+            ServeCoordinator = serve,
+            PresentationCoordinator = presentation,
+            BallLifecycleCoordinator = lifecycle,
+            InterfaceAudio = interfaceAudio,
         };
+    }
+
+    // Interface one-shots and the slider hum, on the UI group.
+    private static SFXAndUIAudioController BuildInterfaceAudio(Scene scene, Transform parent)
+    {
+        var go = scene.CreateObject("Interface Audio", parent);
+        var group = AudioMixer.Default.FindGroup("UI");
+        var oneShots = go.AddComponent<AudioSource>();
+        oneShots.OutputAudioMixerGroup = group;
+        var hum = go.AddComponent<AudioSource>();
+        hum.OutputAudioMixerGroup = group;
+        var audio = go.AddComponent<SFXAndUIAudioController>();
+        audio.oneShotSource = oneShots;
+        audio.sliderHumSource = hum;
+        audio.AssignGeneratedClips(MatchSoundLibrary.Ui);
+        return audio;
     }
 }

@@ -8,9 +8,19 @@ namespace VaskKrevlin.Game.Match;
 /// references to the match services. It sequences nothing itself; every operation that changes the course of
 /// a match forwards to the match flow. Runtime actors live in <c>VaskKrevlinManager.Actors.cs</c>.
 /// </summary>
-public sealed partial class VaskKrevlinManager : Component
+public sealed partial class VaskKrevlinManager : Component, IMatchManager
 {
     public const string MissingCameraError = "VaskKrevlinManager requires a camera tagged MainCamera.";
+
+    /// <summary>Device input.</summary>
+    public InputManager? inputManager;
+
+    /// <summary>Per-slot input contexts.</summary>
+    public LocalInputRouter? localInputRouter;
+
+    public ServeCoordinator? serveCoordinator;
+    public BallLifecycleCoordinator? ballLifecycleCoordinator;
+    public MatchPresentationCoordinator? presentationCoordinator;
 
     /// <summary>Match composition root of the session layer.</summary>
     public NetworkLocalBootstrap? localNetworkBootstrap;

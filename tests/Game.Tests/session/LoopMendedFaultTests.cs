@@ -49,6 +49,14 @@ public sealed class CountingSimulation : IVaskSessionSimulation
     }
 }
 
+// The wrap test measures the process's memory, so nothing else may run beside it.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessMemoryCollection
+{
+    public const string Name = "Process memory";
+}
+
+[Collection(ProcessMemoryCollection.Name)]
 public class LoopMendedFaultTests
 {
     [Fact]
