@@ -179,10 +179,19 @@ public sealed class StartupScreenTests : IDisposable
             StartupScreenController.EnteredHome -= Count;
         }
 
+        // The retry is held open: showing the title again meanwhile starts no second one.
+        var hold = new TaskCompletionSource<AccountBootstrapResult>();
+        account.Held = hold.Task;
         s.Title.ShowStartupScreen();
         Assert.False(StartupScreenController.HasEnteredHome);
+        Assert.True(s.Title.IsRetryingAccountSession);
+        s.Title.ShowStartupScreen();
         Frames(3);
         Assert.Equal(2, account.Bootstraps.Count);
+
+        hold.SetResult(Accounts.Account(Accounts.UserB));
+        Frames(3);
+        Assert.False(s.Title.IsRetryingAccountSession);
         Assert.Equal("Welcome back, Player", Text(s, "Welcome"));
         s.Title.ShowStartupScreen();
         Frames(2);

@@ -1,6 +1,7 @@
 using System.Collections;
 using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Screens;
 
@@ -34,13 +35,11 @@ public sealed class ApplicationResolver : Component
     /// <summary>The version label; optional.</summary>
     public TextLabel? versionText;
 
-    /// <summary>Applies the saved graphics preset and the battle quality profile (set by the scene builder).</summary>
-    public Action? applySavedQuality;
-
     protected override void Awake()
     {
         PruneDeprecatedKeys();
-        applySavedQuality?.Invoke();
+        MobileGraphicsQualityController.ApplySavedPreset();
+        BattleViewQualityController.Initialize();
         if (fadePanel != null)
         {
             fadePanel.GameObject.SetActive(true);

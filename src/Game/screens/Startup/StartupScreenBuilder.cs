@@ -35,7 +35,7 @@ public static class StartupScreenBuilder
 
     /// <param name="homeMenuPanel">The home menu the Start button opens.</param>
     /// <param name="manager">The game manager the exit buttons quit through.</param>
-    public static StartupScreens Build(Scene scene, StartupBackend backend, GameObject? homeMenuPanel = null, VaskKrevlinManager? manager = null, Action? applySavedQuality = null)
+    public static StartupScreens Build(Scene scene, StartupBackend backend, GameObject? homeMenuPanel = null, VaskKrevlinManager? manager = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(backend);
@@ -99,7 +99,6 @@ public static class StartupScreenBuilder
         boot.canvasScaler = canvas.GetComponent<CanvasScaler>();
         boot.fadePanel = fade;
         boot.versionText = version;
-        boot.applySavedQuality = applySavedQuality;
 
         canvas.GameObject.SetActive(true);
         return new StartupScreens(boot, controller, gate, canvas, homeMenuPanel);
@@ -107,8 +106,7 @@ public static class StartupScreenBuilder
 
     private static StartupGatePanelController BuildGate(Scene scene, Transform parent, StartupBackend backend)
     {
-        var panel = DefaultControls.CreateImage(scene, "Start-up Gate", parent, Theme.Panel, new Vector2(900f, 280f), 28f);
-        Place(panel.RectTransform, new Vector2(0f, -680f), new Vector2(900f, 240f));
+        var panel = ScreenKit.GlassPanel(scene, "Start-up Gate", parent, new Vector2(900f, 240f), new Vector2(0f, -680f));
         var status = DefaultControls.CreateText(scene, "Status", panel.Transform, "Connecting...", 40f, TextAnchor.MiddleCenter, Theme);
         Place(status.RectTransform, new Vector2(0f, 55f), new Vector2(840f, 110f));
         var retry = Button(scene, panel.Transform, "Retry", new Vector2(-200f, -60f), new Vector2(340f, 90f), 40f, Azure);
@@ -120,7 +118,8 @@ public static class StartupScreenBuilder
         var gate = holder.AddComponent<StartupGatePanelController>();
         gate.startupHandshakeProvider = backend.Handshake;
         gate.applicationStateProvider = backend.State;
-        gate.panel = panel.GameObject;
+        // The glass panel's frame is the object that shows and hides; the body inside holds the content.
+        gate.panel = panel.Transform.Parent!.GameObject;
         gate.statusText = status;
         gate.retryButton = retry;
         gate.dismissButton = dismiss;
@@ -130,10 +129,9 @@ public static class StartupScreenBuilder
 
     private static GameObject BuildPrivacyNotice(Scene scene, Transform parent, out Button continueButton, out Button policyButton, out Button exitButton)
     {
-        var shade = DefaultControls.CreateImage(scene, "Privacy Notice", parent, new Color(0f, 0f, 0f, 0.72f), Vector2.Zero);
+        var shade = DefaultControls.CreateImage(scene, "Privacy Notice", parent, new Color(0.01f, 0.015f, 0.035f, 0.9f), Vector2.Zero);
         shade.RectTransform.Stretch();
-        var card = DefaultControls.CreateImage(scene, "Card", shade.Transform, Theme.Panel, Vector2.Zero, 32f);
-        Place(card.RectTransform, new Vector2(0f, 390f), new Vector2(920f, 1040f));
+        var card = ScreenKit.GlassPanel(scene, "Card", shade.Transform, new Vector2(920f, 1040f), new Vector2(0f, 390f));
         var accent = DefaultControls.CreateImage(scene, "Accent", card.Transform, Violet, Vector2.Zero, 6f);
         Place(accent.RectTransform, new Vector2(0f, 470f), new Vector2(200f, 12f));
         var heading = DefaultControls.CreateText(scene, "Heading", card.Transform, "Your privacy", 64f, TextAnchor.MiddleCenter, Theme);
