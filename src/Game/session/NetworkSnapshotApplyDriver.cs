@@ -62,6 +62,8 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
     private ushort lastAppliedSnapshotTick;
     private ushort lastPredictedTick;
     private NetworkSimulationClock? subscribedClock;
+    private NetworkPaddleState[] scratchPaddleStates = Array.Empty<NetworkPaddleState>();
+    private bool hasPredictedLocalPaddle;
 
     public bool HasAppliedSnapshot => hasAppliedSnapshot;
 
@@ -73,6 +75,9 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
 
     /// <summary>Ticks replayed by the last reconciliation (0 when it replayed none).</summary>
     public int LastReplayTickCount { get; private set; }
+
+    /// <summary>Balls placed at the server's position because the prediction disagreed (a diagnostic count).</summary>
+    public int BallCorrectionCount { get; private set; }
 
     public DataSessionSimulation? PredictionSimulation => predictionSimulation;
 
@@ -91,6 +96,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
         spareInputLists = new();
         scratchTicks = new();
         heldBallIds = new();
+        scratchPaddleStates = Array.Empty<NetworkPaddleState>();
         objectBindings = new();
         predictionSimulation = null;
         subscribedClock = null;
@@ -162,6 +168,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
         heldBallIds.Clear();
         DisposePrediction();
         hasPredictedTick = false;
+        hasPredictedLocalPaddle = false;
         lastPredictedTick = 0;
         LastReplayTickCount = 0;
     }
@@ -175,6 +182,18 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
         {
             return;
         }
+
+        if (hasPredictedTick && !IsNewerTick(sample.tick, lastPredictedTick))
+        {
+            // Sampled after a replay already predicted its tick (the bridges set the clock to the snapshot's tick
+            // + 1 just before): its proposal is the paddle's place one tick on from the shown one, so it feeds the
+            // next tick. Kept under its own tick, a replay would apply it one tick late and the Warden would run ahead.
+            sample.tick = unchecked((ushort)(lastPredictedTick + 1));
+        }
+
+        // The copy orders proposals by their own tick: a snapshot load accepts up to the snapshot's tick, and the
+        // sent source tick may lag the tick the sample feeds. What the server gets is the sampler's own copy.
+        sample.sourceTick = sample.tick;
 
         if (!predictionInputsByTick.TryGetValue(sample.tick, out var list))
         {
@@ -282,6 +301,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
             else
             {
                 ball.ApplyAuthoritativeKinematics(authoritativePosition, authoritativeVelocity);
+                BallCorrectionCount++;
             }
         }
     }
@@ -375,7 +395,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
         }
 
         var simulation = predictionSimulation!;
-        simulation.ApplyAuthoritativeSnapshotForPrediction(snapshot);
+        simulation.ApplyAuthoritativeSnapshotForPrediction(WithLocalPaddleAsPredicted(snapshot));
         hasPredictedTick = true;
         lastPredictedTick = snapshot.tick;
         if (simulationClock == null)
@@ -391,15 +411,27 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
 
         int replay = Math.Min(ahead, MaximumPredictionReplayTicks);
         ushort tick = snapshot.tick;
+        bool hasCarried = TryFindLatestStoredInput(tick, out var carried);
         for (int i = 0; i < replay; i++)
         {
             tick = unchecked((ushort)(tick + 1));
-            if (predictionInputsByTick.TryGetValue(tick, out var inputs))
+            if (predictionInputsByTick.TryGetValue(tick, out var inputs) && inputs.Count > 0)
             {
                 foreach (var sample in inputs)
                 {
                     simulation.QueueInput(sample.playerSlot, sample);
                 }
+
+                carried = inputs[inputs.Count - 1];
+                hasCarried = true;
+            }
+            else if (hasCarried)
+            {
+                // The frame's own sample is taken after this replay, so the tick it would feed has none yet:
+                // the player keeps doing what they last did (move and proposal, no presses), as a tick without
+                // a sample does on the server. Without it the local inputs never reach the prediction and the
+                // local Warden only echoes the server's, a round trip late.
+                simulation.QueueInput(carried.playerSlot, CarryForward(carried, tick));
             }
 
             simulation.Tick(tick);
@@ -436,6 +468,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
         }
 
         NetworkSnapshotBuilder.ApplyPaddleStates(snapshot.paddles, ResolvePaddles());
+        hasPredictedLocalPaddle = true;
 
         var brickViews = ResolveBricks();
         if (snapshot.bricks != null && brickViews != null)
@@ -457,6 +490,85 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
             }
         }
     }
+
+    /// <summary>
+    /// The snapshot with the local paddle at its predicted place. The server's local paddle lags the player's input
+    /// by the round trip; loading it would pull every replay back to where the player was, and the proposals built
+    /// from that place would hold the Warden back on the server too. The server still checks every proposal.
+    /// </summary>
+    private NetworkSnapshot WithLocalPaddleAsPredicted(NetworkSnapshot snapshot)
+    {
+        var states = snapshot.paddles;
+        var views = ResolvePaddles();
+        var localSlot = sessionController?.LocalPlayerSlot ?? NetworkPlayerSlot.None;
+        if (states == null || views == null || !hasPredictedLocalPaddle)
+        {
+            return snapshot;
+        }
+
+        if (scratchPaddleStates.Length != states.Length)
+        {
+            scratchPaddleStates = new NetworkPaddleState[states.Length];
+        }
+
+        Array.Copy(states, scratchPaddleStates, states.Length);
+        int count = Math.Min(states.Length, views.Length);
+        for (int i = 0; i < count; i++)
+        {
+            var paddle = views[i];
+            if (!paddle.IsPresent() || NetworkPaddleSnapshotBuilder.GetPlayerSlot(states[i]) != localSlot)
+            {
+                continue;
+            }
+
+            var position = paddle!.Transform.Position;
+            var velocity = paddle.PresentationVelocity;
+            ref var entry = ref scratchPaddleStates[i];
+            entry.positionX = NetworkPacker.PackPosition(position.X);
+            entry.positionY = NetworkPacker.PackPosition(position.Y);
+            entry.velocityX = NetworkPacker.PackVelocity(velocity.X);
+            entry.velocityY = NetworkPacker.PackVelocity(velocity.Y);
+            if (TryFindLatestStoredInput(snapshot.tick, out var latest))
+            {
+                entry.moveInput = NetworkPacker.PackNormalizedInput(latest.moveInput);
+            }
+        }
+
+        snapshot.paddles = scratchPaddleStates;
+        return snapshot;
+    }
+
+    /// <summary>The last local sample stored for a tick at or before the given one, within the window.</summary>
+    private bool TryFindLatestStoredInput(ushort atOrBefore, out NetworkInputSample sample)
+    {
+        for (int back = 0; back <= MaximumPredictionReplayTicks; back++)
+        {
+            if (predictionInputsByTick.TryGetValue(unchecked((ushort)(atOrBefore - back)), out var list) && list.Count > 0)
+            {
+                sample = list[list.Count - 1];
+                return true;
+            }
+        }
+
+        sample = default;
+        return false;
+    }
+
+    /// <summary>A sample held over to a later tick: the same move and proposal velocity, advanced one tick per tick, without presses.</summary>
+    private NetworkInputSample CarryForward(in NetworkInputSample sample, ushort tick)
+    {
+        var carried = sample;
+        int ticks = unchecked((ushort)(tick - sample.tick));
+        carried.tick = tick;
+        carried.sourceTick = tick;
+        carried.launchPressed = false;
+        carried.abilityPressed = false;
+        carried.swipeCompleted = false;
+        carried.paddlePositionX = sample.paddlePositionX + sample.paddleVelocityX * ticks * TickInterval;
+        return carried;
+    }
+
+    private float TickInterval => simulationClock != null ? simulationClock.TickInterval : 1f / 60f;
 
     /// <summary>Keeps the stored inputs of ticks C - 120 to C.</summary>
     private void TrimStoredInputs(ushort currentTick)

@@ -237,4 +237,45 @@ public class NetworkSnapshotApplyDriverTests
         Assert.Null(rig.Driver.PredictionSimulation);
         Assert.Empty(rig.Driver.StoredPredictionInputTicks);
     }
+
+    [Fact]
+    public void The_local_warden_moves_with_local_input_while_the_server_still_shows_it_where_it_was()
+    {
+        var rig = new Rig(online: true, withClock: true);
+        var local = rig.Session.Paddles[0];
+        var serverPaddles = new[]
+        {
+            new NetworkPaddleState { positionY = -4500, flags = NetworkPacker.PackPaddleFlags(NetworkPlayerSlot.Bottom, BrickFaction.Blue, true) },
+            new NetworkPaddleState { positionY = 4500, flags = NetworkPacker.PackPaddleFlags(NetworkPlayerSlot.Top, BrickFaction.Red, true) },
+        };
+        var positions = new List<float>();
+        for (ushort tick = 100; tick < 130; tick++)
+        {
+            // As the bridges do: the clock goes to the snapshot's tick + 1, then the snapshot is applied; the
+            // server, a trip behind, still has the Warden at 0. The sampler runs after the frame.
+            rig.Clock!.Step(rig.Clock.TickInterval);
+            rig.Clock.SetCurrentTick((ushort)(tick + 1));
+            rig.Driver.ApplySnapshot(new NetworkSnapshot { tick = tick, paddles = serverPaddles, balls = new[] { Ball(new Vector2(0f, 1f), new Vector2(0f, 5f)) } });
+            positions.Add(local.Transform.Position.X);
+            var x = local.Transform.Position.X;
+            rig.Driver.QueuePredictedInput(new NetworkInputSample
+            {
+                tick = rig.Clock.CurrentTick,
+                sourceTick = rig.Clock.CurrentTick,
+                playerSlot = NetworkPlayerSlot.Bottom,
+                moveInput = 1f,
+                paddlePositionX = x + 5f / 60f,
+                paddleVelocityX = 5f,
+            });
+        }
+
+        // One tick of movement per frame, from the second frame on (the first frame's input feeds the next tick).
+        Assert.Equal(0f, positions[0]);
+        for (int i = 2; i < 20; i++)
+        {
+            Assert.Equal(5f / 60f, positions[i] - positions[i - 1], 2);
+        }
+
+        Assert.Equal(1.75f, positions[^1], 2);
+    }
 }
