@@ -250,6 +250,56 @@ public sealed class StartupProvidersTests : IDisposable
         Assert.Equal(before + 2, auth.Refreshes);
     }
 
+    [Fact]
+    public void AStateProviderThatAwakesLateShowsTheAccountAtOnce()
+    {
+        StartupPrivacyNoticePrefs.Acknowledge();
+        var (handshake, _) = Build();
+        var results = new List<string>();
+        handshake.Succeeded += _ => throw new InvalidOperationException("first handler");
+        handshake.Succeeded += _ => results.Add("second");
+        using var log = Log.Capture();
+        Frames(3);
+
+        // A throwing handler ends that delivery, is logged, and changes nothing about the run.
+        Assert.Empty(results);
+        Assert.True(log.Contains(LogLevel.Error, "first handler"));
+        Assert.True(handshake.IsReady);
+
+        var late = scene.CreateObject("Late");
+        late.SetActive(false);
+        var state = late.AddComponent<ApplicationStateProvider>();
+        state.startupHandshakeProvider = handshake;
+        late.SetActive(true);
+        Assert.True(state.IsReady);
+        Assert.Same(handshake.Result!.Account, state.Account);
+    }
+
+    [Fact]
+    public void TheStandInCertificateIsTrustedInDevelopmentOnly()
+    {
+        BackendHttpTransport.UseDevelopmentTrust(new DevelopmentServiceTrust(
+            System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(SelfSigned()), ["vaskdev.localhost"]));
+        var beta = new AppEnvironmentConfig { environment = AppEnvironment.Beta, supabaseUrl = "https://vaskbeta.supabase.co", supabasePublishableKey = "k", apiBaseUrl = "https://api.example.com/vask-krevlin" };
+        try
+        {
+            Build(config: beta);
+            Assert.Null(BackendHttpTransport.DevelopmentTrust);
+        }
+        finally
+        {
+            BackendHttpTransport.ClearDevelopmentTrust();
+        }
+    }
+
+    private static byte[] SelfSigned()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=test", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return certificate.RawData;
+    }
+
     private sealed class ManualClock(DateTimeOffset now) : TimeProvider
     {
         public DateTimeOffset Now { get; set; } = now;

@@ -202,6 +202,48 @@ public sealed class StartupScreenTests : IDisposable
     }
 
     [Fact]
+    public void AfterAWipeTheNoticeReturnsAndNothingIsSentUntilContinue()
+    {
+        StartupPrivacyNoticePrefs.Acknowledge();
+        var s = Build();
+        Frames(3);
+        Assert.Equal(StartupGateState.Ready, s.Gate.State);
+
+        // As after a deletion on this device: everything wiped, the state cleared, the title shown again.
+        AccountDestructiveActionLocalCompletion.CompleteImmediateDeletion();
+        s.Title.applicationStateProvider!.State.Clear();
+        s.Title.ShowStartupScreen();
+        Frames(5);
+        Assert.True(Notice(s).ActiveSelf);
+        Assert.False(Button(s.Title.GameObject, "Start").Interactable);
+        Assert.Single(account.Bootstraps);
+
+        // The waiting retry wakes on the acknowledgement (its continuation may run off this thread here).
+        Button(Notice(s), "Continue").OnClick.Invoke();
+        for (var i = 0; i < 200 && !s.Title.applicationStateProvider.IsReady; i++)
+        {
+            Frames(1);
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(2, account.Bootstraps.Count);
+        Assert.True(s.Title.applicationStateProvider.IsReady);
+    }
+
+    [Fact]
+    public void AFailureAfterTheAccountLoadedIsIgnored()
+    {
+        StartupPrivacyNoticePrefs.Acknowledge();
+        var s = Build();
+        Frames(3);
+        s.Gate.dismissButton!.OnClick.Invoke();
+        var raise = typeof(StartupHandshakeProvider).GetMethod("RaiseFailed", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        raise.Invoke(s.Gate.startupHandshakeProvider, [new InvalidOperationException("late")]);
+        Assert.Equal(StartupGateState.Ready, s.Gate.State);
+        Assert.False(Gate(s).ActiveSelf);
+    }
+
+    [Fact]
     public void AGateAwakeAfterAFailureStartsFailed()
     {
         StartupPrivacyNoticePrefs.Acknowledge();
