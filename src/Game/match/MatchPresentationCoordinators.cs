@@ -1,5 +1,6 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Match;
 
@@ -31,6 +32,9 @@ public sealed class MatchPresentationCoordinator : Component
         BrickFaction.Blue => blueFactionColor,
         _ => neutralFactionColor,
     };
+
+    /// <summary>The shared palette's colour, for views with no presentation coordinator set.</summary>
+    public static Color GetDefaultFactionColor(BrickFaction faction) => FactionColorUtility.GetBaseColor(faction);
 
     public void RefreshPresentation(bool forcePerspectiveApply) => RefreshLocalPerspectiveState(forcePerspectiveApply);
 

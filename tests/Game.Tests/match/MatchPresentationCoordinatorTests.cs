@@ -85,6 +85,7 @@ public class MatchPresentationCoordinatorTests
     {
         var rig = new Rig();
         Assert.Equal(red, rig.Presentation.GetFactionColor(faction).R);
+        Assert.Equal(VaskKrevlin.Game.Presentation.FactionColorUtility.GetBaseColor(faction), MatchPresentationCoordinator.GetDefaultFactionColor(faction));
     }
 
     [Fact]
