@@ -98,6 +98,7 @@ void main()
     vec3 c = body * emission * 0.6;
     c += mix(fc * 1.5, _HotColor.rgb, shaped * _HotStrength * 0.7) * rim * _RimIntensity * rimBoost;
     c += _HotColor.rgb * _HotStrength * shaped * exp(-rn * rn * 5.0) * 0.8;
+    c += fc * (0.35 + shaped) * exp(-rn * rn * 3.0) * 1.1;
     float inside = 1.0 - smoothstep(0.97, 1.0, rn);
     vec3 haloColor = fc * 1.6 * _HaloIntensity * haloBoost;
     float alpha = max(inside * _InteriorOpacity * map.a, halo * _HaloOpacity * haloBoost);

@@ -66,23 +66,26 @@ void main()
     vec3 side = up < 0.5 ? mix(_AzureColor.rgb, _NeutralColor.rgb, smoothstep(0.3, 0.5, up))
                          : mix(_NeutralColor.rgb, _CrimsonColor.rgb, smoothstep(0.5, 0.7, up));
     vec3 base = _UseAuthoredBaseColor > 0.5 ? mask.rgb * _BaseColor.rgb : _BaseColor.rgb;
+    // Fades the board towards the middle, where the bricks sit.
+    float edgeWeight = 0.55 + 0.45 * smoothstep(0.08, 0.42, abs(up - 0.5));
     vec3 c = base;
     float breakBoost = 1.0 + _CourtBreakPulse * 2.5;
-    c += side * mask.r * _CircuitStrength * 0.35 * (1.0 + _LaunchPulse * 1.5) * breakBoost;
-    c += side * mask.b * 0.12 * _CircuitStrength;
+    float lift = 1.0 + _LaunchPulse * 1.5;
+    c += side * mask.r * _CircuitStrength * 0.05 * edgeWeight * lift * breakBoost;
+    c += side * mask.b * 0.025 * _CircuitStrength * edgeWeight;
 #ifndef _VASK_LITE
-    float pulse = 0.6 + 0.4 * sin(_Time.y * 2.3 + p.x * 9.0 + p.y * 13.0);
-    c += _HighlightColor.rgb * mask.g * _NodeStrength * 0.4 * pulse * breakBoost;
-    // Scanlines flowing outwards from the middle along the flow paths.
-    float flow = fract(abs(up - 0.5) * 6.0 - _Time.y * _ScanlineSpeed);
-    c += _FlowColor.rgb * dyn.r * smoothstep(0.85, 1.0, flow) * _FlowStrength;
+    float pulse = 0.55 + 0.45 * sin(_Time.y * 2.3 + p.x * 9.0 + p.y * 13.0);
+    c += _HighlightColor.rgb * mask.g * _NodeStrength * 0.18 * pulse * breakBoost * edgeWeight;
+    // Bright dashes run outwards from the middle along the traces.
+    float flow = fract(abs(up - 0.5) * 5.0 - _Time.y * _ScanlineSpeed + dyn.r * 0.3);
+    c += _FlowColor.rgb * mask.r * smoothstep(0.9, 1.0, flow) * _FlowStrength * 0.6;
     float n = texture(_NoiseTex, p * 3.0 + vec2(_Time.x * 2.0, _Time.x)).r;
-    c += side * dyn.g * n * _ShimmerStrength;
-    c += _FlowColor.rgb * glitchBand * dyn.b * 1.5;
+    c += side * dyn.g * n * _ShimmerStrength * 0.15;
+    c += _FlowColor.rgb * glitchBand * dyn.b * 0.8;
 #else
-    c += _HighlightColor.rgb * mask.g * _NodeStrength * 0.3;
+    c += _HighlightColor.rgb * mask.g * _NodeStrength * 0.12 * edgeWeight;
 #endif
-    c += _FlowColor.rgb * _LaunchPulse * 0.06 + vec3(1.0, 0.85, 0.95) * _CourtBreakPulse * 0.08;
+    c += _FlowColor.rgb * _LaunchPulse * 0.05 + vec3(1.0, 0.85, 0.95) * _CourtBreakPulse * 0.08;
     finalColor = vec4(c * _GlobalBrightness, 1.0) * tint;
 }
 #endif

@@ -53,7 +53,7 @@ void main()
     vec2 p = vec2(uv.x, mirror ? uv.y : 1.0 - uv.y);
     vec4 base = texture(_BaseMap, p);
     float d = abs(p.y - 0.5) * 2.0;
-    float core = exp(-d * d * 30.0);
+    float core = exp(-d * d * 14.0);
 #ifndef _VASK_LITE
     float n = texture(_NoiseMap, vec2(p.x * _NoiseScale - _Time.y * _NoiseSpeed, p.y + _Time.y * _NoiseSpeed * 2.0)).r;
     float details = texture(_DetailsMap, vec2(p.x * 4.0 + _Time.y * 0.05, p.y)).r;
@@ -66,7 +66,7 @@ void main()
     float breakup = breakPulse * (1.0 - d) * 0.5;
 #endif
     vec3 c = _BaseColor.rgb * fc * base.r * 0.35;
-    c += _EnergyColor.rgb * fc * energy * _EnergyEmission * (1.0 + breakPulse);
+    c += _EnergyColor.rgb * fc * energy * _EnergyEmission * 1.3 * (1.0 + breakPulse);
     c += _BreakupColor.rgb * (fc + 0.4) * (breakup * _BreakupEmission + ring * 2.0);
     float a = clamp(base.a * 0.25 + energy * _EnergyAlpha + breakup * _BreakupAlpha + ring, 0.0, 1.0);
     finalColor = vec4(c, a) * tint;

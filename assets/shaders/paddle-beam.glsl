@@ -70,8 +70,8 @@ void main()
     float dist = abs(uv.x - hitX);
     float reach = max(hitX, 1.0 - hitX);
     float pulse = pulseStrength > 0.0 ? exp(-pow((dist - pulseProgress * reach) / max(_HitWidth * 0.6, 0.005), 2.0)) * pulseStrength : 0.0;
-    vec3 c = (vec3(1.0) + fc) * core * _CoreIntensity * 0.12 * body;
-    c += fc * glow * _GlowIntensity * 0.16 * body;
+    vec3 c = (vec3(0.35) + fc) * core * _CoreIntensity * 0.14 * body;
+    c += fc * glow * _GlowIntensity * 0.18 * body;
     c += (fc + vec3(0.6)) * (hit + pulse) * (core * 1.5 + glow * 0.8);
     float a = clamp(core + glow * 0.6, 0.0, 1.0) * ends;
     finalColor = vec4(c * ends, a) * tint;

@@ -48,7 +48,7 @@ void main()
 #endif
     float fade = clamp(1.0 - elapsed / 2.0, 0.0, 1.0);
     float glow = exp(-pow((up - impactY) * 14.0, 2.0)) * strength * fade;
-    c += vec3(1.4, 1.2, 2.2) * glow * (0.5 + edge);
+    c += vec3(0.7, 0.6, 1.2) * glow * (0.4 + edge);
     finalColor = vec4(c, art.a) * tint;
 }
 #endif

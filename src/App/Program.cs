@@ -97,7 +97,7 @@ public static class Program
 internal sealed class AppOptions
 {
     public const string UsageLine =
-        "Usage: VaskKrevlin [--headless [--direct-session] [--port=N]] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH] [--help]";
+        "Usage: VaskKrevlin [--headless [--direct-session] [--port=N]] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH] [--preset NAME] [--help]";
 
     public const string NoDisplayMessage =
         "No display found: run the game on a desktop, or under a virtual one with xvfb-run -a dotnet run --project src/App; run the server with --headless.";
@@ -108,7 +108,8 @@ internal sealed class AppOptions
           --headless         run without a window, as the dedicated game server (stop with Ctrl+C)
           --frames N         draw N frames and exit
           --screenshot PATH  save the last frame as a PNG (30 frames unless --frames is given)
-          --sample NAME      open a small scene of one facility: render, ui or input
+          --sample NAME      open a small scene of one facility: render, ui, input or court
+          --preset NAME      graphics preset for the court sample (Low, Performance, Balanced, Quality, Native)
           --window WxH       window size in pixels (default 540x960)
           -h, --help         print this help
 
@@ -175,6 +176,16 @@ internal sealed class AppOptions
                     }
 
                     o.Sample = args[++i];
+                    break;
+                case "--preset":
+                    // Read by the court sample: a graphics preset name for this run.
+                    if (i + 1 >= args.Length || string.IsNullOrWhiteSpace(args[i + 1]))
+                    {
+                        error = "--preset needs a graphics preset name (Low, Performance, Balanced, Quality, Native).";
+                        return null;
+                    }
+
+                    i++;
                     break;
                 case "--window":
                 {

@@ -16,9 +16,7 @@ public sealed class RaylibSceneRenderer : IFrameRenderer, IDisposable
 {
     private readonly RaylibGpu gpu = new();
     private readonly DrawList drawList = new();
-    private RenderTexture2D target;
-    private int targetWidth;
-    private int targetHeight;
+    private readonly RaylibHdrPipeline hdr = new();
 
     public int Order { get; init; }
 
@@ -45,11 +43,8 @@ public sealed class RaylibSceneRenderer : IFrameRenderer, IDisposable
             return;
         }
 
-        // Copy without blending: the target's alpha is not coverage.
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        RL.BeginBlendMode(RlBlend.Custom);
-        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RlColor.White);
-        RL.EndBlendMode();
+        // Copied without blending (the target's alpha is not coverage), with bloom and highlight roll-off.
+        hdr.Present(screenWidth, screenHeight);
     }
 
     /// <summary>Draws into the off-screen target of the given size; false when there is no camera.</summary>
@@ -63,7 +58,7 @@ public sealed class RaylibSceneRenderer : IFrameRenderer, IDisposable
             return false;
         }
 
-        EnsureTarget(width, height);
+        hdr.Ensure(width, height);
         // World-space canvases (labels on balls and bricks) follow the main camera of this scene.
         var main = cameras.FirstOrDefault(c => c.GameObject.Tag == Camera.MainCameraTag) ?? cameras[^1];
         main.PixelWidth = screenWidth;
@@ -71,7 +66,7 @@ public sealed class RaylibSceneRenderer : IFrameRenderer, IDisposable
         UI.UiSystem.For(scene).WorldToScreen = main.WorldToTopLeftPixels;
         drawList.Build(scene);
         Rlgl.DrawRenderBatchActive();
-        RL.BeginTextureMode(target);
+        RL.BeginTextureMode(hdr.Target);
         var time = scene.Time.TimeSinceStart;
         foreach (var camera in cameras)
         {
@@ -94,8 +89,8 @@ public sealed class RaylibSceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Reads the target back: RGBA rows from the bottom of the view up.</summary>
     internal unsafe byte[] ReadTarget()
     {
-        var size = targetWidth * targetHeight * 4;
-        var data = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, targetWidth, targetHeight, PixelFormat.UncompressedR8G8B8A8);
+        var size = hdr.Width * hdr.Height * 4;
+        var data = (byte*)Rlgl.ReadTexturePixels(hdr.Target.Texture.Id, hdr.Width, hdr.Height, PixelFormat.UncompressedR8G8B8A8);
         try
         {
             return new ReadOnlySpan<byte>(data, size).ToArray();
@@ -106,32 +101,9 @@ public sealed class RaylibSceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void EnsureTarget(int width, int height)
-    {
-        if (target.Id != 0 && width == targetWidth && height == targetHeight)
-        {
-            return;
-        }
-
-        if (target.Id != 0)
-        {
-            RL.UnloadRenderTexture(target);
-        }
-
-        target = RL.LoadRenderTexture(width, height);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        targetWidth = width;
-        targetHeight = height;
-    }
-
     public void Dispose()
     {
-        if (target.Id != 0)
-        {
-            RL.UnloadRenderTexture(target);
-            target = default;
-        }
-
+        hdr.Dispose();
         gpu.Dispose();
     }
 }

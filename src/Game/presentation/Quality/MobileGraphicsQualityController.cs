@@ -58,6 +58,8 @@ public static class MobileGraphicsQualityController
         Application.VSync = false;
         Application.TargetFrameRate = AndroidTargetFrameRate;
         ApplyAndroidResolution(preset);
+        // The two lightest presets drop the glow pass; HDR colours still roll off instead of clipping.
+        RenderSettings.BloomEnabled = preset is not (MobileGraphicsPreset.Low or MobileGraphicsPreset.Performance) && Enum.IsDefined(preset);
         if (notify)
         {
             PresetChanged?.Invoke(ActivePreset);
