@@ -62,7 +62,7 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
         }
     }
 
-    private (StartupHandshakeProvider Handshake, ApplicationStateProvider State) Build()
+    private (StartupHandshakeProvider Handshake, ApplicationStateProvider State) Build(string? apiBaseUrl = null)
     {
         scene = new Scene("startup") { IsHeadless = true };
         var backend = scene.CreateObject("Backend");
@@ -73,7 +73,7 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
             environment = AppEnvironment.Development,
             supabaseUrl = host.AuthUrl,
             supabasePublishableKey = "startup-key",
-            apiBaseUrl = host.ApiBaseUrl,
+            apiBaseUrl = apiBaseUrl ?? host.ApiBaseUrl,
         };
         var handshake = backend.AddComponent<StartupHandshakeProvider>();
         handshake.environmentProvider = environment;
@@ -134,6 +134,23 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
         await retry;
         Assert.True(state.IsReady);
         Assert.True(Requests().Length > before);
+    }
+
+    [Fact]
+    public async Task InvalidConfigurationFailsTheStartWithoutARequest()
+    {
+        StartupPrivacyNoticePrefs.Acknowledge();
+        Exception? failed = null;
+        using var log = Log.Capture();
+        var (handshake, state) = Build(apiBaseUrl: host.ApiBaseUrl.Replace("https:", "http:", StringComparison.Ordinal));
+        handshake.Failed += e => failed = e;
+        Assert.True(await RunUntil(() => handshake.State == StartupHandshakeState.Failed, 5));
+
+        Assert.Equal("apiBaseUrl must use HTTPS.", handshake.Failure?.Message);
+        Assert.Same(handshake.Failure, failed);
+        Assert.True(log.Contains(LogLevel.Error, "apiBaseUrl must use HTTPS."));
+        Assert.False(state.IsReady);
+        Assert.Empty(Requests());
     }
 
     [Fact]
