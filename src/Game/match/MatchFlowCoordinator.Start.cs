@@ -1,6 +1,7 @@
 using System.Collections;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Presentation;
 using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Match;
@@ -210,7 +211,7 @@ public sealed partial class MatchFlowCoordinator
     {
         if (gamePanel != null)
         {
-            foreach (var handler in gamePanel.GetComponentsInChildren<IPanelMaterialApplier>(includeInactive: true))
+            foreach (var handler in gamePanel.GetComponentsInChildren<UIPanelMaterialHandler>(includeInactive: true))
             {
                 handler.Apply();
             }
@@ -224,10 +225,4 @@ public sealed partial class MatchFlowCoordinator
             Scene.Time.TimeScale = scale;
         }
     }
-}
-
-/// <summary>A panel part that re-applies its material on request (the glass panel handlers).</summary>
-public interface IPanelMaterialApplier
-{
-    void Apply();
 }

@@ -52,7 +52,7 @@ public static class GamePanelBuilder
     {
         var canvas = ScreenKit.Screen(scene, "Pause Panel", PauseSortingOrder);
         ScreenKit.Fill(scene, "Dim", canvas.Transform, ScreenKit.Dim);
-        var body = ScreenKit.GlassPanel(scene, "Panel", canvas.Transform, new Vector2(700f, 620f), Vector2.Zero);
+        var body = ScreenKit.GlassPanel(scene, "Panel", canvas.Transform, new Vector2(780f, 700f), Vector2.Zero);
         ScreenKit.Text(scene, "Title", body.Transform, "Paused", 76f, new Vector2(0f, 190f), new Vector2(600f, 110f), bold: true);
         ScreenKit.Button(scene, "Resume", body.Transform, "Resume", new Vector2(520f, 130f), new Vector2(0f, 20f), flow.ResumeGame,
             new Color(0.12f, 0.3f, 0.66f, 0.95f));

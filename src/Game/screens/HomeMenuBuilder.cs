@@ -24,7 +24,7 @@ public static class HomeMenuBuilder
         var subtitle = ScreenKit.Text(scene, "Subtitle", root, "Guard your bricks. Take their crown.", 40f, new Vector2(0f, 530f), new Vector2(1000f, 60f));
         subtitle.Color = ScreenKit.Theme.MutedText;
 
-        var body = ScreenKit.GlassPanel(scene, "Menu Panel", root, new Vector2(860f, 1040f), new Vector2(0f, -120f));
+        var body = ScreenKit.GlassPanel(scene, "Menu Panel", root, new Vector2(960f, 1160f), new Vector2(0f, -130f));
         var playAi = ScreenKit.Button(scene, HomeMenuController.PlayVsAi, body.Transform, HomeMenuController.PlayVsAi,
             new Vector2(700f, 140f), new Vector2(0f, 380f), null, new Color(0.12f, 0.3f, 0.66f, 0.95f));
         var playLocal = ScreenKit.Button(scene, HomeMenuController.PlayLocal, body.Transform, "Play local (2 players)",

@@ -1,6 +1,7 @@
 using System.Collections;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Presentation;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
 
@@ -235,7 +236,7 @@ public sealed class MatchmakingPanelController : Component
         }
 
         matchmakingRoot.SetActive(true);
-        foreach (var handler in matchmakingRoot.GetComponentsInChildren<IPanelMaterialApplier>(includeInactive: true))
+        foreach (var handler in matchmakingRoot.GetComponentsInChildren<UIPanelMaterialHandler>(includeInactive: true))
         {
             handler.Apply();
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Screens;
 
@@ -11,7 +12,7 @@ public static class ScreenKit
     public static readonly Color Crimson = new(1f, 0.25f, 0.15f);
     public static readonly Color Violet = new(0.72f, 0.2f, 0.95f);
     public static readonly Color Backdrop = new(0.02f, 0.02f, 0.05f, 1f);
-    public static readonly Color Dim = new(0.01f, 0.01f, 0.03f, 0.72f);
+    public static readonly Color Dim = new(0.01f, 0.01f, 0.03f, 0.8f);
     public static readonly Color GlassFill = new(0.06f, 0.08f, 0.16f, 0.9f);
     public static readonly Color GlassEdge = new(0.45f, 0.6f, 1f, 0.55f);
 
@@ -43,17 +44,23 @@ public static class ScreenKit
     /// <summary>A glass panel: a faint bright edge round a dark translucent body; content goes into the body.</summary>
     public static Image GlassPanel(Scene scene, string name, Transform parent, Vector2 size, Vector2 position)
     {
-        var edge = DefaultControls.CreateImage(scene, name, parent, GlassEdge, size, 30f);
+        var edge = DefaultControls.CreateImage(scene, name, parent, Color.Clear, size, 30f);
         edge.RectTransform.AnchoredPosition = position;
-        var body = DefaultControls.CreateImage(scene, "Body", edge.Transform, GlassFill, Vector2.Zero, 28f);
+        // A dark backing keeps what lies under the translucent glass from showing through the text.
+        var backing = DefaultControls.CreateImage(scene, "Backing", edge.Transform, new Color(0.03f, 0.04f, 0.08f, 0.94f), Vector2.Zero, 36f);
+        backing.RectTransform.Stretch();
+        backing.RectTransform.OffsetMin = new Vector2(24f, 24f);
+        backing.RectTransform.OffsetMax = new Vector2(-24f, -24f);
+        backing.RaycastTarget = false;
+
+        // The glass material draws its own frame and brackets.
+        var body = DefaultControls.CreateImage(scene, "Body", edge.Transform, Color.White, Vector2.Zero, 28f);
         body.RectTransform.Stretch();
         body.RectTransform.OffsetMin = new Vector2(3f, 3f);
         body.RectTransform.OffsetMax = new Vector2(-3f, -3f);
-        var sheen = DefaultControls.CreateImage(scene, "Sheen", body.Transform, new Color(1f, 1f, 1f, 0.04f), Vector2.Zero, 28f);
-        sheen.RectTransform.AnchorMin = new Vector2(0f, 0.55f);
-        sheen.RectTransform.AnchorMax = Vector2.One;
-        sheen.RectTransform.SizeDelta = Vector2.Zero;
-        sheen.RaycastTarget = false;
+        var glass = body.GameObject.AddComponent<UIPanelMaterialHandler>();
+        glass.targetImage = body;
+        glass.preset = new UIPanelMaterialPreset();
         return body;
     }
 
@@ -93,10 +100,10 @@ public static class ScreenKit
     {
         var canvas = Screen(scene, name, sortingOrder);
         Fill(scene, "Dim", canvas.Transform, Dim);
-        var height = 260f + choices.Length * 150f + 150f;
-        var body = GlassPanel(scene, "Panel", canvas.Transform, new Vector2(760f, height), Vector2.Zero);
-        Text(scene, "Title", body.Transform, title, 58f, new Vector2(0f, height / 2f - 110f), new Vector2(700f, 90f), bold: true);
-        var y = height / 2f - 250f;
+        var height = 300f + choices.Length * 150f + 170f;
+        var body = GlassPanel(scene, "Panel", canvas.Transform, new Vector2(840f, height), Vector2.Zero);
+        Text(scene, "Title", body.Transform, title, 58f, new Vector2(0f, height / 2f - 130f), new Vector2(700f, 90f), bold: true);
+        var y = height / 2f - 270f;
         foreach (var (label, action) in choices)
         {
             Button(scene, label, body.Transform, label, new Vector2(560f, 120f), new Vector2(0f, y), action);
