@@ -22,6 +22,10 @@ public sealed class NetworkLocalInputSampler : Component
     public IServerMessageSender? directTransportService;
     public IServeCoordinator? serveCoordinator;
 
+    // The last sample sent for each slot (Bottom, Top), so a second sample of the same tick carries its presses.
+    private readonly NetworkInputSample[] lastSent = new NetworkInputSample[2];
+    private readonly bool[] hasSent = new bool[2];
+
     public void SetServices(ILocalInputRouter? updatedLocalInputRouter, NetworkSimulationClock? updatedSimulationClock, NetworkLocalLoop? updatedLocalLoop)
     {
         localInputRouter = updatedLocalInputRouter;
@@ -140,6 +144,16 @@ public sealed class NetworkLocalInputSampler : Component
             return;
         }
 
+        int index = slot == NetworkPlayerSlot.Top ? 1 : 0;
+        if (hasSent[index] && lastSent[index].tick == sample.tick)
+        {
+            // A frame that processed no tick sends a second sample for the same tick; the receiver takes the
+            // later one whole, so it must carry the presses of the first.
+            sample = NetworkInputSampleMerge.MergePresses(lastSent[index], sample);
+        }
+
+        lastSent[index] = sample;
+        hasSent[index] = true;
         snapshotApplyDriver?.QueuePredictedInput(sample);
         var payload = NetworkProtocolSerializer.SerializeInputPacket(NetworkInputBuilder.BuildPacket(sample));
         switch (sessionController!.NetworkMode)

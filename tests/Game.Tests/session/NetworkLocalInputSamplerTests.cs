@@ -179,6 +179,23 @@ public class NetworkLocalInputSamplerTests
     }
 
     [Fact]
+    public void A_second_online_sample_of_the_same_tick_carries_the_presses_of_the_first()
+    {
+        var rig = new Rig(PlayerMode.OnlinePvP);
+        rig.JoinRelay(NetworkPlayerSlot.Bottom);
+        rig.Router.Bottom.LaunchTriggeredThisFrame = true;
+        rig.Router.Bottom.AimInput = new Vector2(0f, 1f);
+        rig.Sampler.SampleFrame();
+        rig.Router.Bottom.AimInput = new Vector2(1f, 0f);
+        rig.Sampler.SampleFrame(); // no tick in between
+        rig.Clock.Step(rig.Clock.TickInterval);
+        rig.Sampler.SampleFrame();
+        var sent = rig.Relay.sent.Select(m => NetworkInputBuilder.ReadPacket(NetworkProtocolSerializer.DeserializeInputPacket(m.Payload))).ToArray();
+        Assert.Equal(new[] { true, true, false }, sent.Select(s => s.launchPressed));
+        Assert.Equal(1f, sent[1].aimInput.Y, 2);
+    }
+
+    [Fact]
     public void Without_router_clock_or_loop_nothing_is_sampled()
     {
         var rig = new Rig(PlayerMode.PvAI);
