@@ -113,6 +113,33 @@ public class NetworkSnapshotApplyDriverTests
         Assert.Equal(match, rig.Driver.VelocitiesMatch(new Vector2(px, py), new Vector2(ax, ay)));
     }
 
+    [Theory]
+    [InlineData(0.39f, 0f, 0f, true)] // inside the near tolerance, even with the server at rest
+    [InlineData(0.41f, 0f, 0f, false)] // outside it, and the server at rest: no path to lie on
+    [InlineData(-0.24f, 0.33f, 5f, true)] // 0.41 away, slightly behind and within the path line
+    [InlineData(-0.26f, 0.33f, 5f, false)] // a little too far behind
+    [InlineData(3f, 0.34f, 5f, true)] // far ahead, just inside the path line
+    [InlineData(3f, 0.36f, 5f, false)] // just outside it
+    public void The_path_test_edges(float along, float across, float speed, bool passes)
+    {
+        var rig = new Rig(online: true, withClock: false);
+        var predicted = new Vector3(across, along, 0f); // the server moves straight up from the origin
+        Assert.Equal(passes, rig.Driver.LiesAlongAuthoritativePath(predicted, Vector3.Zero, new Vector2(0f, speed)));
+    }
+
+    [Theory]
+    [InlineData(0.961f, 0f, true)]
+    [InlineData(0.959f, 0f, false)]
+    [InlineData(1f, 0.74f, true)]
+    [InlineData(1f, 0.76f, false)]
+    public void The_velocity_test_edges(float dot, float speedDifference, bool match)
+    {
+        var rig = new Rig(online: true, withClock: false);
+        var authoritative = new Vector2(0f, 5f);
+        var heading = new Vector2(MathF.Sqrt(1f - dot * dot), dot);
+        Assert.Equal(match, rig.Driver.VelocitiesMatch(heading * (5f + speedDifference), authoritative));
+    }
+
     [Fact]
     public void A_held_ball_is_always_placed_exactly()
     {
