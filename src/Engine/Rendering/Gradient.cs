@@ -23,6 +23,61 @@ public sealed class Gradient
         alphaKeys = a.Length > 0 ? a : new[] { new GradientAlphaKey(1f, 0f) };
     }
 
+    /// <summary>
+    /// Replaces the keys from spans, reusing the key arrays when the counts stay the same, so a gradient that is
+    /// rebuilt every frame allocates nothing. Keys are sorted by time; non-finite times are dropped.
+    /// </summary>
+    public void SetKeys(ReadOnlySpan<GradientColorKey> colors, ReadOnlySpan<GradientAlphaKey> alphas)
+    {
+        colorKeys = Fill(colorKeys, colors, static k => k.Time, new GradientColorKey(Color.White, 0f));
+        alphaKeys = Fill(alphaKeys, alphas, static k => k.Time, new GradientAlphaKey(1f, 0f));
+    }
+
+    private static T[] Fill<T>(T[] current, ReadOnlySpan<T> source, Func<T, float> timeOf, T fallback)
+    {
+        var finite = 0;
+        foreach (var k in source)
+        {
+            if (float.IsFinite(timeOf(k)))
+            {
+                finite++;
+            }
+        }
+
+        if (finite == 0)
+        {
+            return current.Length == 1 ? Assign(current, fallback) : new[] { fallback };
+        }
+
+        var target = current.Length == finite ? current : new T[finite];
+        var n = 0;
+        foreach (var k in source)
+        {
+            if (!float.IsFinite(timeOf(k)))
+            {
+                continue;
+            }
+
+            // Insertion sort: the lists are a handful of keys, and equal times keep their order.
+            var i = n++;
+            while (i > 0 && timeOf(target[i - 1]) > timeOf(k))
+            {
+                target[i] = target[i - 1];
+                i--;
+            }
+
+            target[i] = k;
+        }
+
+        return target;
+    }
+
+    private static T[] Assign<T>(T[] array, T value)
+    {
+        array[0] = value;
+        return array;
+    }
+
     public Color Evaluate(float time)
     {
         var t = float.IsFinite(time) ? Math.Clamp(time, 0f, 1f) : 0f;

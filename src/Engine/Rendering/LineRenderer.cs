@@ -9,6 +9,7 @@ namespace VaskKrevlin.Engine;
 public sealed class LineRenderer : Renderer
 {
     private Vector3[] positions = Array.Empty<Vector3>();
+    private int count;
 
     public bool UseWorldSpace { get; set; }
 
@@ -24,36 +25,50 @@ public sealed class LineRenderer : Renderer
 
     public Color EndColor { get; set; } = Color.White;
 
-    /// <summary>Number of points drawn; 0 draws nothing. Growing keeps the points there are.</summary>
+    /// <summary>
+    /// Number of points drawn; 0 draws nothing. Growing keeps the points there are (new ones start at the origin);
+    /// the buffer behind it only grows, so pooled lines that change their count allocate nothing.
+    /// </summary>
     public int PositionCount
     {
-        get => positions.Length;
+        get => count;
         set
         {
             var n = Math.Max(0, value);
-            if (n != positions.Length)
+            if (n > positions.Length)
             {
-                Array.Resize(ref positions, n);
+                Array.Resize(ref positions, Math.Max(n, positions.Length * 2));
             }
+
+            if (n > count)
+            {
+                Array.Clear(positions, count, n - count);
+            }
+
+            count = n;
         }
     }
 
     public void SetPosition(int index, Vector3 position)
     {
-        if ((uint)index < (uint)positions.Length)
+        if ((uint)index < (uint)count)
         {
             positions[index] = position;
         }
     }
 
-    public Vector3 GetPosition(int index) => (uint)index < (uint)positions.Length ? positions[index] : Vector3.Zero;
+    public Vector3 GetPosition(int index) => (uint)index < (uint)count ? positions[index] : Vector3.Zero;
 
-    /// <summary>Replaces the points (the count becomes the array's length).</summary>
-    public void SetPositions(ReadOnlySpan<Vector3> points) => positions = points.ToArray();
+    /// <summary>Replaces the points (the count becomes the span's length).</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> points)
+    {
+        PositionCount = points.Length;
+        points.CopyTo(positions);
+    }
 
     internal override void BuildGeometry(List<RenderVertex> sink)
     {
-        var n = positions.Length;
+        var n = count;
         if (n < 2)
         {
             return;

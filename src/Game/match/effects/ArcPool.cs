@@ -1,0 +1,163 @@
+using System.Numerics;
+using VaskKrevlin.Engine;
+
+namespace VaskKrevlin.Game.Match;
+
+/// <summary>One pooled electric arc: a line renderer on its own child object and its reused point buffer.</summary>
+public sealed class ArcInstance
+{
+    public ArcInstance(LineRenderer lineRenderer, int pointCapacity, float lifetime)
+    {
+        this.lineRenderer = lineRenderer;
+        positions = new Vector3[pointCapacity];
+        this.lifetime = lifetime;
+    }
+
+    public readonly LineRenderer lineRenderer;
+    public Vector3[] positions;
+    public float lifetime;
+    public float elapsed;
+    public Color color = Color.White;
+
+    /// <summary>Makes sure the buffer holds n points; it grows and never shrinks.</summary>
+    public void EnsureCapacity(int n)
+    {
+        if (positions.Length < n)
+        {
+            Array.Resize(ref positions, n);
+        }
+    }
+
+    /// <summary>Copies the first n points into the line.</summary>
+    public void WritePoints(int n)
+    {
+        lineRenderer.PositionCount = n;
+        for (var i = 0; i < n; i++)
+        {
+            lineRenderer.SetPosition(i, positions[i]);
+        }
+    }
+}
+
+/// <summary>
+/// The idle queue and live list of arcs that the ball and beam effects share: arcs are made up front, reused and
+/// never destroyed, so a running match creates no objects.
+/// </summary>
+public sealed class ArcPool
+{
+    private readonly Queue<ArcInstance> pooledArcs = new();
+    private readonly List<ArcInstance> activeArcs = new();
+    private readonly Component owner;
+    private readonly string nameFormat;
+    private int created;
+
+    public ArcPool(Component owner, string nameFormat)
+    {
+        this.owner = owner;
+        this.nameFormat = nameFormat;
+    }
+
+    public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
+
+    public int SortingOrder { get; set; }
+
+    public int PointCapacity { get; set; } = 5;
+
+    public float InitialLifetime { get; set; } = 0.05f;
+
+    public int PooledCount => pooledArcs.Count;
+
+    public int ActiveCount => activeArcs.Count;
+
+    /// <summary>Arcs made so far; the steady state leaves it unchanged.</summary>
+    public int CreatedCount => created;
+
+    public IReadOnlyList<ArcInstance> ActiveArcs => activeArcs;
+
+    /// <summary>Makes <paramref name="poolSize"/> arcs when there are none at all.</summary>
+    public void EnsurePool(int poolSize)
+    {
+        if (pooledArcs.Count > 0 || activeArcs.Count > 0 || owner.Scene == null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < poolSize; i++)
+        {
+            pooledArcs.Enqueue(Create());
+        }
+    }
+
+    /// <summary>An idle arc, or a new one when the queue is empty.</summary>
+    public ArcInstance Take() => pooledArcs.Count > 0 ? pooledArcs.Dequeue() : Create();
+
+    public void Activate(ArcInstance arc) => activeArcs.Add(arc);
+
+    /// <summary>Ages the live arcs, last first: a spent arc goes back to the queue, the others fade.</summary>
+    public void Age(float dt)
+    {
+        for (var i = activeArcs.Count - 1; i >= 0; i--)
+        {
+            var arc = activeArcs[i];
+            arc.elapsed += dt;
+            if (arc.elapsed >= arc.lifetime)
+            {
+                Release(arc);
+                activeArcs.RemoveAt(i);
+                continue;
+            }
+
+            var faded = arc.color.WithAlpha(1f - arc.elapsed / arc.lifetime);
+            arc.lineRenderer.StartColor = faded;
+            arc.lineRenderer.EndColor = faded;
+        }
+    }
+
+    public void Clear()
+    {
+        for (var i = activeArcs.Count - 1; i >= 0; i--)
+        {
+            Release(activeArcs[i]);
+        }
+
+        activeArcs.Clear();
+    }
+
+    public void ApplySorting()
+    {
+        foreach (var arc in activeArcs)
+        {
+            arc.lineRenderer.SortingLayerName = SortingLayerName;
+            arc.lineRenderer.SortingOrder = SortingOrder;
+        }
+
+        foreach (var arc in pooledArcs)
+        {
+            arc.lineRenderer.SortingLayerName = SortingLayerName;
+            arc.lineRenderer.SortingOrder = SortingOrder;
+        }
+    }
+
+    private void Release(ArcInstance arc)
+    {
+        arc.lineRenderer.Enabled = false;
+        arc.lineRenderer.PositionCount = 0;
+        pooledArcs.Enqueue(arc);
+    }
+
+    private ArcInstance Create()
+    {
+        created++;
+        var scene = owner.Scene!;
+        var go = scene.CreateObject(string.Format(System.Globalization.CultureInfo.InvariantCulture, nameFormat, created), owner.Transform);
+        var line = go.AddComponent<LineRenderer>();
+        line.Enabled = false;
+        line.UseWorldSpace = false;
+        line.Loop = false;
+        line.SortingLayerName = SortingLayerName;
+        line.SortingOrder = SortingOrder;
+        line.WidthMultiplier = 1f;
+        line.PositionCount = 0;
+        return new ArcInstance(line, PointCapacity, InitialLifetime);
+    }
+}
