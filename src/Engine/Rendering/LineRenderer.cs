@@ -68,7 +68,7 @@ public sealed class LineRenderer : Renderer
 
     internal override void BuildGeometry(List<RenderVertex> sink)
     {
-        var n = count;
+        var n = this.count;
         if (n < 2)
         {
             return;

@@ -3,6 +3,7 @@ using System.Numerics;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Match;

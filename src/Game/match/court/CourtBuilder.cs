@@ -71,11 +71,12 @@ public static class CourtBuilder
             scene.Instantiate(wallTemplate, new Vector3(rules.leftWallX - 0.06f, 0f, 0f), 0f, root.Transform, "Left Wall").GetComponent<Wall>()!,
             scene.Instantiate(wallTemplate, new Vector3(rules.rightWallX + 0.06f, 0f, 0f), 0f, root.Transform, "Right Wall").GetComponent<Wall>()!,
         };
+        // Each line wakes already in its place and with its side, and writes its value from there.
         var falloutTemplate = FalloutTemplate();
+        falloutTemplate.GetComponent<BallFalloutTrigger>()!.faction = BrickFaction.Blue;
         var bottomLine = scene.Instantiate(falloutTemplate, new Vector3(0f, rules.bottomFalloutY, 0f), 0f, root.Transform, "Bottom Fallout Line");
-        bottomLine.GetComponent<BallFalloutTrigger>()!.faction = BrickFaction.Blue;
+        falloutTemplate.GetComponent<BallFalloutTrigger>()!.faction = BrickFaction.Red;
         var topLine = scene.Instantiate(falloutTemplate, new Vector3(0f, rules.topFalloutY, 0f), 180f, root.Transform, "Top Fallout Line");
-        topLine.GetComponent<BallFalloutTrigger>()!.faction = BrickFaction.Red;
         return new CourtViews
         {
             Root = root,
@@ -98,9 +99,11 @@ public static class CourtBuilder
         var spriteBinder = go.AddComponent<SpriteRendererSpriteBinder>();
         spriteBinder.targetRenderer = renderer;
         spriteBinder.scope = VisualAssetScope.BattleBricks;
+        spriteBinder.spriteAddress = VisualAssetKeyBuilder.BuildBattleBrickSpriteKey(BrickTier.Tier1);
         var materialBinder = go.AddComponent<SpriteRendererMaterialBinder>();
         materialBinder.targetRenderer = renderer;
         materialBinder.scope = VisualAssetScope.BattleBricks;
+        materialBinder.materialAddress = VisualAssetKeyBuilder.BuildBattleBrickMaterialKey(BrickTier.Tier1);
         var visual = go.AddComponent<BrickVisualController>();
         visual.spriteRenderer = renderer;
         visual.spriteBinder = spriteBinder;

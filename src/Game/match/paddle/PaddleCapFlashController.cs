@@ -1,6 +1,7 @@
 using System.Numerics;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Match;
