@@ -23,7 +23,9 @@ public static class GameSceneBuilder
         }
 
         var backend = StartupBackendBuilder.Build(scene);
+        var economy = EconomyBackendBuilder.Build(scene, backend);
         var match = BuildClient(scene);
+        MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);
         var startup = StartupScreenBuilder.Build(scene, backend, match.Flow.homeMenuPanel, match.Manager);
         match.Manager.startupScreenController = startup.Title;
         return scene;
