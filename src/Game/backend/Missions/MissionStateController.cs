@@ -81,18 +81,33 @@ public sealed class MissionStateController : Component
 
     private DateTimeOffset Now => Time.UtcNow;
 
-    public Task RefreshFromServerAsync(CancellationToken cancellationToken) => RefreshCoreAsync(cancellationToken);
+    public Task RefreshFromServerAsync(CancellationToken cancellationToken) => IsDestroyed ? Task.CompletedTask : RefreshCoreAsync(cancellationToken);
 
     /// <summary>The tracker saved progress: tell the listeners and queue an upload.</summary>
     public void NotifyLocalProgressChanged()
     {
         StateChanged?.Invoke();
-        QueueUpload();
+        if (!IsDestroyed)
+        {
+            QueueUpload();
+        }
     }
 
-    public void RequestClaim(AccountMission mission) => _ = ClaimMissionAsync(mission, lifetimeCancellation.Token);
+    public void RequestClaim(AccountMission mission)
+    {
+        if (!IsDestroyed)
+        {
+            _ = ClaimMissionAsync(mission, lifetimeCancellation.Token);
+        }
+    }
 
-    public void ClaimAll() => _ = ClaimAllAsync(lifetimeCancellation.Token);
+    public void ClaimAll()
+    {
+        if (!IsDestroyed)
+        {
+            _ = ClaimAllAsync(lifetimeCancellation.Token);
+        }
+    }
 
     public bool HasClaimableMission()
     {
