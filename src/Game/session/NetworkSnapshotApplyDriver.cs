@@ -50,6 +50,9 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
     /// <summary>How long a locally predicted brick state may contradict the server.</summary>
     public ushort brickPredictionGraceTicks = 4;
 
+    /// <summary>How far the server's local paddle may lie outside every place the player proposed in the window before the paddle yields to it.</summary>
+    public float localPaddleDivergenceTolerance = 0.25f;
+
     private Dictionary<byte, PredictedBrickState> pendingBrickPredictions = new();
     private Dictionary<ushort, List<NetworkInputSample>> predictionInputsByTick = new();
     private Stack<List<NetworkInputSample>> spareInputLists = new();
@@ -324,7 +327,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
                 continue;
             }
 
-            if (NetworkPaddleSnapshotBuilder.GetPlayerSlot(states[i]) == localSlot)
+            if (NetworkPaddleSnapshotBuilder.GetPlayerSlot(states[i]) == localSlot && !ServerRefusedLocalProposals(localSlot, states[i]))
             {
                 // The local paddle keeps its predicted place; only its faction is the server's.
                 paddle!.SetFaction(NetworkSnapshotDecoder.GetFaction(states[i]));
@@ -334,6 +337,34 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
                 NetworkPaddleSnapshotBuilder.ApplyState(paddle, states[i]);
             }
         }
+    }
+
+    /// <summary>
+    /// The server sits outside every place the player proposed over the stored window: it has refused them (a slowed
+    /// or frozen Warden, a lost run of inputs). The local paddle then yields, or it would never meet the server again.
+    /// </summary>
+    private bool ServerRefusedLocalProposals(NetworkPlayerSlot localSlot, in NetworkPaddleState state)
+    {
+        float min = float.PositiveInfinity, max = float.NegativeInfinity;
+        foreach (var list in predictionInputsByTick.Values)
+        {
+            foreach (var sample in list)
+            {
+                if (sample.playerSlot == localSlot)
+                {
+                    min = MathF.Min(min, sample.paddlePositionX);
+                    max = MathF.Max(max, sample.paddlePositionX);
+                }
+            }
+        }
+
+        if (min > max)
+        {
+            return false;
+        }
+
+        float x = NetworkSnapshotDecoder.GetPosition(state).X;
+        return x < min - localPaddleDivergenceTolerance || x > max + localPaddleDivergenceTolerance;
     }
 
     private void ApplyAuthoritativeBricks(NetworkBrickState[]? states, ushort snapshotTick)

@@ -187,4 +187,19 @@ public class NetworkLocalLoopTests
         Assert.NotEqual(0f, rig.Session.Balls[0].Transform.Position.Y);
         Assert.True(rig.Loop.IsUsingDataOnlySimulation);
     }
+
+    [Fact]
+    public void The_tutorial_pause_is_remembered_for_a_newly_configured_simulation()
+    {
+        var rig = new Rig(withSimulation: false);
+        rig.Loop.SetTutorialSimulationPaused(true);
+        rig.Loop.SetTutorialPaddleFrozen(NetworkPlayerSlot.Bottom, true); // no simulation yet: nothing to do
+        rig.Loop.ConfigureAuthoritativeSimulation(new ServerSessionConfig { boardType = BoardType.Tutorial, playerMode = PlayerMode.PvAI, tickRate = 60 }, 0);
+        rig.Ticks(30);
+        Assert.Equal(0f, rig.Session.Balls[0].Transform.Position.Y);
+
+        rig.Loop.SetTutorialSimulationPaused(false);
+        rig.Ticks(30);
+        Assert.NotEqual(0f, rig.Session.Balls[0].Transform.Position.Y);
+    }
 }

@@ -305,4 +305,23 @@ public class NetworkSnapshotApplyDriverTests
 
         Assert.Equal(1.75f, positions[^1], 2);
     }
+
+    [Theory]
+    [InlineData(0.45f, 0.6f)] // among the places the player proposed: the paddle keeps its own
+    [InlineData(0.2f, 0.6f)] // a little outside, within the tolerance
+    [InlineData(-1f, -1f)] // the server refused them: the paddle yields
+    public void The_local_paddle_yields_only_when_the_server_is_outside_every_proposed_place(float serverX, float expected)
+    {
+        var rig = new Rig(online: true, withClock: false);
+        var local = rig.Session.Paddles[0];
+        local.Transform.Position = new Vector3(0.6f, -4.5f, 0f);
+        for (ushort tick = 1; tick <= 5; tick++)
+        {
+            rig.Driver.QueuePredictedInput(new NetworkInputSample { tick = tick, playerSlot = NetworkPlayerSlot.Bottom, paddlePositionX = 0.4f + tick * 0.04f });
+        }
+
+        var server = new NetworkPaddleState { positionX = NetworkPacker.PackPosition(serverX), positionY = -4500, flags = NetworkPacker.PackPaddleFlags(NetworkPlayerSlot.Bottom, BrickFaction.Blue, true) };
+        rig.Driver.ApplySnapshot(new NetworkSnapshot { tick = 3, paddles = new[] { server } });
+        Assert.Equal(expected, local.Transform.Position.X, 3);
+    }
 }
