@@ -109,11 +109,16 @@ internal static class AccountEndpoints
 
             return WithActivePlayer(context, user, (s, player) =>
             {
-                // An empty field leaves that part of the profile as it is.
+                // An empty field leaves that part of the profile as it is; of two names the later change wins, so
+                // a device sending a stale name cannot undo a newer rename made elsewhere.
+                var sentAt = nameTime ?? context.Now;
+                var takeName = name.Length > 0 && (player.DisplayNameUpdatedAt is not { Length: > 0 } storedAt
+                    || !DateTimeOffset.TryParse(storedAt, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var stored)
+                    || sentAt >= stored);
                 var changed = player with
                 {
-                    DisplayName = name.Length > 0 ? name : player.DisplayName,
-                    DisplayNameUpdatedAt = name.Length > 0 ? ServiceContext.Time(nameTime ?? context.Now) : player.DisplayNameUpdatedAt,
+                    DisplayName = takeName ? name : player.DisplayName,
+                    DisplayNameUpdatedAt = takeName ? ServiceContext.Time(sentAt) : player.DisplayNameUpdatedAt,
                     IconId = icon.Trim().Length > 0 ? icon.Trim() : player.IconId,
                     BorderId = border.Trim().Length > 0 ? border.Trim() : player.BorderId,
                     UpdatedAt = context.NowText,
@@ -440,12 +445,8 @@ internal static class AccountEndpoints
                 var purpose = Purpose(actionType, player.PlayerId);
                 if (string.IsNullOrEmpty(user.Email))
                 {
-                    var ticket = s.FindOtp(purpose, string.Empty);
-                    if (ticket == null || DateTimeOffset.Parse(ticket.ExpiresAt, CultureInfo.InvariantCulture) <= context.Now)
-                    {
-                        return Respond.Error(StatusCodes.Status409Conflict, "no_pending_request");
-                    }
-
+                    // A guest's client asks twice on the device and sends only the confirmation, so no earlier
+                    // request is required; a ticket left by one is used up.
                     s.DeleteOtp(purpose, string.Empty);
                 }
                 else

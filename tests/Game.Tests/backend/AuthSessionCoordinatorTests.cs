@@ -38,7 +38,7 @@ public sealed class AuthSessionCoordinatorTests
         // case, refresh answer, error, saved session kept
         { "server error", _ => throw Fail(AuthClientFailure.Server), typeof(AuthClientException), true },
         { "network", _ => throw Fail(AuthClientFailure.Network), typeof(AuthClientException), true },
-        { "identity mismatch", _ => Accounts.Session(Accounts.UserB), typeof(AuthSessionCoordinatorException), false },
+        { "identity mismatch", _ => Accounts.Session(Accounts.UserB), typeof(AuthSessionCoordinatorException), true },
     };
 
     [Theory]
@@ -74,7 +74,39 @@ public sealed class AuthSessionCoordinatorTests
         var mismatch = new AuthSessionCoordinator(new FakeAuthClient { Refresh = _ => Accounts.Session(Accounts.UserB) }, repo);
         var m = await Assert.ThrowsAsync<AuthSessionCoordinatorException>(() => mismatch.RefreshSessionAsync(Accounts.Session(), CancellationToken.None));
         Assert.Equal("Refreshed authentication session changed user identity.", m.Message);
-        Assert.Null(repo.Saved);
+        Assert.True(repo.IsIdentityHeld);
+    }
+
+    [Fact]
+    public async Task IdentityMismatchKeepsRefusingUntilThePlayerChooses()
+    {
+        var saved = Accounts.Session(expiresIn: 10);
+        var repo = new MemorySessionRepository { Saved = saved };
+        var auth = new FakeAuthClient { Refresh = _ => Accounts.Session(Accounts.UserB) };
+        var coordinator = new AuthSessionCoordinator(auth, repo, utcNow: () => Accounts.Now);
+        await Assert.ThrowsAsync<AuthSessionCoordinatorException>(() => coordinator.ResolveSessionAsync(CancellationToken.None));
+
+        // Retries refuse at once, even when the refresh would now be rejected, and sign nobody up.
+        auth.Refresh = _ => throw Fail(AuthClientFailure.Rejected);
+        for (var i = 0; i < 2; i++)
+        {
+            var e = await Assert.ThrowsAsync<AuthSessionCoordinatorException>(() => coordinator.ResolveSessionAsync(CancellationToken.None));
+            Assert.Equal(AuthSessionCoordinatorFailure.IdentityMismatch, e.Failure);
+        }
+
+        await Assert.ThrowsAsync<AuthSessionCoordinatorException>(() => coordinator.RefreshSessionAsync(saved, CancellationToken.None));
+        Assert.Equal((1, 0), (auth.Refreshes, auth.SignUps));
+        Assert.Same(saved, repo.Saved);
+
+        // Signing in saves a session of the player's choice, which lifts the hold.
+        repo.Save(Accounts.Session(Accounts.UserA, token: "signed-in"));
+        Assert.Equal(AuthSessionResolution.Restored, (await coordinator.ResolveSessionAsync(CancellationToken.None)).Resolution);
+
+        // Or the player starts as a new guest.
+        repo.HoldIdentity();
+        coordinator.StartAsNewGuest();
+        var guest = await coordinator.ResolveSessionAsync(CancellationToken.None);
+        Assert.Equal((AuthSessionResolution.CreatedAnonymous, Accounts.UserB), (guest.Resolution, guest.Session.UserId));
     }
 
     [Fact]

@@ -91,9 +91,19 @@ internal sealed class MemorySessionRepository : IAuthSessionRepository
         return Saved != null;
     }
 
-    public void Save(AuthSession session) => Saved = session;
+    public void Save(AuthSession session)
+    {
+        Saved = session;
+        IsIdentityHeld = false;
+    }
 
     public void Clear() => Saved = null;
+
+    public bool IsIdentityHeld { get; set; }
+
+    public void HoldIdentity() => IsIdentityHeld = true;
+
+    public void ReleaseIdentityHold() => IsIdentityHeld = false;
 }
 
 /// <summary>An account service whose bootstrap answers come from a queue of functions.</summary>

@@ -9,9 +9,20 @@ public interface IAuthSessionRepository
 {
     bool TryLoad(out AuthSession session);
 
+    /// <summary>Saves the device's session; a session saved on purpose also lifts an identity hold.</summary>
     void Save(AuthSession session);
 
     void Clear();
+
+    /// <summary>
+    /// Set when a refresh came back for another user: no new session may be made silently until the player
+    /// signs in (a save) or chooses to start as a new guest (<see cref="ReleaseIdentityHold"/>).
+    /// </summary>
+    bool IsIdentityHeld { get; }
+
+    void HoldIdentity();
+
+    void ReleaseIdentityHold();
 }
 
 /// <summary>
@@ -32,9 +43,28 @@ public sealed partial class DevicePrefsAuthSessionRepository : IAuthSessionRepos
         }
 
         StorageKey = StorageKeyPrefix + projectRef + StorageKeySuffix;
+        IdentityHoldKey = StorageKeyPrefix + projectRef + IdentityHoldKeySuffix;
     }
 
+    public const string IdentityHoldKeySuffix = ".identity-hold";
+
     public string StorageKey { get; }
+
+    public string IdentityHoldKey { get; }
+
+    public bool IsIdentityHeld => Prefs.GetInt(IdentityHoldKey, 0) > 0;
+
+    public void HoldIdentity()
+    {
+        Prefs.SetInt(IdentityHoldKey, 1);
+        Prefs.Save();
+    }
+
+    public void ReleaseIdentityHold()
+    {
+        Prefs.DeleteKey(IdentityHoldKey);
+        Prefs.Save();
+    }
 
     public bool TryLoad(out AuthSession session)
     {
@@ -84,6 +114,10 @@ public sealed partial class DevicePrefsAuthSessionRepository : IAuthSessionRepos
         ArgumentNullException.ThrowIfNull(session);
         ProtectedPrefs.SetString(StorageKey, Write(session));
         ProtectedPrefs.Save();
+        if (IsIdentityHeld)
+        {
+            ReleaseIdentityHold();
+        }
     }
 
     public void Clear()

@@ -47,6 +47,9 @@ public interface IAuthSessionCoordinator
     Task<AuthSession> RefreshSessionAsync(AuthSession currentSession, CancellationToken cancellationToken);
 
     void ClearSession();
+
+    /// <summary>The player's choice after an identity mismatch: forget the held session and sign up a new guest next.</summary>
+    void StartAsNewGuest();
 }
 
 /// <summary>
@@ -57,6 +60,8 @@ public interface IAuthSessionCoordinator
 public sealed class AuthSessionCoordinator : IAuthSessionCoordinator
 {
     public static readonly TimeSpan DefaultRefreshMargin = TimeSpan.FromMinutes(5);
+    public const string IdentityMismatchMessage = "Refreshed authentication session changed user identity.";
+    public const string IdentityHeldMessage = "Authentication session is held after a change of user identity. Sign in, or start as a new guest.";
 
     private readonly IAuthClient authClient;
     private readonly IAuthSessionRepository sessionRepository;
@@ -81,6 +86,12 @@ public sealed class AuthSessionCoordinator : IAuthSessionCoordinator
 
     public void ClearSession() => sessionRepository.Clear();
 
+    public void StartAsNewGuest()
+    {
+        sessionRepository.Clear();
+        sessionRepository.ReleaseIdentityHold();
+    }
+
     public Task<AuthSession> RefreshSessionAsync(AuthSession currentSession, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(currentSession);
@@ -90,6 +101,7 @@ public sealed class AuthSessionCoordinator : IAuthSessionCoordinator
     public async Task<AuthSessionStartupResult> ResolveSessionAsync(CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
+        ThrowIfIdentityHeld();
         if (!sessionRepository.TryLoad(out var saved))
         {
             return new AuthSessionStartupResult(await CreateAnonymousAsync(cancellationToken), AuthSessionResolution.CreatedAnonymous);
@@ -121,15 +133,25 @@ public sealed class AuthSessionCoordinator : IAuthSessionCoordinator
     private async Task<AuthSession> RefreshAndSaveAsync(AuthSession currentSession, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
+        ThrowIfIdentityHeld();
         var refreshed = await authClient.RefreshSessionAsync(currentSession.RefreshToken, cancellationToken);
         if (!IsSameUser(currentSession, refreshed))
         {
-            sessionRepository.Clear();
-            throw new AuthSessionCoordinatorException(AuthSessionCoordinatorFailure.IdentityMismatch, "Refreshed authentication session changed user identity.");
+            // Held, not cleared: a cleared store would let the next retry sign up a stranger's guest silently.
+            sessionRepository.HoldIdentity();
+            throw new AuthSessionCoordinatorException(AuthSessionCoordinatorFailure.IdentityMismatch, IdentityMismatchMessage);
         }
 
         sessionRepository.Save(refreshed);
         return refreshed;
+    }
+
+    private void ThrowIfIdentityHeld()
+    {
+        if (sessionRepository.IsIdentityHeld)
+        {
+            throw new AuthSessionCoordinatorException(AuthSessionCoordinatorFailure.IdentityMismatch, IdentityHeldMessage);
+        }
     }
 
     private async Task<AuthSession> CreateAnonymousAsync(CancellationToken cancellationToken)
