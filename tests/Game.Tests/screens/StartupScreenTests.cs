@@ -39,7 +39,8 @@ public sealed class StartupScreenTests : IDisposable
     private readonly StartupPrefsScope prefs = new();
     private readonly Scene scene = new("title") { IsHeadless = true };
     private readonly MemorySessionRepository sessions = new();
-    private readonly FakeAuthClient auth = new();
+    // Refreshes keep the signed-up user, as a real service does; another user would hold the identity.
+    private readonly FakeAuthClient auth = new() { Refresh = _ => Accounts.Session(Accounts.UserB, token: "refreshed") };
     private readonly FakeAccountClient account = new();
     private readonly LogCapture log = Log.Capture();
 
