@@ -139,6 +139,40 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task NothingGoesOutBeforeTheNoticeAndAPurchaseRetriedAfterALostReplyBuysOnce()
+    {
+        var (state, missions, _) = Build();
+        Assert.False(await RunUntil(() => missions.CurrentMissions != null, 0.5));
+        var content = new AccountContentClient(host.ApiBaseUrl, new EngineWebRequestJsonHttpClient());
+        using (var waiting = new CancellationTokenSource(TimeSpan.FromMilliseconds(300)))
+        {
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => content.GetShopCatalogAsync(waiting.Token));
+        }
+
+        Assert.Equal(0, Count("/vask-krevlin/"));
+
+        StartupPrivacyNoticePrefs.Acknowledge();
+        Assert.True(await RunUntil(() => state.IsReady && missions.CurrentMissions != null && !missions.IsLoading, 10));
+        Assert.Equal(1, Count("GET /vask-krevlin/missions/active -> 200"));
+
+        var dropping = new DroppingHttpClient(new EngineWebRequestJsonHttpClient()) { DropNextReply = true };
+        var flow = new ShopPurchaseFlow(new AccountContentClient(host.ApiBaseUrl, dropping), state);
+        var first = flow.PurchaseAsync(ShopCategory.KrevlinSkins, "ember_core", CancellationToken.None);
+        Assert.True(await RunUntil(() => first.IsCompleted, 10));
+        await Assert.ThrowsAsync<AccountContentClientException>(() => first);
+        Assert.Equal(500, Shards(state));
+
+        var retry = flow.PurchaseAsync(ShopCategory.KrevlinSkins, "ember_core", CancellationToken.None);
+        Assert.True(await RunUntil(() => retry.IsCompleted, 10));
+        var result = await retry;
+        Assert.True(result.IdempotentReplay);
+        Assert.True(ShopPurchaseFlow.ApplyInventory(state, result.Inventory));
+        Assert.Equal(300, Shards(state));
+        Assert.Equal(2, Count("/inventory/shop/ember_core/purchase -> 200"));
+        Assert.Contains(state.Account!.Entitlements, e => e.ItemId == "ember_core");
+    }
+
+    [Fact]
     public async Task ANewerDeviceLoadoutIsPushedOnceAndSettles()
     {
         StartupPrivacyNoticePrefs.Acknowledge();
