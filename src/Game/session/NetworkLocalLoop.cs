@@ -125,13 +125,18 @@ public sealed class NetworkLocalLoop : Component
 
     // ---- input -----------------------------------------------------------------------------
 
-    /// <summary>Queues the sample for processingTick plus its slot's input latency.</summary>
+    /// <summary>
+    /// Queues the sample for processingTick plus its slot's input latency. A remote player's sample goes to the
+    /// loop's next tick (the clock's current tick): its own tick is the sender's and may already be past.
+    /// Samples of one slot landing on the same tick merge their presses into the later one.
+    /// </summary>
     public void SubmitInputSample(NetworkInputSample sample, ushort processingTick)
     {
         runtimeState.InputBuffer.AddSample(AddTicks(processingTick, GetInputLatencyTicks(sample.playerSlot)), sample);
         InputSampleSubmitted?.Invoke(sample);
     }
 
+    /// <summary>A local sample, for the tick it was stamped with.</summary>
     public void SubmitInputSample(NetworkInputSample sample) => SubmitInputSample(sample, sample.tick);
 
     public bool TryGetInputSamples(ushort tick, out IReadOnlyList<NetworkInputSample>? samples) =>

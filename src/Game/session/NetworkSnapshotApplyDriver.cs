@@ -178,7 +178,10 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
 
     // ---- input -----------------------------------------------------------------------------
 
-    /// <summary>Keeps a locally sampled input for replays and queues it into the prediction at once.</summary>
+    /// <summary>
+    /// Keeps a locally sampled input for replays and queues it into the prediction at once; the sampler calls it
+    /// after the frame, before sending the same sample.
+    /// </summary>
     public void QueuePredictedInput(NetworkInputSample sample)
     {
         if (!ShouldUseClientPrediction())
@@ -213,6 +216,10 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
 
     // ---- snapshots -------------------------------------------------------------------------
 
+    /// <summary>
+    /// Entry point for a received snapshot; older and repeated ticks are dropped. The bridges set the clock to the
+    /// snapshot's tick + 1 first, so the replay covers the ticks the client shows beyond the server's.
+    /// </summary>
     public void ApplySnapshot(NetworkSnapshot snapshot)
     {
         if (hasAppliedSnapshot && !IsNewerTick(snapshot.tick, lastAppliedSnapshotTick))
