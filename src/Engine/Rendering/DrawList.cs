@@ -9,6 +9,7 @@ internal readonly record struct DrawCommand(Material Material, Texture2D MainTex
 /// </summary>
 internal sealed class DrawList
 {
+    private static readonly Comparison<Renderer> Comparer = Compare;
     private readonly List<Renderer> sorted = new();
 
     public List<RenderVertex> Vertices { get; } = new();
@@ -42,17 +43,21 @@ internal sealed class DrawList
         Vertices.Clear();
         Commands.Clear();
         sorted.Clear();
-        foreach (var r in Renderer.ActiveIn(scene))
+        var active = Renderer.ActiveIn(scene);
+        for (var i = 0; i < active.Count; i++)
         {
+            var r = active[i];
             if (r.IsActiveAndEnabled && !r.IsDestroyed)
             {
                 sorted.Add(r);
             }
         }
 
-        sorted.Sort(Compare);
-        foreach (var r in sorted)
+        // A cached comparison and indexed loops: building a frame's list allocates nothing.
+        sorted.Sort(Comparer);
+        for (var s = 0; s < sorted.Count; s++)
         {
+            var r = sorted[s];
             var first = Vertices.Count;
             try
             {

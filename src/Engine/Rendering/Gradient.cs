@@ -85,35 +85,46 @@ public sealed class Gradient
         return rgb with { A = EvaluateAlpha(t) };
     }
 
+    // Written out per key kind (no delegates): trails evaluate the gradient per point every frame.
     private Color EvaluateColor(float t)
     {
-        var (lo, hi, k) = Segment(colorKeys.Length, i => colorKeys[i].Time, t);
-        return Color.Lerp(colorKeys[lo].Color.WithAlpha(1f), colorKeys[hi].Color.WithAlpha(1f), k);
+        var keys = colorKeys;
+        if (t <= keys[0].Time)
+        {
+            return keys[0].Color.WithAlpha(1f);
+        }
+
+        for (var i = 1; i < keys.Length; i++)
+        {
+            if (t <= keys[i].Time)
+            {
+                var span = keys[i].Time - keys[i - 1].Time;
+                var k = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
+                return Color.Lerp(keys[i - 1].Color.WithAlpha(1f), keys[i].Color.WithAlpha(1f), k);
+            }
+        }
+
+        return keys[^1].Color.WithAlpha(1f);
     }
 
     private float EvaluateAlpha(float t)
     {
-        var (lo, hi, k) = Segment(alphaKeys.Length, i => alphaKeys[i].Time, t);
-        return alphaKeys[lo].Alpha + (alphaKeys[hi].Alpha - alphaKeys[lo].Alpha) * k;
-    }
-
-    /// <summary>The two keys around <paramref name="t"/> and how far between them it lies.</summary>
-    private static (int Lo, int Hi, float K) Segment(int count, Func<int, float> timeAt, float t)
-    {
-        if (t <= timeAt(0))
+        var keys = alphaKeys;
+        if (t <= keys[0].Time)
         {
-            return (0, 0, 0f);
+            return keys[0].Alpha;
         }
 
-        for (var i = 1; i < count; i++)
+        for (var i = 1; i < keys.Length; i++)
         {
-            if (t <= timeAt(i))
+            if (t <= keys[i].Time)
             {
-                var span = timeAt(i) - timeAt(i - 1);
-                return (i - 1, i, span > 0f ? (t - timeAt(i - 1)) / span : 1f);
+                var span = keys[i].Time - keys[i - 1].Time;
+                var k = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
+                return keys[i - 1].Alpha + (keys[i].Alpha - keys[i - 1].Alpha) * k;
             }
         }
 
-        return (count - 1, count - 1, 0f);
+        return keys[^1].Alpha;
     }
 }

@@ -66,6 +66,11 @@ public sealed class LineRenderer : Renderer
         points.CopyTo(positions);
     }
 
+    private Vector3[]? worldScratch;
+    private float[]? alongScratch;
+    private float[]? widthScratch;
+    private Vector4[]? colorScratch;
+
     internal override void BuildGeometry(List<RenderVertex> sink)
     {
         var n = this.count;
@@ -74,26 +79,37 @@ public sealed class LineRenderer : Renderer
             return;
         }
 
-        var world = new Vector3[n];
+        // Scratch arrays live with the renderer: a line drawn every frame allocates nothing.
+        var world = StripGeometry.Scratch(ref worldScratch, n);
         for (var i = 0; i < n; i++)
         {
             world[i] = UseWorldSpace ? positions[i] : Transform.TransformPoint(positions[i]);
         }
 
         var count = Loop ? n + 1 : n;
-        var along = new float[count];
+        var along = StripGeometry.Scratch(ref alongScratch, count);
+        along[0] = 0f;
         for (var k = 1; k < count; k++)
         {
             along[k] = along[k - 1] + Vector3.Distance(world[(k - 1) % n], world[k % n]);
         }
 
         var total = along[count - 1];
-        float Fraction(int k) => total > 1e-6f ? along[k] / total : k / (float)(count - 1);
+        for (var k = 0; k < count; k++)
+        {
+            along[k] = total > 1e-6f ? along[k] / total : k / (float)(count - 1);
+        }
+
         var start = StartColor.ToVector4();
         var end = EndColor.ToVector4();
-        StripGeometry.Build(sink, world, Loop,
-            i => WidthMultiplier * (StartWidth + (EndWidth - StartWidth) * Fraction(i)),
-            i => Vector4.Lerp(start, end, Fraction(i)),
-            Fraction);
+        var widths = StripGeometry.Scratch(ref widthScratch, n);
+        var colors = StripGeometry.Scratch(ref colorScratch, n);
+        for (var i = 0; i < n; i++)
+        {
+            widths[i] = WidthMultiplier * (StartWidth + (EndWidth - StartWidth) * along[i]);
+            colors[i] = Vector4.Lerp(start, end, along[i]);
+        }
+
+        StripGeometry.Build(sink, world.AsSpan(0, n), Loop, widths.AsSpan(0, n), colors.AsSpan(0, n), along.AsSpan(0, count));
     }
 }

@@ -5,14 +5,25 @@ namespace VaskKrevlin.Engine;
 /// <summary>Builds a flat ribbon through a polyline with per-point width and colour (lines and trails).</summary>
 internal static class StripGeometry
 {
+    /// <summary>Grows a reused scratch array to at least <paramref name="length"/> (frames then allocate nothing).</summary>
+    public static T[] Scratch<T>(ref T[]? buffer, int length)
+    {
+        if (buffer == null || buffer.Length < length)
+        {
+            buffer = new T[Math.Max(length, Math.Max(8, (buffer?.Length ?? 0) * 2))];
+        }
+
+        return buffer;
+    }
+
     private const float MaxMiter = 4f;
 
     /// <param name="points">World points in order.</param>
-    /// <param name="widthAt">Width at a point, given its index.</param>
-    /// <param name="colorAt">Colour at a point, given its index.</param>
-    /// <param name="uAt">Texture u at a point (stretched along the length).</param>
+    /// <param name="widths">Width at each point.</param>
+    /// <param name="colors">Colour at each point.</param>
+    /// <param name="us">Texture u along the strip (stretched along the length): one per point, plus one for the closing point of a loop.</param>
     public static void Build(List<RenderVertex> sink, ReadOnlySpan<Vector3> points, bool loop,
-        Func<int, float> widthAt, Func<int, Vector4> colorAt, Func<int, float> uAt)
+        ReadOnlySpan<float> widths, ReadOnlySpan<Vector4> colors, ReadOnlySpan<float> us)
     {
         var n = points.Length;
         if (n < 2)
@@ -51,7 +62,7 @@ internal static class StripGeometry
 
             var dot = Vector2.Dot(miter, nOut);
             var scale = dot > 1f / MaxMiter ? 1f / dot : MaxMiter;
-            var half = widthAt(i) * 0.5f * scale;
+            var half = widths[i] * 0.5f * scale;
             left[k] = p + miter * half;
             right[k] = p - miter * half;
         }
@@ -60,10 +71,10 @@ internal static class StripGeometry
         {
             var i0 = k % n;
             var i1 = (k + 1) % n;
-            var u0 = uAt(k);
-            var u1 = uAt(k + 1);
-            var c0 = colorAt(i0);
-            var c1 = colorAt(i1);
+            var u0 = us[Math.Min(k, us.Length - 1)];
+            var u1 = us[Math.Min(k + 1, us.Length - 1)];
+            var c0 = colors[i0];
+            var c1 = colors[i1];
             var z0 = points[i0].Z;
             var z1 = points[i1].Z;
             Renderer.AddQuad(sink,

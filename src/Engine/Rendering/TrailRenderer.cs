@@ -78,6 +78,11 @@ public sealed class TrailRenderer : Renderer
     public float WidthAt(float age) =>
         WidthCurve is { Length: > 0 } curve ? Math.Max(0f, curve.Evaluate(age)) : StartWidth + (EndWidth - StartWidth) * age;
 
+    private Vector3[]? worldScratch;
+    private float[]? ageScratch;
+    private float[]? widthScratch;
+    private Vector4[]? colorScratch;
+
     internal override void BuildGeometry(List<RenderVertex> sink)
     {
         var life = Time;
@@ -94,8 +99,8 @@ public sealed class TrailRenderer : Renderer
             return;
         }
 
-        var world = new Vector3[n];
-        var age = new float[n];
+        var world = StripGeometry.Scratch(ref worldScratch, n);
+        var age = StripGeometry.Scratch(ref ageScratch, n);
         // Drawn from the head (newest) back to the tail.
         var k = 0;
         if (head)
@@ -110,9 +115,14 @@ public sealed class TrailRenderer : Renderer
             age[k] = Math.Clamp((now - points[i].Time) / life, 0f, 1f);
         }
 
-        StripGeometry.Build(sink, world, false,
-            i => WidthMultiplier * WidthAt(age[i]),
-            i => ColorGradient.Evaluate(age[i]).ToVector4(),
-            i => age[Math.Min(i, n - 1)]);
+        var widths = StripGeometry.Scratch(ref widthScratch, n);
+        var colors = StripGeometry.Scratch(ref colorScratch, n);
+        for (var i = 0; i < n; i++)
+        {
+            widths[i] = WidthMultiplier * WidthAt(age[i]);
+            colors[i] = ColorGradient.Evaluate(age[i]).ToVector4();
+        }
+
+        StripGeometry.Build(sink, world.AsSpan(0, n), false, widths.AsSpan(0, n), colors.AsSpan(0, n), age.AsSpan(0, n));
     }
 }
