@@ -1,6 +1,7 @@
 using System.Numerics;
+using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
-using VaskKrevlin.Engine.Audio;
+using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Match;
 
@@ -24,11 +25,14 @@ public sealed class MatchServices
     public required MatchPresentationCoordinator PresentationCoordinator { get; init; }
     public required BallLifecycleCoordinator BallLifecycleCoordinator { get; init; }
     public required SFXAndUIAudioController InterfaceAudio { get; init; }
+    public required CourtViews Court { get; init; }
+    public required CourtVisualEventDriver CourtEvents { get; init; }
 }
 
 /// <summary>
-/// Builds the match's service objects under one inactive root: camera, session controller, clock, local
-/// bootstrap, composition, flow, game manager and music, with their references. The caller activates the root
+/// Builds the match under one inactive root: camera, session and tick machinery, input, coordinators, the court
+/// with its field, the ball and Warden templates with their spawn points, composition, flow, game manager, music
+/// and interface audio, with their references. The caller activates the root
 /// once the screens are wired, so every component wakes with its references in place.
 /// </summary>
 public static class MatchSceneBuilder
@@ -42,7 +46,7 @@ public static class MatchSceneBuilder
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 5.4f;
+        camera.OrthographicSize = 5.7f;
         camera.BackgroundColor = new Color(0.025f, 0.02f, 0.04f);
 
         var session = scene.CreateObject("Session", root.Transform);
@@ -76,7 +80,19 @@ public static class MatchSceneBuilder
         var flow = game.AddComponent<MatchFlowCoordinator>();
         var composition = scene.CreateObject("Runtime Composition", root.Transform).AddComponent<RuntimeCompositionCoordinator>();
         var music = MusicBuilder.Build(scene, root.Transform);
-        var interfaceAudio = BuildInterfaceAudio(scene, root.Transform);
+        var interfaceAudio = MatchAudioBuilder.BuildInterfaceAudio(scene, root.Transform);
+
+        var court = CourtBuilder.Build(scene, root.Transform, presentation);
+        var (field, courtEvents) = BuildField(scene, court.Root.Transform);
+        courtEvents.serveCoordinator = serve;
+        var arcs = VisualAssetService.GetMaterial(VisualAssetKeyBuilder.BuildBattleKey("arcs", "material"), VisualAssetScope.BattleBall);
+        manager.vaskBallPrefab = BallBuilder.BuildTemplate("Krevlin", arcs);
+        manager.playerPaddlePrefab = PaddleBuilder.BuildTemplate<PlayerPaddle>("Warden", BrickFaction.Blue, arcs);
+        manager.aiPaddlePrefab = PaddleBuilder.BuildTemplate<AIPaddle>("AI Warden", BrickFaction.Red, arcs);
+        manager.playerSpawnPoint = SpawnPoint(scene, root.Transform, "Player Spawn", -4.6f);
+        manager.aiSpawnPoint = SpawnPoint(scene, root.Transform, "AI Spawn", 4.6f);
+        manager.vaskBrickGrid = court.Grid;
+        courtEvents.vaskKrevlinManager = manager;
 
         manager.sessionController = sessionController;
         manager.simulationClock = clock;
@@ -104,6 +120,10 @@ public static class MatchSceneBuilder
         bootstrap.projectilePresenter = projectiles;
         bootstrap.serveCoordinator = serve;
         composition.vaskKrevlinManager = manager;
+        composition.presentationCoordinator = presentation;
+        composition.ballLifecycleCoordinator = lifecycle;
+        composition.serveCoordinator = serve;
+        composition.fieldVisualController = field;
         flow.vaskKrevlinManager = manager;
         flow.sessionController = sessionController;
         flow.simulationClock = clock;
@@ -129,22 +149,30 @@ public static class MatchSceneBuilder
             PresentationCoordinator = presentation,
             BallLifecycleCoordinator = lifecycle,
             InterfaceAudio = interfaceAudio,
+            Court = court,
+            CourtEvents = courtEvents,
         };
     }
 
-    // Interface one-shots and the slider hum, on the UI group.
-    private static SFXAndUIAudioController BuildInterfaceAudio(Scene scene, Transform parent)
+    // The court's field: the local player's field skin, pulsed by the court events.
+    private static (FieldVisualController Field, CourtVisualEventDriver Events) BuildField(Scene scene, Transform parent)
     {
-        var go = scene.CreateObject("Interface Audio", parent);
-        var group = AudioMixer.Default.FindGroup("UI");
-        var oneShots = go.AddComponent<AudioSource>();
-        oneShots.OutputAudioMixerGroup = group;
-        var hum = go.AddComponent<AudioSource>();
-        hum.OutputAudioMixerGroup = group;
-        var audio = go.AddComponent<SFXAndUIAudioController>();
-        audio.oneShotSource = oneShots;
-        audio.sliderHumSource = hum;
-        audio.AssignGeneratedClips(MatchSoundLibrary.Ui);
-        return audio;
+        var go = scene.CreateObject("Field", parent);
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.DrawMode = SpriteDrawMode.Sliced;
+        renderer.Size = new Vector2(5.2f, 11.4f);
+        renderer.SortingLayerName = "Background";
+        var field = go.AddComponent<FieldVisualController>();
+        field.spriteRenderer = renderer;
+        var events = go.AddComponent<CourtVisualEventDriver>();
+        events.targetRenderer = renderer;
+        return (field, events);
+    }
+
+    private static Transform SpawnPoint(Scene scene, Transform parent, string name, float y)
+    {
+        var point = scene.CreateObject(name, parent);
+        point.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        return point.Transform;
     }
 }

@@ -3,9 +3,12 @@ using VaskKrevlin.Engine;
 
 namespace VaskKrevlin.Game.Match;
 
-// The scene's match services and runtime actors as the flow and composition reach them through the manager.
+// The court, the templates and the runtime actors, as the flow and composition reach them through the manager.
 public sealed partial class VaskKrevlinManager
 {
+    /// <summary>The court's bricks.</summary>
+    public BrickGrid? vaskBrickGrid;
+
     /// <summary>Template the balls are made from.</summary>
     public GameObject? vaskBallPrefab;
 
@@ -21,24 +24,36 @@ public sealed partial class VaskKrevlinManager
     /// <summary>Where the top paddle (human or AI) is made.</summary>
     public Transform? aiSpawnPoint;
 
-    private IBallView? vaskBall;
-    private IBallView? secondVaskBall;
-    private IPaddleView? playerPaddle;
-    private IPaddleView? topPlayerPaddle;
-    private IPaddleView? aiPaddle;
-    private IReadOnlyList<IBrickView> authoredBricks = [];
+    private Ball? vaskBall;
+    private Ball? secondVaskBall;
+    private PlayerPaddle? playerPaddle;
+    private PlayerPaddle? topPlayerPaddle;
+    private AIPaddle? aiPaddle;
 
-    public IBallView? PrimaryBall => vaskBall;
+    public Ball? PrimaryBall => vaskBall;
 
-    public IBallView? SecondaryBall => secondVaskBall;
+    public Ball? SecondaryBall => secondVaskBall;
 
-    public IPaddleView? BottomPlayerPaddle => playerPaddle;
+    public PlayerPaddle? BottomPlayerPaddle => playerPaddle;
 
-    public IPaddleView? TopPlayerPaddle => topPlayerPaddle;
+    public PlayerPaddle? TopPlayerPaddle => topPlayerPaddle;
 
-    public IPaddleView? AiPaddle => aiPaddle;
+    public AIPaddle? AiPaddle => aiPaddle;
 
-    public IReadOnlyList<IBrickView> AuthoredBricks => authoredBricks;
+    public BrickGrid? BrickGrid => vaskBrickGrid;
+
+    IBallView? IMatchManager.PrimaryBall => vaskBall;
+
+    IBallView? IMatchManager.SecondaryBall => secondVaskBall;
+
+    IPaddleView? IMatchManager.BottomPlayerPaddle => playerPaddle;
+
+    IPaddleView? IMatchManager.TopPlayerPaddle => topPlayerPaddle;
+
+    IPaddleView? IMatchManager.AiPaddle => aiPaddle;
+
+    /// <summary>The court's bricks in the grid's authored order; empty without a grid.</summary>
+    public IReadOnlyList<IBrickView> AuthoredBricks => vaskBrickGrid != null ? vaskBrickGrid.AuthoredBrickViews : [];
 
     public GameObject? BallPrefab => vaskBallPrefab;
 
@@ -50,7 +65,11 @@ public sealed partial class VaskKrevlinManager
 
     public Transform? AiSpawnPoint => aiSpawnPoint;
 
-    public void SetRuntimeActors(IBallView? primaryBall, IBallView? secondaryBall, IPaddleView? bottomPaddle, IPaddleView? topPaddle, IPaddleView? updatedAiPaddle)
+    public LocalInputRouter? LocalInputRouter => localInputRouter;
+
+    public ServeCoordinator? ServeCoordinator => serveCoordinator;
+
+    public void SetRuntimeActors(Ball? primaryBall, Ball? secondaryBall, PlayerPaddle? bottomPaddle, PlayerPaddle? topPaddle, AIPaddle? updatedAiPaddle)
     {
         vaskBall = primaryBall;
         secondVaskBall = secondaryBall;
@@ -59,7 +78,7 @@ public sealed partial class VaskKrevlinManager
         aiPaddle = updatedAiPaddle;
     }
 
-    public void CaptureRuntimeActors(out IBallView? primaryBall, out IBallView? secondaryBall, out IPaddleView? bottomPaddle, out IPaddleView? topPaddle, out IPaddleView? currentAiPaddle)
+    public void CaptureRuntimeActors(out Ball? primaryBall, out Ball? secondaryBall, out PlayerPaddle? bottomPaddle, out PlayerPaddle? topPaddle, out AIPaddle? currentAiPaddle)
     {
         primaryBall = vaskBall;
         secondaryBall = secondVaskBall;
@@ -68,28 +87,19 @@ public sealed partial class VaskKrevlinManager
         currentAiPaddle = aiPaddle;
     }
 
-    /// <summary>The court's bricks in the grid's authored order.</summary>
-    public void SetAuthoredBricks(IReadOnlyList<IBrickView>? bricks) => authoredBricks = bricks ?? [];
-
     /// <summary>Red is the top human paddle when the top side is human, else the AI paddle; Blue the bottom; Neutral none.</summary>
-    public IPaddleView? GetPaddleForFactionRuntime(BrickFaction faction) => faction switch
+    public Paddle? GetPaddleForFactionRuntime(BrickFaction faction) => faction switch
     {
         BrickFaction.Red => UsesTopPlayerPaddleRuntime ? topPlayerPaddle : aiPaddle,
         BrickFaction.Blue => playerPaddle,
         _ => null,
     };
 
-    public bool IsHumanControlledPaddleRuntime(IPaddleView? paddle) =>
+    public bool IsHumanControlledPaddleRuntime(Paddle? paddle) =>
         paddle != null && (ReferenceEquals(paddle, playerPaddle) || ReferenceEquals(paddle, topPlayerPaddle));
 
     /// <summary>Lays the court out for a board.</summary>
-    public void ConfigureBoard(BoardType board)
-    {
-    }
-
-    public LocalInputRouter? LocalInputRouter => localInputRouter;
-
-    public ServeCoordinator? ServeCoordinator => serveCoordinator;
+    public void ConfigureBoard(BoardType board) => vaskBrickGrid?.ConfigureBoard(board);
 
     /// <summary>Reconfigures the per-slot input for the current mode and game type.</summary>
     public void ConfigureInputRouting() => localInputRouter?.Configure(playerMode, gameType);
@@ -97,4 +107,14 @@ public sealed partial class VaskKrevlinManager
     public void RefreshPresentationState() => presentationCoordinator?.RefreshPresentation(false);
 
     public void RefreshPerspective(bool force) => presentationCoordinator?.RefreshPerspectiveOnly(force);
+
+    /// <summary>Clears actor fields that hold templates rather than live scene objects.</summary>
+    public void ForgetTemplateActors()
+    {
+        vaskBall = IsSceneInstance(vaskBall) ? vaskBall : null;
+        secondVaskBall = IsSceneInstance(secondVaskBall) ? secondVaskBall : null;
+        playerPaddle = IsSceneInstance(playerPaddle) ? playerPaddle : null;
+        topPlayerPaddle = IsSceneInstance(topPlayerPaddle) ? topPlayerPaddle : null;
+        aiPaddle = IsSceneInstance(aiPaddle) ? aiPaddle : null;
+    }
 }
