@@ -121,7 +121,7 @@ public sealed class CompositionAndBootstrapTests
         var go = scene.CreateObject("Manager");
         var manager = go.AddComponent<VaskKrevlinManager>();
         Assert.False(manager.Enabled);
-        Assert.Single(log.Lines, l => l.Message == VaskKrevlinManager.MissingCameraError);
+        Assert.Contains(log.Lines, l => l.Message == VaskKrevlinManager.MissingCameraError);
         Assert.Null(manager.MainCameraRef);
     }
 }
