@@ -202,4 +202,29 @@ public class NetworkLocalLoopTests
         rig.Ticks(30);
         Assert.NotEqual(0f, rig.Session.Balls[0].Transform.Position.Y);
     }
+
+    [Fact]
+    public void After_the_match_ends_the_repeated_final_snapshot_presents_its_events_once()
+    {
+        var rig = new Rig(withSimulation: false);
+        var simulation = CountingSimulation.Started(PlayerMode.PvAI, 0);
+        rig.Loop.AdoptAuthoritativeSimulation(simulation);
+        var presentedIds = new List<uint>();
+        NetworkSnapshot last = default;
+        rig.Session.Service.SnapshotApplied += s => last = s;
+        int guard = 0;
+        do
+        {
+            rig.Ticks(1);
+        }
+        while ((last.gameplayEvents == null || last.gameplayEvents.Length == 0) && ++guard < 5000);
+
+        // The crown falls in the tick that had these events; later ticks rebuild the same final snapshot.
+        simulation.inner.CompleteMatch(BrickFaction.Blue);
+        int eventsSoFar = rig.Session.Balls[0].events.Count;
+        var finalIds = last.gameplayEvents!.Select(e => e.eventId).ToArray();
+        rig.Ticks(30);
+        Assert.Equal(finalIds, last.gameplayEvents!.Select(e => e.eventId));
+        Assert.Equal(eventsSoFar, rig.Session.Balls[0].events.Count);
+    }
 }
