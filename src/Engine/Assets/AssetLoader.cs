@@ -668,7 +668,7 @@ public static class AssetLoader
     /// </summary>
     private static Entry? LoadImageFile((Bucket Bucket, string Address) key, string address, string path)
     {
-        var texture = PngDecoder.DecodeTexture(File.ReadAllBytes(path), LastSegment(address));
+        var texture = Backends.Raylib.RaylibImageDecoder.Decode(File.ReadAllBytes(path), LastSegment(address));
         var sidecarPath = path[..^".png".Length] + SpriteSidecarSuffix;
         JsonDocument? sidecar = null;
         try
