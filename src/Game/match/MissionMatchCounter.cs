@@ -85,7 +85,8 @@ public sealed class MissionMatchCounter
     {
         if (amount > 0 && trackedMetrics.Contains(metric))
         {
-            counters[metric] = counters.TryGetValue(metric, out var value) ? checked(value + amount) : amount;
+            // Saturates: a counter is only ever compared with a target.
+            counters[metric] = counters.TryGetValue(metric, out var value) ? (int)Math.Min((long)value + amount, int.MaxValue) : amount;
         }
     }
 
