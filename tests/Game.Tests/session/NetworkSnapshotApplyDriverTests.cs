@@ -324,4 +324,17 @@ public class NetworkSnapshotApplyDriverTests
         rig.Driver.ApplySnapshot(new NetworkSnapshot { tick = 3, paddles = new[] { server } });
         Assert.Equal(expected, local.Transform.Position.X, 3);
     }
+
+    [Fact]
+    public void The_reused_predicted_snapshot_packs_what_the_simulations_own_snapshot_packs()
+    {
+        var rig = new Rig(online: true, withClock: true);
+        rig.Clock!.SetCurrentTick(160);
+        rig.Driver.ApplySnapshot(new NetworkSnapshot { tick = 100, balls = new[] { Ball(new Vector2(0.5f, -1f), new Vector2(2f, 4.5f)) } });
+        var own = rig.Driver.PredictionSimulation!.BuildSnapshot(160);
+        var reused = rig.Driver.BuildPredictedSnapshot(160);
+        Assert.Equal(own.balls, reused.balls);
+        Assert.Equal(own.paddles, reused.paddles);
+        Assert.Equal(own.bricks, reused.bricks);
+    }
 }
