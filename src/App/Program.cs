@@ -214,8 +214,8 @@ internal sealed class AppOptions
             }
         }
 
-        // The headless server reads its own arguments; a windowed run has no use for an unknown one.
-        if (unknown != null && !o.Headless)
+        // The headless server and the samples read their own arguments; a windowed game has no use for an unknown one.
+        if (unknown != null && !o.Headless && o.Sample == null)
         {
             error = $"Unknown option {unknown}.";
             return null;

@@ -193,6 +193,11 @@ internal sealed class SampleMatchDriver : Component
 
         foreach (var e in snapshot.gameplayEvents ?? Array.Empty<NetworkGameplayEventState>())
         {
+            if (e.eventKind == (byte)NetworkGameplayEventKind.PaddleHit)
+            {
+                Log.Info($"[ViewsSample] Warden {(NetworkPlayerSlot)e.subjectId} struck at {e.amount / 1000f:0.00} of its length at tick {current}.");
+            }
+
             if (e.eventKind == (byte)NetworkGameplayEventKind.BrickConverted)
             {
                 conversions++;
