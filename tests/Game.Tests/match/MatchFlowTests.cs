@@ -36,11 +36,29 @@ internal sealed class ClientScene
 
 internal sealed class CapturedLog : ILogSink, IDisposable
 {
+    private readonly List<LogLine> lines = new();
+
     public CapturedLog() => Log.AddSink(this);
 
-    public List<LogLine> Lines { get; } = new();
+    // Other tests log from their own threads while this one reads, so reads take a copy under the lock.
+    public List<LogLine> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return new List<LogLine>(lines);
+            }
+        }
+    }
 
-    public void Write(in LogLine line) => Lines.Add(line);
+    public void Write(in LogLine line)
+    {
+        lock (lines)
+        {
+            lines.Add(line);
+        }
+    }
 
     public void Dispose() => Log.RemoveSink(this);
 }
