@@ -87,7 +87,9 @@ void main()
     float rimBoost = 1.0 + _ChargeRimBoost * shaped + _PulseRimBoost * pulse * (outward > 0.5 ? 1.0 : 0.6);
     float rim = smoothstep(1.0 - _RimWidth * 4.0, 1.0, rn) * step(rn, 1.02);
     float haloBoost = 1.0 + _ChargeHaloBoost * shaped + _PulseHaloBoost * pulse * (outward > 0.5 ? 1.3 : 0.7);
+    // The halo fades out before the quad's edge, so the sprite never shows its square.
     float halo = rn > 1.0 ? exp(-(rn - 1.0) / max(_HaloWidth * 6.0, 0.01) * (outward > 0.5 ? 0.7 : 1.0)) : 0.0;
+    halo *= 1.0 - smoothstep(0.8, 0.98, r);
 #else
     float rimBoost = 1.0 + shaped;
     float rim = smoothstep(0.8, 1.0, rn) * step(rn, 1.0);

@@ -108,6 +108,9 @@ public sealed class ShaderReadbackTests : PresentationTestBase
         Assert.True(red.R > red.B, $"red {red}");
         var charged = Probe(material, null, written | 1u | (Byte(1f) << 2), u0: 0.35f, u1: 0.65f, v0: 0.35f, v1: 0.65f);
         Assert.True(charged.Luma > blue.Luma + 0.1f, $"charged {charged} vs {blue}");
+        // Outside the orb and its halo the quad stays empty: no square shows round the ball.
+        var corner = Probe(material, null, written | (Byte(0.1f) << 2) | (Byte(0.4f) << 10) | (1u << 18), u0: 0f, u1: 0.08f, v0: 0f, v1: 0.08f);
+        Assert.True(corner.Luma < 0.02f, $"corner {corner}");
         var full = Probe(material, null, written | 1u | (Byte(0.5f) << 2));
         var lite = Probe(material, null, written | 1u | (Byte(0.5f) << 2), lite: true);
         Assert.True(full.Distance(lite) > 0.02f, $"full {full} lite {lite}");

@@ -16,7 +16,8 @@ internal static class StripGeometry
         return buffer;
     }
 
-    private const float MaxMiter = 4f;
+    // Sharp turns between points closer than the width would otherwise spike out far past the ribbon.
+    private const float MaxMiter = 1.5f;
 
     /// <param name="points">World points in order.</param>
     /// <param name="widths">Width at each point.</param>

@@ -234,4 +234,30 @@ public class GpuRenderingTests
         Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Test/Broken"));
         Assert.Equal((0, 0, 255, 255), ToInts(At(pixels, 0f, 0f)));
     }
+
+    [GlFact]
+    public void Colours_above_one_survive_in_the_world_target_for_bloom()
+    {
+        var values = RaylibOffscreen.Run(() =>
+        {
+            var (scene, sprite) = NewScene();
+            var quad = Quad(scene, sprite, Vector2.Zero);
+            quad.Color = new Color(3f, 0.5f, 2f);
+            quad.Transform.LocalScale = new Vector3(4f, 4f, 1f);
+            var renderer = new RaylibSceneRenderer();
+            try
+            {
+                renderer.DrawToTarget(scene, Size, Size, Size, Size);
+                return renderer.ReadTargetFloat();
+            }
+            finally
+            {
+                renderer.Dispose();
+            }
+        });
+        var centre = ((Size / 2) * Size + Size / 2) * 4;
+        Assert.Equal(3f, values[centre], 1);
+        Assert.Equal(0.5f, values[centre + 1], 2);
+        Assert.Equal(2f, values[centre + 2], 1);
+    }
 }

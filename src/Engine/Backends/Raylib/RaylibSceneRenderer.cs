@@ -101,6 +101,21 @@ public sealed class RaylibSceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>Reads the target back as floats (RGBA, rows from the bottom up): values above 1 show whether HDR holds.</summary>
+    internal unsafe float[] ReadTargetFloat()
+    {
+        var count = hdr.Width * hdr.Height * 4;
+        var data = (float*)Rlgl.ReadTexturePixels(hdr.Target.Texture.Id, hdr.Width, hdr.Height, PixelFormat.UncompressedR32G32B32A32);
+        try
+        {
+            return new ReadOnlySpan<float>(data, count).ToArray();
+        }
+        finally
+        {
+            RL.MemFree(data);
+        }
+    }
+
     public void Dispose()
     {
         hdr.Dispose();
