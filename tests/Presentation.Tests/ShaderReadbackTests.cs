@@ -188,6 +188,19 @@ public sealed class ShaderReadbackTests : PresentationTestBase
         var c = Probe(crimsonWins, null, 0u);
         Assert.True(a.B > c.B && c.R > a.R, $"azure {a} crimson {c}");
 
+        // The game-over takeover covers from the winner's end: the bottom when the local player won (direction 0).
+        var takeover = VisualAssetService.GetMaterial("ui/default/game-over/takeover/material", VisualAssetScope.UiTheme)!;
+        foreach (var direction in new[] { 0f, 1f })
+        {
+            var m = new Material(takeover);
+            m.SetFloat("_Dominance", 1f);
+            m.SetFloat("_TakeoverProgress", 0.45f);
+            m.SetFloat("_TakeoverDirection", direction);
+            var low = Probe(m, null, 0u, v0: 0.02f, v1: 0.2f);
+            var high = Probe(m, null, 0u, v0: 0.8f, v1: 0.98f);
+            Assert.True(direction == 0f ? low.Luma > high.Luma + 0.05f : high.Luma > low.Luma + 0.05f, $"direction {direction}: low {low} high {high}");
+        }
+
         var arc = VisualAssetService.GetMaterial("battle/default/arcs/material", VisualAssetScope.BattleBall)!;
         var blueArc = Probe(arc, null, 0u, tint: new Color(0.2f, 0.5f, 2f));
         Assert.True(blueArc.B > blueArc.R * 2f, $"arc {blueArc}");
