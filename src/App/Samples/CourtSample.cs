@@ -1,9 +1,7 @@
 using System.Numerics;
-using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Presentation;
-using K = VaskKrevlin.Game.Presentation.VisualAssetKeyBuilder;
 
 namespace VaskKrevlin.App.Samples;
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
 
