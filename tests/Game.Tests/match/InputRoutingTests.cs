@@ -7,8 +7,18 @@ using VaskKrevlin.Game.Match;
 namespace VaskKrevlin.Game.Tests.Match;
 
 [Collection(ScreenSizeCollection.Name)]
-public class InputRoutingTests
+public sealed class InputRoutingTests : IDisposable
 {
+    private readonly int screenWidth = Screen.Width;
+    private readonly int screenHeight = Screen.Height;
+
+    /// <summary>The rigs use a 1000 x 2000 screen; later tests get the size back.</summary>
+    public void Dispose()
+    {
+        Screen.Width = screenWidth;
+        Screen.Height = screenHeight;
+    }
+
     /// <summary>An input manager and router on a fake device set; each frame updates the devices, then the scene.</summary>
     private sealed class Rig
     {
