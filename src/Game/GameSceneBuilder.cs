@@ -28,6 +28,7 @@ public static class GameSceneBuilder
         MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);
         var startup = StartupScreenBuilder.Build(scene, backend, match.Flow.homeMenuPanel, match.Manager);
         match.Manager.startupScreenController = startup.Title;
+        AccountPanelsBuilder.Build(scene, backend, startup.Title, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
         return scene;
     }
 

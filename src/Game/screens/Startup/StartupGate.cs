@@ -75,6 +75,11 @@ public sealed class StartupGatePanelController : Component
     public Button? retryButton;
     public Button? dismissButton;
 
+    /// <summary>Shown only while the device's sign-in is held after it came back for another player.</summary>
+    public Button? newGuestButton;
+
+    public string identityHeldMessage = "This device's sign-in came back for another player. Sign in with Switch account, or start as a new guest.";
+
     public string waitingMessage = "Connecting...";
     public string retryingMessage = "Retrying...";
     public string failedMessage = "Unable to connect. Check your connection and try again.";
@@ -118,6 +123,7 @@ public sealed class StartupGatePanelController : Component
         handshake.Failed += HandleStartupFailed;
         retry.OnClick.AddListener(HandleRetryClicked);
         dismiss.OnClick.AddListener(HandleDismissClicked);
+        newGuestButton?.OnClick.AddListener(HandleNewGuestClicked);
         wired = true;
 
         if (state.IsReady)
@@ -149,6 +155,7 @@ public sealed class StartupGatePanelController : Component
 
             retryButton?.OnClick.RemoveListener(HandleRetryClicked);
             dismissButton?.OnClick.RemoveListener(HandleDismissClicked);
+            newGuestButton?.OnClick.RemoveListener(HandleNewGuestClicked);
         }
 
         lifetimeCancellation.Cancel();
@@ -160,6 +167,8 @@ public sealed class StartupGatePanelController : Component
         var state = model.State;
         panel?.SetActive(state != StartupGateState.Ready && !isDismissed);
         retryButton?.GameObject.SetActive(state == StartupGateState.Failed);
+        var held = state == StartupGateState.Failed && IsIdentityHeld(model.Failure);
+        newGuestButton?.GameObject.SetActive(held);
         if (dismissButton != null)
         {
             dismissButton.Interactable = state == StartupGateState.Failed;
@@ -172,7 +181,7 @@ public sealed class StartupGatePanelController : Component
                 StartupGateState.Waiting => waitingMessage,
                 StartupGateState.Retrying => retryingMessage,
                 StartupGateState.Ready => string.Empty,
-                StartupGateState.Failed => failedMessage,
+                StartupGateState.Failed => held ? identityHeldMessage : failedMessage,
                 _ => throw new ArgumentOutOfRangeException(nameof(state), state, "Unknown start-up gate state."),
             };
         }
@@ -211,6 +220,21 @@ public sealed class StartupGatePanelController : Component
     }
 
     private void HandleRetryClicked() => _ = RetryAsync();
+
+    private static bool IsIdentityHeld(Exception? failure) =>
+        failure is AuthSessionCoordinatorException { Failure: AuthSessionCoordinatorFailure.IdentityMismatch };
+
+    // The player's explicit choice: the held session is forgotten and the retry signs up a new guest.
+    private void HandleNewGuestClicked()
+    {
+        if (model.State != StartupGateState.Failed || !IsIdentityHeld(model.Failure) || startupHandshakeProvider?.SessionCoordinator is not { } coordinator)
+        {
+            return;
+        }
+
+        coordinator.StartAsNewGuest();
+        _ = RetryAsync();
+    }
 
     private async Task RetryAsync()
     {

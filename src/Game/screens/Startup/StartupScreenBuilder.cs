@@ -111,6 +111,7 @@ public static class StartupScreenBuilder
         Place(status.RectTransform, new Vector2(0f, 55f), new Vector2(840f, 110f));
         var retry = Button(scene, panel.Transform, "Retry", new Vector2(-200f, -60f), new Vector2(340f, 90f), 40f, Azure);
         var dismiss = Button(scene, panel.Transform, "Dismiss", new Vector2(200f, -60f), new Vector2(340f, 90f), 40f, null);
+        var newGuest = Button(scene, panel.Transform, "Start as new guest", new Vector2(0f, -170f), new Vector2(740f, 90f), 40f, null);
 
         // The controller lives beside the title, not on the panel it hides.
         var holder = DefaultControls.CreateObject(scene, "Start-up Gate Controller", parent);
@@ -123,6 +124,7 @@ public static class StartupScreenBuilder
         gate.statusText = status;
         gate.retryButton = retry;
         gate.dismissButton = dismiss;
+        gate.newGuestButton = newGuest;
         holder.SetActive(true);
         return gate;
     }
