@@ -36,8 +36,12 @@ public static class GameSceneBuilder
     public static MatchServices BuildClient(Scene scene)
     {
         var match = MatchSceneBuilder.Build(scene);
-        HomeMenuBuilder.Build(scene, match.Flow, match.Manager);
+        var menu = HomeMenuBuilder.Build(scene, match.Flow, match.Manager);
         SelectionPanelsBuilder.Build(scene, match.Flow);
+        var help = HelpScreensBuilder.Build(scene, match);
+        var settings = SettingsScreenBuilder.Build(scene, match.InterfaceAudio);
+        menu.SetEntryAction(HomeMenuController.Help, help.Help.ShowHelpPanel);
+        menu.SetEntryAction(HomeMenuController.Settings, settings.OpenSettingsPanel);
         var gamePanel = GamePanelBuilder.Build(scene, match.Flow);
         AbilityHudBuilder.Build(scene, gamePanel.Transform, match.SnapshotService, match.SessionController, match.InputRouter);
         var sounds = new InterfaceScreenSounds(match.InterfaceAudio);

@@ -88,8 +88,8 @@ public struct PlayerSettingsSnapshot
     public static MobileGraphicsPreset SanitizeMobileGraphicsPreset(MobileGraphicsPreset preset) =>
         (byte)preset <= (byte)MobileGraphicsPreset.Native ? preset : MobileGraphicsPreset.Balanced;
 
-    /// <summary>0..1; a value that is not a number (which clamping would pass through) becomes the default.</summary>
-    public static float ClampVolume(float value, float fallback) => float.IsNaN(value) ? fallback : Math.Clamp(value, 0f, 1f);
+    /// <summary>0..1; a value that is not a finite number (NaN would pass through clamping) becomes the default.</summary>
+    public static float ClampVolume(float value, float fallback) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : fallback;
 }
 
 public interface IPlayerSettingsRepository

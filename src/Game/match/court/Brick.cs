@@ -2,6 +2,7 @@ using System.Numerics;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Match;
@@ -100,6 +101,9 @@ public sealed class Brick : Component, IBrickView
     }
 
     public void SetHealthTextVisible(bool visible) => healthText?.GameObject.SetActive(visible);
+
+    // A brick made after the settings were applied still follows the damage-numbers switch.
+    protected override void Awake() => SetHealthTextVisible(PlayerSettingsPrefs.GetDamageUiEnabled());
 
     public void SetTextUpsideDown(bool upsideDown)
     {

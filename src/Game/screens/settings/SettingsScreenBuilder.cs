@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Numerics;
+using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Audio;
+using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Presentation;
+
+namespace VaskKrevlin.Game.Screens;
+
+/// <summary>
+/// Builds the settings screen over the home menu: four volume sliders with their readouts and the hum, seven
+/// switches and the graphics drop-down. The controller sits on the always-active canvas so it applies the saved
+/// settings at start even while its panel is closed.
+/// </summary>
+public static class SettingsScreenBuilder
+{
+    public const int SortingOrder = 17;
+
+    public static PlayerSettingsController Build(Scene scene, SFXAndUIAudioController? interfaceAudio, AudioMixer? mixer = null)
+    {
+        var canvas = ScreenKit.Screen(scene, "Settings", SortingOrder);
+        var settings = canvas.GameObject.AddComponent<PlayerSettingsController>();
+        settings.gameAudioMixer = mixer ?? AudioMixer.Default;
+
+        var root = DefaultControls.CreateObject(scene, "Settings Panel", canvas.Transform);
+        root.Rect().Stretch();
+        ScreenKit.Fill(scene, "Dim", root.Transform, ScreenKit.Dim);
+        var body = ScreenKit.GlassPanel(scene, "Panel", root.Transform, new Vector2(980f, 1760f), Vector2.Zero).Transform;
+        ScreenKit.Text(scene, "Title", body, "Settings", 64f, new Vector2(0f, 780f), new Vector2(700f, 90f), bold: true);
+        settings.settingsPanel = root;
+
+        var y = 640f;
+        settings.masterVolumeSlider = Slider(scene, body, "Master", y, interfaceAudio);
+        settings.bgmVolumeSlider = Slider(scene, body, "Music", y -= 105f, interfaceAudio);
+        settings.sfxVolumeSlider = Slider(scene, body, "Effects", y -= 105f, interfaceAudio);
+        settings.uiVolumeSlider = Slider(scene, body, "UI", y -= 105f, interfaceAudio);
+
+        y -= 130f;
+        settings.connectivityToggle = Switch(scene, body, "Connectivity display", y, interfaceAudio);
+        settings.vfxToggle = Switch(scene, body, "Visual effects", y -= 92f, interfaceAudio);
+        settings.electricityToggle = Switch(scene, body, "Electric arcs", y -= 92f, interfaceAudio);
+        settings.damageUiToggle = Switch(scene, body, "Damage numbers", y -= 92f, interfaceAudio);
+        settings.ballTrailToggle = Switch(scene, body, "Ball trails", y -= 92f, interfaceAudio);
+        settings.particlesToggle = Switch(scene, body, "Particles", y -= 92f, interfaceAudio);
+        settings.autoClaimMissionsToggle = Switch(scene, body, "Auto-claim missions", y -= 92f, interfaceAudio);
+
+        y -= 120f;
+        Label(scene, body, "Graphics", y);
+        var dropdown = DefaultControls.CreateDropdown(scene, "Graphics Preset", body, new Vector2(420f, 90f), PlayerSettingsController.GraphicsPresetLabels, ScreenKit.Theme);
+        dropdown.RectTransform.AnchoredPosition = new Vector2(200f, y);
+        settings.graphicsPresetDropdown = dropdown;
+
+        ScreenKit.Button(scene, "Close", body, "Close", new Vector2(360f, 100f), new Vector2(0f, -780f), settings.CloseSettingsPanel,
+            new Color(0.2f, 0.2f, 0.27f, 0.95f));
+        root.SetActive(false);
+        return settings;
+    }
+
+    private static TextLabel Label(Scene scene, Transform parent, string text, float y)
+    {
+        var label = DefaultControls.CreateText(scene, text + " Label", parent, text, 40f, TextAnchor.MiddleLeft, ScreenKit.Theme);
+        label.RectTransform.SizeDelta = new Vector2(420f, 80f);
+        label.RectTransform.AnchoredPosition = new Vector2(-230f, y);
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    private static Slider Slider(Scene scene, Transform parent, string name, float y, SFXAndUIAudioController? audio)
+    {
+        Label(scene, parent, name, y);
+        var slider = DefaultControls.CreateSlider(scene, name + " Volume", parent, new Vector2(420f, 70f), ScreenKit.Theme);
+        slider.RectTransform.AnchoredPosition = new Vector2(150f, y);
+        var hum = slider.GameObject.AddComponent<UISliderHumHandler>();
+        hum.audioController = audio;
+        hum.slider = slider;
+        var readout = ScreenKit.Text(scene, name + " Value", parent, string.Empty, 36f, new Vector2(415f, y), new Vector2(100f, 70f));
+        var shown = slider.GameObject.AddComponent<SliderValueReadout>();
+        shown.slider = slider;
+        shown.label = readout;
+        return slider;
+    }
+
+    private static UICustomToggle Switch(Scene scene, Transform parent, string name, float y, SFXAndUIAudioController? audio)
+    {
+        Label(scene, parent, name, y).RectTransform.SizeDelta = new Vector2(560f, 80f);
+        var track = DefaultControls.CreateImage(scene, name + " Switch", parent, new Color(0.13f, 0.15f, 0.24f, 1f), new Vector2(140f, 64f), 32f);
+        track.RectTransform.AnchoredPosition = new Vector2(300f, y);
+        var fill = DefaultControls.CreateImage(scene, "Fill", track.Transform, ScreenKit.Theme.Accent, Vector2.Zero, 32f);
+        fill.RectTransform.Stretch();
+        fill.RaycastTarget = false;
+        var handle = DefaultControls.CreateImage(scene, "Handle", track.Transform, ScreenKit.Theme.Text, new Vector2(52f, 52f), 26f);
+        handle.RaycastTarget = false;
+        var toggle = track.GameObject.AddComponent<UICustomToggle>();
+        toggle.ResolveDefaultChildren();
+        toggle.offHandlePosition = new Vector2(-38f, 0f);
+        toggle.onHandlePosition = new Vector2(38f, 0f);
+        toggle.isOn = true;
+        toggle.ValidateSettings();
+        var click = track.GameObject.AddComponent<UIToggleAudioHook>();
+        click.audioController = audio;
+        click.toggle = toggle;
+        return toggle;
+    }
+}
+
+/// <summary>Shows a slider's value with one decimal, whether the player or the settings moved it.</summary>
+public sealed class SliderValueReadout : Component
+{
+    public Slider? slider;
+    public TextLabel? label;
+    private float shown = float.NaN;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void LateUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        if (slider == null || label == null || slider.Value.Equals(shown))
+        {
+            return;
+        }
+
+        shown = slider.Value;
+        label.Text = shown.ToString("0.0", CultureInfo.InvariantCulture);
+    }
+}
