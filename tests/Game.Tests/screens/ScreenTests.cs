@@ -149,7 +149,9 @@ public sealed class HomeMenuTests
         Assert.True(menu.IsEntryEnabled(HomeMenuController.PlayVsAi));
         Assert.True(menu.IsEntryEnabled(HomeMenuController.PlayLocal));
         Assert.True(menu.IsEntryEnabled(HomeMenuController.Exit));
-        foreach (var name in new[] { HomeMenuController.Online, HomeMenuController.Help, HomeMenuController.Settings, HomeMenuController.Shop,
+        Assert.True(menu.IsEntryEnabled(HomeMenuController.Help));
+        Assert.True(menu.IsEntryEnabled(HomeMenuController.Settings));
+        foreach (var name in new[] { HomeMenuController.Online, HomeMenuController.Shop,
                      HomeMenuController.Loadout, HomeMenuController.Missions, HomeMenuController.Profile })
         {
             Assert.False(menu.IsEntryEnabled(name));

@@ -71,12 +71,13 @@ public sealed class PlayerSettingsController : Component
         return MathF.Log10(1f + 20f * v) / 1.3222193f * (80f * t) - 80f;
     }
 
-    // Handlers follow enable and disable, so a panel that was switched off and on again still answers.
+    // Handlers follow enable and disable, so a panel that was switched off and on again still answers. The
+    // first enable comes before the controls are wired; start adds them then.
     protected override void OnEnable()
     {
-        AddHandlers();
         if (started)
         {
+            AddHandlers();
             LoadControls();
         }
     }
