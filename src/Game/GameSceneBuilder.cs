@@ -26,10 +26,23 @@ public static class GameSceneBuilder
         var economy = EconomyBackendBuilder.Build(scene, backend);
         var match = BuildClient(scene);
         MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);
+        AttachSettings(scene, match);
         var startup = StartupScreenBuilder.Build(scene, backend, match.Flow.homeMenuPanel, match.Manager);
         match.Manager.startupScreenController = startup.Title;
         AccountPanelsBuilder.Build(scene, backend, startup.Title, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
         return scene;
+    }
+
+    /// <summary>
+    /// The settings screen. It applies the saved volumes and graphics preset to the process-wide mixer and quality
+    /// at start, so it belongs to the game's own scene rather than to every client scene.
+    /// </summary>
+    public static PlayerSettingsController AttachSettings(Scene scene, MatchServices match)
+    {
+        var settings = SettingsScreenBuilder.Build(scene, match.InterfaceAudio);
+        match.Flow.homeMenuPanel?.GetComponent<HomeMenuController>()?.SetEntryAction(HomeMenuController.Settings, settings.OpenSettingsPanel);
+        ScreenAudioBuilder.Attach(scene, match.InterfaceAudio);
+        return settings;
     }
 
     /// <summary>The client's match scene: services, then the screens over them, then everything wakes.</summary>
@@ -39,9 +52,7 @@ public static class GameSceneBuilder
         var menu = HomeMenuBuilder.Build(scene, match.Flow, match.Manager);
         SelectionPanelsBuilder.Build(scene, match.Flow);
         var help = HelpScreensBuilder.Build(scene, match);
-        var settings = SettingsScreenBuilder.Build(scene, match.InterfaceAudio);
         menu.SetEntryAction(HomeMenuController.Help, help.Help.ShowHelpPanel);
-        menu.SetEntryAction(HomeMenuController.Settings, settings.OpenSettingsPanel);
         var gamePanel = GamePanelBuilder.Build(scene, match.Flow);
         AbilityHudBuilder.Build(scene, gamePanel.Transform, match.SnapshotService, match.SessionController, match.InputRouter);
         var sounds = new InterfaceScreenSounds(match.InterfaceAudio);

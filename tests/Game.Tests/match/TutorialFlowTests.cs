@@ -64,55 +64,7 @@ internal sealed class RecordingPopup : ITutorialPopup
     public void Hide() => Shown.Add("Hide");
 }
 
-internal sealed class StubBall : Component, IBallView
-{
-    public Vector2 PresentationVelocity { get; set; }
-
-    public int TotalDamage => 100;
-
-    public BrickFaction Faction { get; set; }
-
-    public BallState State { get; set; }
-
-    public void ApplyAuthoritativeKinematics(Vector3 position, Vector2 velocity) => Transform.Position = position;
-
-    public void ApplyPredictedKinematics(Vector3 position, Vector2 velocity) => Transform.Position = position;
-
-    public void SetDamage(int damage) { }
-
-    public void RefreshFactionColor() { }
-
-    public void ApplyNetworkServeHoldState(bool isHeldForServe, NetworkPlayerSlot servingPlayerSlot) { }
-
-    public void PlayAuthoritativeGameplayEvent(NetworkGameplayEventKind eventKind) { }
-
-    public void SetTextUpsideDown(bool isUpsideDown) { }
-}
-
-internal sealed class StubPaddle : Component, IPaddleView
-{
-    public Vector2 PresentationVelocity { get; set; }
-
-    public BrickFaction Faction => BrickFaction.Blue;
-
-    public bool IsInitialized => true;
-
-    public float MoveSpeed => 5f;
-
-    public Transform? BallResetTransform => null;
-
-    public void SetFaction(BrickFaction faction) { }
-
-    public void ApplyAuthoritativeKinematics(Vector3 position, Vector2 velocity) => Transform.Position = position;
-
-    public void PlayAuthoritativeImpact(float normalizedHitOffset) { }
-
-    public void SetServeChargeState(bool isCharging) { }
-
-    public void PlayServeLaunchFeedback() { }
-}
-
-/// <summary>A tutorial flow over a stub court: a ball at the centre, the player's Warden below it.</summary>
+/// <summary>A tutorial flow over a ball at the centre and the player's Warden below it, with recorded hooks.</summary>
 internal sealed class TutorialRig
 {
     public const float Frame = 1f / 60f;
@@ -132,9 +84,9 @@ internal sealed class TutorialRig
         Flow.simulationHooks = Hooks;
         Flow.tutorialUIController = Popup;
         Flow.tutorialProgress = Progress;
-        Ball = Scene.CreateObject("Ball").AddComponent<StubBall>();
-        Paddle = Scene.CreateObject("Warden").AddComponent<StubPaddle>();
-        Paddle.Transform.Position = new Vector3(0f, -4f, 0f);
+        Ball = Scene.Instantiate(BallBuilder.BuildTemplate()).GetComponent<Ball>()!;
+        Paddle = Scene.Instantiate(PaddleBuilder.BuildTemplate<PlayerPaddle>("Warden", BrickFaction.Blue), new Vector3(0f, -4f, 0f), 0f).GetComponent<PlayerPaddle>()!;
+        Paddle.Init();
         Manager.SetRuntimeActors(Ball, null, Paddle, null, null);
         Manager.SetMatchActiveState(matchActive);
         Hooks.SnapshotService.SetTick(Tick);
@@ -153,9 +105,9 @@ internal sealed class TutorialRig
 
     public MemoryTutorialProgress Progress { get; } = new();
 
-    public StubBall Ball { get; }
+    public Ball Ball { get; }
 
-    public StubPaddle Paddle { get; }
+    public PlayerPaddle Paddle { get; }
 
     public ushort Tick { get; private set; } = 100;
 
@@ -177,6 +129,8 @@ internal sealed class TutorialRig
         Hooks.SnapshotService.PublishAppliedSnapshot(new NetworkSnapshot { tick = Tick, balls = [ball], gameplayEvents = list });
     }
 
+    public void Move(float velocityX) => Paddle.ApplyAuthoritativeKinematics(Paddle.Transform.Position, new Vector2(velocityX, 0f));
+
     public void Event(NetworkGameplayEventKind kind, byte ball = 0) => Snapshot(1, false, (kind, ball));
 
     /// <summary>Begins the single tutorial and plays it up to the ball explanation.</summary>
@@ -186,15 +140,24 @@ internal sealed class TutorialRig
         Scene.Step(Frame);
         Flow.NotifyMovementIntroDismissed();
         Run(0.25f);
-        Paddle.PresentationVelocity = new Vector2(2f, 0f);
+        Move(2f);
         Scene.Step(Frame);
-        Paddle.PresentationVelocity = Vector2.Zero;
+        Move(0f);
         Snapshot(30);
         Snapshot(1, ballMoving: true);
         Run(1.6f);
     }
 }
 
+// The saved settings, the graphics preset, the visual assets and the log capture are process-wide, and these
+// tests build whole scenes: they run alone.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HelpAndSettingsCollection
+{
+    public const string Name = "Help and settings";
+}
+
+[Collection(HelpAndSettingsCollection.Name)]
 public sealed class TutorialFlowTests
 {
     [Fact]
@@ -211,7 +174,7 @@ public sealed class TutorialFlowTests
         Assert.True(rig.Hooks.Paused);
 
         // Movement before the pop-up is closed, and within the grace time after, does not count.
-        rig.Paddle.PresentationVelocity = new Vector2(2f, 0f);
+        rig.Move(2f);
         rig.Scene.Step(TutorialRig.Frame);
         rig.Flow.NotifyMovementIntroDismissed();
         rig.Scene.Step(TutorialRig.Frame);
@@ -225,6 +188,7 @@ public sealed class TutorialFlowTests
         rig.Snapshot(1);
         Assert.Equal([new Vector2(0f, -1f)], rig.Hooks.NeutralLaunches);
         Assert.True(rig.Hooks.BottomFrozen);
+        Assert.True(rig.Paddle.IsFrozen);
         Assert.False(rig.Hooks.Paused);
         Assert.True(rig.Flow.IsWaitingForInitialBallLaunch);
         rig.Snapshot(1, ballMoving: true);
@@ -245,6 +209,7 @@ public sealed class TutorialFlowTests
         rig.Event(NetworkGameplayEventKind.BrickConverted);
         Assert.Equal(TutorialStage.IntroEnergy, rig.Flow.CurrentStage);
         Assert.False(rig.Hooks.BottomFrozen);
+        Assert.False(rig.Paddle.IsFrozen);
         Assert.True(rig.Hooks.Paused);
         rig.Flow.StandbyForFallout();
         Assert.Equal(NetworkPlayerSlot.Top, rig.Hooks.AvoidingSlot);
@@ -330,7 +295,7 @@ public sealed class TutorialFlowTests
 
         // Nothing the pop-up's buttons say counts before it is shown.
         rig.Flow.NotifyMovementIntroDismissed();
-        rig.Paddle.PresentationVelocity = new Vector2(2f, 0f);
+        rig.Move(2f);
         rig.Run(0.5f);
         Assert.False(rig.Flow.IsWaitingForMovementLock);
 

@@ -7,6 +7,7 @@ using VaskKrevlin.Game.Tests.Match;
 
 namespace VaskKrevlin.Game.Tests.Screens;
 
+[Collection(HelpAndSettingsCollection.Name)]
 public sealed class HelpScreenTests
 {
     private static (Scene Scene, HelpScreens Screens, MemoryTutorialProgress Progress, ClientScene Client) Help(bool enteredHome, MemoryTutorialProgress? progress = null)
@@ -77,16 +78,13 @@ public sealed class HelpScreenTests
     }
 
     [Fact]
-    public void Help_and_Settings_are_enabled_on_the_home_menu_and_open_their_panels()
+    public void Help_is_enabled_on_the_home_menu_and_opens_its_panel()
     {
         var (scene, screens, _, _) = Help(enteredHome: true);
         var menu = scene.FindObjectOfType<HomeMenuController>()!;
         Assert.True(menu.IsEntryEnabled(HomeMenuController.Help));
-        Assert.True(menu.IsEntryEnabled(HomeMenuController.Settings));
         menu.Press(HomeMenuController.Help);
         Assert.True(screens.Help.helpPanel!.ActiveSelf);
-        menu.Press(HomeMenuController.Settings);
-        Assert.True(scene.FindObjectOfType<PlayerSettingsController>()!.settingsPanel!.ActiveSelf);
     }
 
     [Fact]
@@ -123,6 +121,7 @@ public sealed class HelpScreenTests
     }
 }
 
+[Collection(HelpAndSettingsCollection.Name)]
 public sealed class TutorialPopupTests
 {
     private static (TutorialUIController Popup, TutorialRig Rig) Popup()
@@ -183,7 +182,7 @@ public sealed class TutorialPopupTests
         popup.ShowStage(TutorialStage.IntroMovement);
         popup.OnDismiss();
         Assert.False(popup.popupRoot!.ActiveSelf);
-        rig.Paddle.PresentationVelocity = new(2f, 0f);
+        rig.Move(2f);
         rig.Run(0.3f);
         Assert.True(rig.Flow.IsWaitingForMovementLock);
 

@@ -150,8 +150,7 @@ public sealed class HomeMenuTests
         Assert.True(menu.IsEntryEnabled(HomeMenuController.PlayLocal));
         Assert.True(menu.IsEntryEnabled(HomeMenuController.Exit));
         Assert.True(menu.IsEntryEnabled(HomeMenuController.Help));
-        Assert.True(menu.IsEntryEnabled(HomeMenuController.Settings));
-        foreach (var name in new[] { HomeMenuController.Online, HomeMenuController.Shop,
+        foreach (var name in new[] { HomeMenuController.Online, HomeMenuController.Settings, HomeMenuController.Shop,
                      HomeMenuController.Loadout, HomeMenuController.Missions, HomeMenuController.Profile })
         {
             Assert.False(menu.IsEntryEnabled(name));

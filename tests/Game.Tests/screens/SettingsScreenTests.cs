@@ -24,14 +24,7 @@ internal sealed class MemorySettings : IPlayerSettingsRepository
     }
 }
 
-// The saved settings, the graphics preset and the views' flags are process-wide: these tests run alone.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PlayerSettingsCollection
-{
-    public const string Name = "Player settings";
-}
-
-[Collection(PlayerSettingsCollection.Name)]
+[Collection(HelpAndSettingsCollection.Name)]
 public sealed class SettingsScreenTests : IDisposable
 {
     private readonly MemorySettings saved = new();
@@ -261,6 +254,20 @@ public sealed class SettingsScreenTests : IDisposable
         rig.Settings.damageUiToggle!.Toggle();
         Assert.False(saved.Stored.damageUiEnabled);
         Assert.Equal(1, rig.Settings.damageUiToggle.onValueChanged.ListenerCount);
+    }
+
+    [Fact]
+    public void The_game_scene_enables_Settings_on_the_home_menu()
+    {
+        var scene = new Scene("Game");
+        var match = GameSceneBuilder.BuildClient(scene);
+        var settings = GameSceneBuilder.AttachSettings(scene, match);
+        var menu = scene.FindObjectOfType<HomeMenuController>()!;
+        Assert.True(menu.IsEntryEnabled(HomeMenuController.Settings));
+        menu.Press(HomeMenuController.Settings);
+        Assert.True(settings.settingsPanel!.ActiveSelf);
+        Assert.NotNull(settings.GetComponentInChildren<UIButtonAudioHook>(includeInactive: true));
+        Assert.NotNull(settings.masterVolumeSlider!.GetComponent<UISliderHumHandler>());
     }
 
     [Theory]
