@@ -8,7 +8,7 @@ namespace VaskKrevlin.App.Samples;
 
 /// <summary>
 /// Plays the player's part up to one state: signin-request, signin-code, signin-failed, signin-success, profile,
-/// rename, images, link-pending, linked, unlock, code, scheduled, cancelled, guest-delete, deleted.
+/// rename, renamed, images, link-pending, linked, unlock, code, scheduled, cancelled, guest-delete, deleted.
 /// </summary>
 public sealed class AccountSampleDriver : Component
 {
@@ -64,8 +64,15 @@ public sealed class AccountSampleDriver : Component
             case "profile":
                 return;
             case "rename":
+            case "renamed":
                 profile.OpenNameUpdatePanel();
                 Type(profile.nameInputField!, "Kestrel");
+                if (step == "renamed")
+                {
+                    profile.ConfirmNameUpdate();
+                    await profile.LastOperation;
+                }
+
                 return;
             case "images":
                 profile.OpenImageSelectPanel();

@@ -128,6 +128,8 @@ public sealed class ProfilePanelController : Component
     public void OpenProfilePanel()
     {
         EnsureLoaded();
+        // The controller may stay enabled while its panel hides, so opening is also when a newer name is taken.
+        Editor.ApplyServerDisplayName(Player);
         profilePanel?.SetActive(true);
         HideEditPanels();
         RefreshView();
