@@ -30,6 +30,23 @@ public sealed class StandInHost : IAsyncDisposable
 
     public StandInOptions Options { get; }
 
+    private Matchmaker? matchmaker;
+
+    /// <summary>The registered game servers as their last heartbeats left them.</summary>
+    public IReadOnlyList<GameServerView> GameServers => matchmaker?.Servers() ?? Array.Empty<GameServerView>();
+
+    /// <summary>The match results the game servers reported.</summary>
+    public IReadOnlyList<MatchResultView> MatchResults => matchmaker?.Results() ?? Array.Empty<MatchResultView>();
+
+    /// <summary>Game-server processes started by the services and still running.</summary>
+    public int RunningGameServers => matchmaker?.Fleet.Live().Count(p => p.Process != null) ?? 0;
+
+    /// <summary>Names a game server started by hand on a loopback UDP port; it registers with the returned id.</summary>
+    public string RegisterProvision(int udpPort) => matchmaker!.Fleet.Register(udpPort);
+
+    /// <summary>The secret game servers register with; never logged.</summary>
+    internal string ServerRegistrationToken => matchmaker!.Fleet.RegistrationToken;
+
     /// <summary>The certificate the services present (public part in <see cref="CertificatePath"/>).</summary>
     public X509Certificate2 Certificate { get; }
 
@@ -86,6 +103,12 @@ public sealed class StandInHost : IAsyncDisposable
         AccessEndpoints.Map(app, context);
         ContentEndpoints.Map(app, context);
         MissionEndpoints.Map(app, context);
+        var registrationToken = string.IsNullOrEmpty(options.ServerRegistrationToken)
+            ? Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24))
+            : options.ServerRegistrationToken;
+        var fleet = new GameServerFleet(options, registrationToken);
+        var matchmaker = new Matchmaker(options, fleet);
+        MatchmakingEndpoints.Map(app, context, matchmaker);
         app.MapFallback(() => Respond.Error(StatusCodes.Status404NotFound, "not_found"));
 
         try
@@ -101,7 +124,14 @@ public sealed class StandInHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        return new StandInHost(app, store, options, certificate, mailbox, port);
+        var host = new StandInHost(app, store, options, certificate, mailbox, port) { matchmaker = matchmaker };
+        fleet.Configure(host.ApiBaseUrl, host.CertificatePath);
+        for (var i = 0; i < options.GameServersAtStart; i++)
+        {
+            fleet.TryLaunch();
+        }
+
+        return host;
     }
 
     /// <summary>Runs until the process is asked to stop.</summary>
@@ -109,6 +139,7 @@ public sealed class StandInHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        matchmaker?.Fleet.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
         store.Dispose();

@@ -48,6 +48,32 @@ public sealed class StandInOptions
 
     public int OtpFailureWindowSeconds { get; set; } = 900;
 
+    /// <summary>Secret the game servers register with; when blank, a new one is made at each start (and handed to the servers started here).</summary>
+    public string ServerRegistrationToken { get; set; } = string.Empty;
+
+    /// <summary>Build token the matchmaking calls must carry; blank accepts any.</summary>
+    public string MatchmakingBuildToken { get; set; } = string.Empty;
+
+    /// <summary>Program that starts one game server (for example "dotnet"); blank starts none.</summary>
+    public string GameServerCommand { get; set; } = string.Empty;
+
+    /// <summary>Its arguments, separated by spaces (for example "path/VaskKrevlin.dll --headless").</summary>
+    public string GameServerArguments { get; set; } = string.Empty;
+
+    /// <summary>Game servers started with the services; more start on demand up to <see cref="MaxGameServers"/>.</summary>
+    public int GameServersAtStart { get; set; }
+
+    public int MaxGameServers { get; set; } = 2;
+
+    /// <summary>A queued matchmaking ticket expires after this long.</summary>
+    public int TicketLifetimeSeconds { get; set; } = 120;
+
+    /// <summary>A ticket waiting this long is matched against a bot; 0 never does.</summary>
+    public double BotOpponentAfterSeconds { get; set; }
+
+    /// <summary>A server silent for this long gets no new sessions, and its unstarted ones go to another.</summary>
+    public int ServerHeartbeatTimeoutSeconds { get; set; } = 15;
+
     /// <summary>Clock of the services (tests replace it).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -78,6 +104,15 @@ public sealed class StandInOptions
         options.OtpMaxFailuresPerAddress = ReadInt(section, nameof(OtpMaxFailuresPerAddress), options.OtpMaxFailuresPerAddress);
         options.OtpMaxFailuresPerClient = ReadInt(section, nameof(OtpMaxFailuresPerClient), options.OtpMaxFailuresPerClient);
         options.OtpFailureWindowSeconds = ReadInt(section, nameof(OtpFailureWindowSeconds), options.OtpFailureWindowSeconds);
+        options.ServerRegistrationToken = ReadString(section, nameof(ServerRegistrationToken), options.ServerRegistrationToken);
+        options.MatchmakingBuildToken = ReadString(section, nameof(MatchmakingBuildToken), options.MatchmakingBuildToken);
+        options.GameServerCommand = ReadString(section, nameof(GameServerCommand), options.GameServerCommand);
+        options.GameServerArguments = ReadString(section, nameof(GameServerArguments), options.GameServerArguments);
+        options.GameServersAtStart = ReadInt(section, nameof(GameServersAtStart), options.GameServersAtStart);
+        options.MaxGameServers = ReadInt(section, nameof(MaxGameServers), options.MaxGameServers);
+        options.TicketLifetimeSeconds = ReadInt(section, nameof(TicketLifetimeSeconds), options.TicketLifetimeSeconds);
+        options.ServerHeartbeatTimeoutSeconds = ReadInt(section, nameof(ServerHeartbeatTimeoutSeconds), options.ServerHeartbeatTimeoutSeconds);
+        options.BotOpponentAfterSeconds = ReadInt(section, nameof(BotOpponentAfterSeconds), (int)options.BotOpponentAfterSeconds);
         options.LogRequests = ReadString(section, nameof(LogRequests), "true") != "false";
         return options;
     }

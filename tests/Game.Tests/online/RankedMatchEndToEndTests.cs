@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using VaskKrevlin.Core;
+
+namespace VaskKrevlin.Game.Tests.Online;
+
+/// <summary>The stand-in services start a real game server; two scripted clients find, join, play and leave a match.</summary>
+public class RankedMatchEndToEndTests
+{
+    [Fact]
+    public async Task Two_players_are_paired_assigned_served_and_the_leaver_loses()
+    {
+        await using var standIn = await StandIn.StartAsync();
+        Assert.True(await standIn.WaitAsync(() => standIn.Host.GameServers.Any(s => s.Status == "available"), TimeSpan.FromSeconds(30)), "no server registered");
+        var server = standIn.Host.GameServers.Single();
+        Assert.Equal(0, server.ActiveSessions);
+
+        var a = await standIn.NewPlayerAsync();
+        var b = await standIn.NewPlayerAsync();
+        var ticketA = await standIn.EnqueueAsync(a.AccessToken);
+        var ticketB = await standIn.EnqueueAsync(b.AccessToken);
+        var matchA = await standIn.FindMatchAsync(a.AccessToken, ticketA, TimeSpan.FromSeconds(5));
+        var matchB = await standIn.FindMatchAsync(b.AccessToken, ticketB, TimeSpan.FromSeconds(5));
+        Assert.Equal(matchA.SessionId, matchB.SessionId);
+
+        var (port, statuses) = await standIn.ConnectAsync(a.AccessToken, matchA.SessionId, ticketA, matchA.PlayerToken, TimeSpan.FromSeconds(20));
+        Assert.Equal(202, statuses[0]);
+        Assert.Equal(server.Port, port);
+        Assert.True(await standIn.WaitAsync(() => standIn.Host.GameServers.Single().Status == "in_session", TimeSpan.FromSeconds(5)));
+        Assert.Equal(new[] { matchA.SessionId }, standIn.Host.GameServers.Single().CurrentSessionIds);
+
+        using var clientA = new ScriptedClient();
+        using var clientB = new ScriptedClient();
+        clientA.Connect(port, matchA.SessionId, a.PlayerId, matchA.PlayerToken);
+        clientB.Connect(port, matchB.SessionId, b.PlayerId, matchB.PlayerToken);
+        Assert.True(Pump.Until(() => clientA.Of(NetworkMessageType.StartMatch).Any() && clientB.Of(NetworkMessageType.StartMatch).Any(), 10, clientA.Step, clientB.Step), "no StartMatch");
+        Assert.Equal(NetworkPlayerSlot.Bottom, clientA.AssignedSlot);
+        Assert.Equal(NetworkPlayerSlot.Top, clientB.AssignedSlot);
+        Assert.NotEmpty(clientA.Of(NetworkMessageType.AssignPlayerSlot));
+        Assert.NotEmpty(clientA.Of(NetworkMessageType.MatchConfig));
+        var (current, start) = NetworkProtocolSerializer.DeserializeStartMatch(clientA.Of(NetworkMessageType.StartMatch).Single().Payload);
+        Assert.Equal(unchecked((ushort)(current + 600)), start);
+        // Clients keep reading while the server's next heartbeat tells the stand-in about them.
+        Assert.True(Pump.Until(() => standIn.Host.GameServers.Single().CurrentPlayers == 2, 5, clientA.Step, clientB.Step));
+
+        // About 60 snapshots a second, with rising ticks, while Bottom moves its Warden.
+        var before = clientA.Of(NetworkMessageType.Snapshot).Count();
+        var startX = NetworkProtocolSerializer.DeserializeSnapshot(clientB.Of(NetworkMessageType.Snapshot).Last().Payload).paddles![0].positionX;
+        var watch = Stopwatch.StartNew();
+        ushort sourceTick = 1;
+        while (watch.Elapsed.TotalSeconds < 1.0)
+        {
+            clientA.SendInput(sourceTick * 0.02f, sourceTick);
+            sourceTick++;
+            Pump.For(1.0 / 60, clientA.Step, clientB.Step);
+        }
+
+        var perSecond = (clientA.Of(NetworkMessageType.Snapshot).Count() - before) / watch.Elapsed.TotalSeconds;
+        var all = clientA.Of(NetworkMessageType.Snapshot).Select(m => NetworkProtocolSerializer.DeserializeSnapshot(m.Payload).tick).ToList();
+        Assert.True(perSecond < 75, $"perSecond={perSecond} ticks {all[before]}..{all[^1]} distinct={all.Skip(before).Distinct().Count()} of {all.Count - before} {ServerLog(standIn)}");
+        Assert.InRange(perSecond, 45, 75);
+        var ticks = clientA.Of(NetworkMessageType.Snapshot).Select(m => NetworkProtocolSerializer.DeserializeSnapshot(m.Payload).tick).ToList();
+        Assert.True(ticks.Zip(ticks.Skip(1)).All(p => CoreMath.TickDelta(p.Second, p.First) > 0));
+        var endX = NetworkProtocolSerializer.DeserializeSnapshot(clientB.Of(NetworkMessageType.Snapshot).Last().Payload).paddles![0].positionX;
+        Assert.NotEqual(startX, endX);
+        Assert.NotEmpty(clientA.Of(NetworkMessageType.Connectivity));
+
+        clientB.Leave();
+        Assert.True(Pump.Until(() => clientA.Of(NetworkMessageType.GameOver).Any(), 10, clientA.Step), "no GameOver");
+        Assert.Equal(BrickFaction.Blue, NetworkProtocolSerializer.DeserializeWinningFaction(clientA.Of(NetworkMessageType.GameOver).Single().Payload));
+        Assert.True(Pump.Until(() => clientA.Dropped, 5, clientA.Step), "not dropped after the cleanup");
+
+        Assert.True(await standIn.WaitAsync(() => standIn.Host.MatchResults.Any(), TimeSpan.FromSeconds(10)), "no result");
+        var result = standIn.Host.MatchResults.Single();
+        Assert.Equal((matchA.SessionId, "completed", a.PlayerId, "opponent_disconnect"), (result.SessionId, result.Status, result.WinnerPlayerId, result.Reason));
+        Assert.True(await standIn.WaitAsync(() => standIn.Host.GameServers.Single() is { Status: "available", ActiveSessions: 0 }, TimeSpan.FromSeconds(5)));
+
+        var (gone, _) = await standIn.SendAsync(standIn.Request(HttpMethod.Get, $"/sessions/{matchA.SessionId}/connect?ticketId={ticketA}&playerToken={matchA.PlayerToken}", a.AccessToken));
+        Assert.Equal(410, gone);
+    }
+
+    private static string ServerLog(StandIn standIn)
+    {
+        var folder = Path.Combine(standIn.Host.Options.DataDirectory, "fleet");
+        return string.Join("\n", Directory.GetFiles(folder).SelectMany(File.ReadAllLines).TakeLast(40));
+    }
+
+    [Fact]
+    public async Task A_player_against_a_bot_plays_to_the_end_of_the_match()
+    {
+        await using var standIn = await StandIn.StartAsync(o => o.BotOpponentAfterSeconds = 0.2);
+        Assert.True(await standIn.WaitAsync(() => standIn.Host.GameServers.Any(s => s.Status == "available"), TimeSpan.FromSeconds(30)), "no server registered");
+
+        var a = await standIn.NewPlayerAsync();
+        var ticket = await standIn.EnqueueAsync(a.AccessToken);
+        var match = await standIn.FindMatchAsync(a.AccessToken, ticket, TimeSpan.FromSeconds(5));
+        var (port, _) = await standIn.ConnectAsync(a.AccessToken, match.SessionId, ticket, match.PlayerToken, TimeSpan.FromSeconds(20));
+
+        using var client = new ScriptedClient();
+        client.Connect(port, match.SessionId, a.PlayerId, match.PlayerToken);
+        // The bot's slot is ready at once: the match starts as soon as Bottom is in, and the bot plays it out.
+        Assert.True(Pump.Until(() => client.Of(NetworkMessageType.StartMatch).Any(), 10, client.Step),
+            $"no StartMatch: welcomed={client.Welcomed} failures={string.Join(";", client.Failures)} messages={string.Join(",", client.Messages.Select(m => m.MessageType).Distinct())} log={ServerLog(standIn)}");
+        Assert.True(Pump.Until(() => client.Of(NetworkMessageType.GameOver).Any(), 60, client.Step),
+            $"no GameOver: {client.Of(NetworkMessageType.Snapshot).Count()} snapshots, dropped={client.Dropped} {ServerLog(standIn)}");
+        var faction = NetworkProtocolSerializer.DeserializeWinningFaction(client.Of(NetworkMessageType.GameOver).Single().Payload);
+
+        Assert.True(await standIn.WaitAsync(() => standIn.Host.MatchResults.Any(), TimeSpan.FromSeconds(10)), "no result");
+        var result = standIn.Host.MatchResults.Single();
+        Assert.Equal(("completed", "match_completed"), (result.Status, result.Reason));
+        if (faction == BrickFaction.Blue)
+        {
+            Assert.Equal(a.PlayerId, result.WinnerPlayerId);
+        }
+        else
+        {
+            Assert.StartsWith("bot-", result.WinnerPlayerId, StringComparison.Ordinal);
+        }
+    }
+}
