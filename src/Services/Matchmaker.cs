@@ -387,7 +387,7 @@ internal sealed class Matchmaker
             Top = top,
             BotPlayerId = top == null ? "bot-" + Guid.NewGuid().ToString("N")[..12] : null,
             BotToken = top == null ? NewSecret() : null,
-            MatchSeed = (uint)RandomNumberGenerator.GetInt32(1, int.MaxValue),
+            MatchSeed = options.FixedMatchSeed != 0 ? options.FixedMatchSeed : (uint)RandomNumberGenerator.GetInt32(1, int.MaxValue),
         };
         foreach (var ticket in new[] { bottom, top })
         {

@@ -334,6 +334,7 @@ internal static class MatchmakingEndpoints
         };
     }
 
+    /// <summary>The game's default bot tuning.</summary>
     private static JsonObject BotBehaviourJson() => new()
     {
         ["reactionDelaySeconds"] = 0.2,
@@ -345,14 +346,14 @@ internal static class MatchmakingEndpoints
         ["serveTargetingSkill"] = 0.65,
         ["serveSetupToleranceWorldUnits"] = 0.22,
         ["serveSetupPatienceSeconds"] = 0.8,
-        ["recoveryBias"] = 0.5,
-        ["abilityReactionDelaySeconds"] = 0.3,
-        ["abilityDecisionIntervalSeconds"] = 0.5,
-        ["abilityUseChance"] = 0.5,
-        ["abilitySetupPatienceSeconds"] = 1.0,
-        ["abilityAlignmentTolerance"] = 0.3,
-        ["defensiveProjectileUseChance"] = 0.3,
-        ["enemyPositionPredictionSkill"] = 0.5,
+        ["recoveryBias"] = 0.55,
+        ["abilityReactionDelaySeconds"] = 0.32,
+        ["abilityDecisionIntervalSeconds"] = 0.25,
+        ["abilityUseChance"] = 0.6,
+        ["abilitySetupPatienceSeconds"] = 0.9,
+        ["abilityAlignmentTolerance"] = 0.15,
+        ["defensiveProjectileUseChance"] = 0.5,
+        ["enemyPositionPredictionSkill"] = 0.55,
     };
 
     private static bool BuildTokenAccepted(HttpRequest request, ServiceContext context) =>

@@ -71,6 +71,9 @@ public sealed class StandInOptions
     /// <summary>A ticket waiting this long is matched against a bot; 0 never does.</summary>
     public double BotOpponentAfterSeconds { get; set; }
 
+    /// <summary>Seed of every match; 0 picks a new one per match (tests fix it for a match of known length).</summary>
+    public uint FixedMatchSeed { get; set; }
+
     /// <summary>A server silent for this long gets no new sessions, and its unstarted ones go to another.</summary>
     public int ServerHeartbeatTimeoutSeconds { get; set; } = 15;
 

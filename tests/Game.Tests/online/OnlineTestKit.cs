@@ -87,10 +87,11 @@ internal sealed class ScriptedClient : IDisposable
     public IEnumerable<NetworkTransportMessage> Of(NetworkMessageType type) => Messages.Where(m => m.MessageType == type);
 
     /// <summary>One paddle proposal: where the client has its Warden, moving at the given speed.</summary>
-    public void SendInput(float paddlePositionX, ushort sourceTick, float velocityX = 1f)
+    public void SendInput(float paddlePositionX, ushort sourceTick, float velocityX = 1f, bool launch = false)
     {
         var sample = new NetworkInputSample
         {
+            launchPressed = launch,
             moveInput = Math.Sign(velocityX),
             sourceTick = sourceTick,
             playerSlot = AssignedSlot,

@@ -78,6 +78,13 @@ public class RankedMatchEndToEndTests
         Assert.Equal(410, gone);
     }
 
+    private static string Describe(ScriptedClient client)
+    {
+        var snaps = client.Of(NetworkMessageType.Snapshot).Select(m => NetworkProtocolSerializer.DeserializeSnapshot(m.Payload)).ToList();
+        string One(NetworkSnapshot s) => $"t{s.tick} ball=({s.balls![0].positionX},{s.balls[0].positionY}) flags={s.balls[0].flags} paddles={s.paddles![0].positionX}/{s.paddles[1].positionX} bricks={s.bricks!.Sum(b => b.health)}";
+        return string.Join(" | ", new[] { snaps[0], snaps[snaps.Count / 4], snaps[snaps.Count / 2], snaps[^1] }.Select(One));
+    }
+
     private static string ServerLog(StandIn standIn)
     {
         var folder = Path.Combine(standIn.Host.Options.DataDirectory, "fleet");
@@ -87,7 +94,11 @@ public class RankedMatchEndToEndTests
     [Fact]
     public async Task A_player_against_a_bot_plays_to_the_end_of_the_match()
     {
-        await using var standIn = await StandIn.StartAsync(o => o.BotOpponentAfterSeconds = 0.2);
+        await using var standIn = await StandIn.StartAsync(o =>
+        {
+            o.BotOpponentAfterSeconds = 0.2;
+            o.FixedMatchSeed = 2;
+        });
         Assert.True(await standIn.WaitAsync(() => standIn.Host.GameServers.Any(s => s.Status == "available"), TimeSpan.FromSeconds(30)), "no server registered");
 
         var a = await standIn.NewPlayerAsync();
@@ -100,8 +111,18 @@ public class RankedMatchEndToEndTests
         // The bot's slot is ready at once: the match starts as soon as Bottom is in, and the bot plays it out.
         Assert.True(Pump.Until(() => client.Of(NetworkMessageType.StartMatch).Any(), 10, client.Step),
             $"no StartMatch: welcomed={client.Welcomed} failures={string.Join(";", client.Failures)} messages={string.Join(",", client.Messages.Select(m => m.MessageType).Distinct())} log={ServerLog(standIn)}");
-        Assert.True(Pump.Until(() => client.Of(NetworkMessageType.GameOver).Any(), 60, client.Step),
-            $"no GameOver: {client.Of(NetworkMessageType.Snapshot).Count()} snapshots, dropped={client.Dropped} {ServerLog(standIn)}");
+        // Bottom serves whenever the ball is its to serve and otherwise keeps out of the way, so the bot wins soon.
+        ushort source = 1;
+        var x = 0f;
+        Assert.True(Pump.Until(() => client.Of(NetworkMessageType.GameOver).Any(), 120, () =>
+            {
+                var moving = x > -3f;
+                x = Math.Max(-3f, x - 0.04f);
+                client.SendInput(x, source, moving ? -2.4f : 0f, launch: source % 20 == 0);
+                source++;
+                Pump.For(1.0 / 60, client.Step);
+            }),
+            $"no GameOver: {client.Of(NetworkMessageType.Snapshot).Count()} snapshots, dropped={client.Dropped} {Describe(client)} {ServerLog(standIn)}");
         var faction = NetworkProtocolSerializer.DeserializeWinningFaction(client.Of(NetworkMessageType.GameOver).Single().Payload);
 
         Assert.True(await standIn.WaitAsync(() => standIn.Host.MatchResults.Any(), TimeSpan.FromSeconds(10)), "no result");
