@@ -26,6 +26,15 @@ public sealed class LocalInputRouter : Component, ILocalInputRouter
     private bool bottomAbilityTriggeredThisFrame;
     private bool topAbilityTriggeredThisFrame;
     private InputManager? subscribedManager;
+    private Keyboard? sharedKeyboard;
+    private bool topKeyLaunchHeld;
+    private bool topKeyAbilityHeld;
+    private bool topKeyLaunchPressed;
+    private bool topKeyAbilityPressed;
+    private readonly bool[] padLaunchHeld = new bool[2];
+    private readonly bool[] padAbilityHeld = new bool[2];
+    private readonly bool[] padLaunchPressed = new bool[2];
+    private readonly bool[] padAbilityPressed = new bool[2];
 
     public PlayerMode PlayerMode { get; private set; }
 
@@ -141,6 +150,8 @@ public sealed class LocalInputRouter : Component, ILocalInputRouter
             return;
         }
 
+        ReadSharedDevices();
+
         switch (PlayerMode)
         {
             case PlayerMode.PvAI:
@@ -221,8 +232,8 @@ public sealed class LocalInputRouter : Component, ILocalInputRouter
         context.IsTouchActive = manager.IsPrimaryTouchActive;
         var swipe = manager.CurrentPrimarySwipeVector;
         context.CurrentSwipeVector = invert ? -swipe : swipe;
-        context.LaunchTriggeredThisFrame = primaryLaunchTriggeredThisFrame;
-        var ability = AbilityFlag(context.PlayerSlot);
+        context.LaunchTriggeredThisFrame = primaryLaunchTriggeredThisFrame || padLaunchPressed[0] || padLaunchPressed[1];
+        var ability = AbilityFlag(context.PlayerSlot) || padAbilityPressed[0] || padAbilityPressed[1];
         context.AbilityTriggeredThisFrame = ability;
 
         if (context.IsTouchActive)
@@ -279,11 +290,64 @@ public sealed class LocalInputRouter : Component, ILocalInputRouter
             {
                 UpdateGamepad(top, pads[0]);
             }
+
+            ApplySharedKeyboard(bottom, top);
         }
         else
         {
             UpdateGamepad(bottom, FindPad(pads, 0));
             UpdateGamepad(top, FindPad(pads, 1));
+        }
+    }
+
+    // Two players on one keyboard: A and D move the bottom Warden (Space serves, Shift fires), the arrows move the
+    // top one (Down serves, Up fires). The move action joins both key pairs, so the split reads the keys themselves.
+    private void ApplySharedKeyboard(PlayerInputContext bottom, PlayerInputContext top)
+    {
+        if (sharedKeyboard == null)
+        {
+            return;
+        }
+
+        bottom.MoveInput = Axis(sharedKeyboard[Key.A], sharedKeyboard[Key.D]);
+        var arrows = Axis(sharedKeyboard[Key.LeftArrow], sharedKeyboard[Key.RightArrow]);
+        if (arrows != 0f || topKeyLaunchPressed || topKeyAbilityPressed)
+        {
+            top.InputSourceType = InputSourceType.KeyboardMouse;
+        }
+
+        if (arrows != 0f)
+        {
+            top.MoveInput = arrows;
+        }
+
+        top.LaunchTriggeredThisFrame |= topKeyLaunchPressed;
+        top.AbilityTriggeredThisFrame |= topKeyAbilityPressed;
+    }
+
+    private static float Axis(bool negative, bool positive) => (negative ? -1f : 0f) + (positive ? 1f : 0f);
+
+    // The serve and ability presses that the action asset does not tell apart by player: a gamepad's South
+    // button and right shoulder, and the top player's keys on a shared keyboard, each counted on its press.
+    private void ReadSharedDevices()
+    {
+        var system = inputManager?.inputSystem ?? InputSystem.Current;
+        sharedKeyboard = system.Keyboard;
+        var topLaunch = sharedKeyboard != null && (sharedKeyboard[Key.DownArrow] || sharedKeyboard[Key.Enter]);
+        var topAbility = sharedKeyboard != null && sharedKeyboard[Key.UpArrow];
+        topKeyLaunchPressed = topLaunch && !topKeyLaunchHeld;
+        topKeyAbilityPressed = topAbility && !topKeyAbilityHeld;
+        topKeyLaunchHeld = topLaunch;
+        topKeyAbilityHeld = topAbility;
+        for (var i = 0; i < 2; i++)
+        {
+            var pad = system.GetGamepad(i);
+            var launch = pad != null && pad[GamepadButton.South];
+            var ability = pad != null && pad[GamepadButton.RightShoulder];
+            padLaunchPressed[i] = launch && !padLaunchHeld[i];
+            padAbilityPressed[i] = ability && !padAbilityHeld[i];
+            padLaunchHeld[i] = launch;
+            padAbilityHeld[i] = ability;
         }
     }
 
@@ -323,12 +387,16 @@ public sealed class LocalInputRouter : Component, ILocalInputRouter
         context.AbilityTriggeredThisFrame = AbilityFlag(context.PlayerSlot);
     }
 
-    private static void UpdateGamepad(PlayerInputContext context, Gamepad? pad)
+    private void UpdateGamepad(PlayerInputContext context, Gamepad? pad)
     {
         if (pad == null)
         {
             return;
         }
+
+        var index = Math.Clamp(pad.Index, 0, 1);
+        context.LaunchTriggeredThisFrame |= padLaunchPressed[index];
+        context.AbilityTriggeredThisFrame |= padAbilityPressed[index];
 
         context.InputSourceType = InputSourceType.Gamepad;
         var digital = (pad[GamepadButton.DpadLeft] ? -1f : 0f) + (pad[GamepadButton.DpadRight] ? 1f : 0f);
