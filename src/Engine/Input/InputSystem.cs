@@ -37,11 +37,11 @@ public sealed class InputSystem
 
     public IReadOnlyList<InputDevice> Devices => devices;
 
-    public Keyboard? Keyboard => devices.OfType<Keyboard>().FirstOrDefault();
+    public Keyboard? Keyboard => First<Keyboard>();
 
-    public Mouse? Mouse => devices.OfType<Mouse>().FirstOrDefault();
+    public Mouse? Mouse => First<Mouse>();
 
-    public Touchscreen? Touchscreen => devices.OfType<Touchscreen>().FirstOrDefault();
+    public Touchscreen? Touchscreen => First<Touchscreen>();
 
     /// <summary>Connected gamepads by slot order (index 0 first); at most two.</summary>
     public IReadOnlyList<Gamepad> Gamepads => gamepads;
@@ -114,7 +114,32 @@ public sealed class InputSystem
         DeviceChanged?.Invoke(device, InputDeviceChange.Removed);
     }
 
-    public Gamepad? GetGamepad(int index) => gamepads.Find(g => g.Index == index);
+    public Gamepad? GetGamepad(int index)
+    {
+        foreach (var pad in gamepads)
+        {
+            if (pad.Index == index)
+            {
+                return pad;
+            }
+        }
+
+        return null;
+    }
+
+    // Looked up every frame by the game's input, so without an iterator or a closure.
+    private T? First<T>() where T : InputDevice
+    {
+        foreach (var device in devices)
+        {
+            if (device is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>One frame of input at the system clock's time.</summary>
     public void Update() => Update(Now);

@@ -12,6 +12,9 @@ public sealed class EventSystem : Component
     private const float DragThreshold = 10f;
 
     private readonly HashSet<GameObject> hovered = new();
+    private readonly List<GameObject> hoverScratch = new();
+    private readonly List<GameObject> leaveScratch = new();
+    private BaseEventData? keyboardData;
     private PointerEventData? pointer;
     private Vector2 lastPointerPosition;
     private bool pressOwnedByUi;
@@ -150,13 +153,16 @@ public sealed class EventSystem : Component
 
     private void UpdateHover(PointerEventData e, GameObject? over)
     {
-        var now = new List<GameObject>();
+        var now = hoverScratch;
+        now.Clear();
         for (var t = over?.Transform; t != null; t = t.Parent)
         {
             now.Add(t.GameObject);
         }
 
-        foreach (var old in hovered.ToArray())
+        leaveScratch.Clear();
+        leaveScratch.AddRange(hovered);
+        foreach (var old in leaveScratch)
         {
             if (!now.Contains(old) || old.IsDestroyed || !old.ActiveInHierarchy)
             {
@@ -268,7 +274,8 @@ public sealed class EventSystem : Component
             current = null;
         }
 
-        var data = new BaseEventData(this);
+        var data = keyboardData ??= new BaseEventData(this);
+        data.Reset();
         if (current != null)
         {
             ExecuteEvents.Execute<IUpdateSelectedHandler>(current, h => h.OnUpdateSelected(data));

@@ -102,8 +102,30 @@ public sealed class UiSystem
     /// <summary>Root canvases in draw order: world canvases, then overlays, each by sorting order.</summary>
     public List<Canvas> GetCanvasesInDrawOrder()
     {
-        var list = canvases.Where(static c => c.IsActiveAndEnabled && c.IsRootCanvas).ToList();
-        list.Sort(static (a, b) =>
+        var list = new List<Canvas>();
+        FillCanvasesInDrawOrder(list);
+        return list;
+    }
+
+    // The per-frame paths (layout, rays) reuse these lists, so a frame of the interface allocates nothing.
+    private readonly List<Canvas> frameCanvases = new();
+    private readonly List<UiDrawItem> rayItems = new();
+
+    private void FillCanvasesInDrawOrder(List<Canvas> list)
+    {
+        list.Clear();
+        foreach (var c in canvases)
+        {
+            if (c.IsActiveAndEnabled && c.IsRootCanvas)
+            {
+                list.Add(c);
+            }
+        }
+
+        list.Sort(CanvasDrawOrder);
+    }
+
+    private static readonly Comparison<Canvas> CanvasDrawOrder = static (a, b) =>
         {
             var mode = (a.RenderMode == RenderMode.ScreenSpaceOverlay).CompareTo(b.RenderMode == RenderMode.ScreenSpaceOverlay);
             if (mode != 0)
@@ -113,9 +135,7 @@ public sealed class UiSystem
 
             var order = a.SortingOrder.CompareTo(b.SortingOrder);
             return order != 0 ? order : a.registrationOrder.CompareTo(b.registrationOrder);
-        });
-        return list;
-    }
+        };
 
     internal void Register(Canvas canvas)
     {
@@ -141,7 +161,8 @@ public sealed class UiSystem
     /// <summary>Scales overlay canvases to the screen and runs every canvas's layout.</summary>
     public void UpdateLayout()
     {
-        foreach (var canvas in GetCanvasesInDrawOrder())
+        FillCanvasesInDrawOrder(frameCanvases);
+        foreach (var canvas in frameCanvases)
         {
             var root = canvas.RectTransform;
             if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
@@ -211,12 +232,18 @@ public sealed class UiSystem
     public List<UiDrawItem> CollectGraphics()
     {
         var items = new List<UiDrawItem>();
-        foreach (var canvas in GetCanvasesInDrawOrder())
+        CollectGraphics(items);
+        return items;
+    }
+
+    private void CollectGraphics(List<UiDrawItem> items)
+    {
+        items.Clear();
+        FillCanvasesInDrawOrder(frameCanvases);
+        foreach (var canvas in frameCanvases)
         {
             Collect(canvas.GameObject, canvas, CanvasToScreen(canvas), 1f, true, null, items);
         }
-
-        return items;
     }
 
     private void Collect(GameObject go, Canvas canvas, Matrix3x2 canvasToScreen, float alpha, bool blocks, ScreenRect? clip, List<UiDrawItem> items)
@@ -291,36 +318,49 @@ public sealed class UiSystem
         var hits = new List<UiDrawItem>();
         for (var i = items.Count - 1; i >= 0; i--)
         {
-            var item = items[i];
-            if (!item.BlocksRaycasts || !item.Graphic.RaycastTarget)
+            if (IsHit(items[i], screen))
             {
-                continue;
-            }
-
-            if (item.Clip is { } clip && !clip.Contains(screen))
-            {
-                continue;
-            }
-
-            if (!Matrix3x2.Invert(item.LocalToScreen, out var inverse))
-            {
-                continue;
-            }
-
-            var local = Vector2.Transform(screen, inverse);
-            if (item.Graphic.RectTransform.Rect.Contains(local) && item.Graphic.HitTest(local))
-            {
-                hits.Add(item);
+                hits.Add(items[i]);
             }
         }
 
         return hits;
     }
 
+    /// <summary>The front-most graphic under a screen point, or none.</summary>
     public UiDrawItem? Raycast(Vector2 screen)
     {
-        var hits = RaycastAll(screen);
-        return hits.Count > 0 ? hits[0] : null;
+        CollectGraphics(rayItems);
+        for (var i = rayItems.Count - 1; i >= 0; i--)
+        {
+            if (IsHit(rayItems[i], screen))
+            {
+                return rayItems[i];
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsHit(UiDrawItem item, Vector2 screen)
+    {
+        if (!item.BlocksRaycasts || !item.Graphic.RaycastTarget)
+        {
+            return false;
+        }
+
+        if (item.Clip is { } clip && !clip.Contains(screen))
+        {
+            return false;
+        }
+
+        if (!Matrix3x2.Invert(item.LocalToScreen, out var inverse))
+        {
+            return false;
+        }
+
+        var local = Vector2.Transform(screen, inverse);
+        return item.Graphic.RectTransform.Rect.Contains(local) && item.Graphic.HitTest(local);
     }
 
     /// <summary>True while a text field has keyboard focus: typed keys (Space included) belong to it, not to the game.</summary>

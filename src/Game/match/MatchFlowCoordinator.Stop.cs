@@ -1,4 +1,5 @@
 using VaskKrevlin.Core;
+using VaskKrevlin.Engine;
 
 namespace VaskKrevlin.Game.Match;
 
@@ -88,6 +89,7 @@ public sealed partial class MatchFlowCoordinator
         }
 
         manager.SetWinningFaction(winner);
+        Log.Info($"[MatchFlowCoordinator] Match over: {winner} won.");
         StopMatch(GameState.GameOver);
         manager.NotifyMatchEnded(winner);
         missionProgressTracker?.CompleteMatch(winner);
