@@ -1,33 +1,8 @@
 // Ball plasma orb. User value: faction 0-1, charge 2-9, pulse 10-17, pulse outward 18, seed 19-22, written 23.
 // _KrevlinMap: r body shading, g swirl, b rim mask, a coverage. _UiPreview shows the resting orb in _PreviewFaction.
-#ifdef VERTEX
-out vec2 uv;
-out vec4 tint;
-out vec2 worldPos;
-flat out uint userValue;
-void main()
-{
-    uv = vertexTexCoord;
-    tint = vertexTint;
-    worldPos = vertexPosition.xy;
-    userValue = vk_UserValue(vertexColor);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
+#include "include/vask-stage.glsl"
 
 #ifdef FRAGMENT
-in vec2 uv;
-in vec4 tint;
-in vec2 worldPos;
-flat in uint userValue;
-uniform sampler2D _MainTex;
-const vec3 VK_AZURE = vec3(0.1, 0.45, 1.0);
-const vec3 VK_CRIMSON = vec3(1.0, 0.25, 0.15);
-const vec3 VK_VIOLET = vec3(0.72, 0.2, 0.95);
-// Faction code of the user value: 1 Azure, 2 Crimson, anything else Violet.
-vec3 vk_Faction(uint code) { return code == 1u ? VK_AZURE : (code == 2u ? VK_CRIMSON : VK_VIOLET); }
-float vk_Bits(uint v, uint shift, uint mask) { return float((v >> shift) & mask); }
-float vk_Hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 uniform sampler2D _KrevlinMap;
 uniform sampler2D _NoiseMap;
 uniform vec4 _BodyShadowColor;
@@ -61,11 +36,11 @@ uniform float _UiPreview;
 
 void main()
 {
-    uint v = userValue == 0xFFFFFFFFu ? 0u : userValue;
+    uint v = vk_Written(userValue);
     bool written = ((v >> 23u) & 1u) == 1u && _UiPreview < 0.5;
     uint faction = written ? (v & 3u) : uint(_PreviewFaction + 0.5);
-    float charge = written ? vk_Bits(v, 2u, 255u) / 255.0 : 0.0;
-    float pulse = written ? vk_Bits(v, 10u, 255u) / 255.0 : 0.0;
+    float charge = written ? vk_Unit(v, 2u, 255u) : 0.0;
+    float pulse = written ? vk_Unit(v, 10u, 255u) : 0.0;
     float outward = vk_Bits(v, 18u, 1u);
     float seed = vk_Bits(v, 19u, 15u);
     vec3 fc = vk_Faction(faction);

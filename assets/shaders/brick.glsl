@@ -1,34 +1,9 @@
 // Court brick. User value: faction 0-1, crown 2, damage 4-11, conversion 12-19, hit 20-23, impact angle 24-27,
 // seed 28-31; all bits set means nothing written yet. _UiPreview draws the resting look in _PreviewFaction.
 // Tier art channels: r body shade, g bevel, b frame and rivets, a coverage.
-#ifdef VERTEX
-out vec2 uv;
-out vec4 tint;
-out vec2 worldPos;
-flat out uint userValue;
-void main()
-{
-    uv = vertexTexCoord;
-    tint = vertexTint;
-    worldPos = vertexPosition.xy;
-    userValue = vk_UserValue(vertexColor);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
+#include "include/vask-stage.glsl"
 
 #ifdef FRAGMENT
-in vec2 uv;
-in vec4 tint;
-in vec2 worldPos;
-flat in uint userValue;
-uniform sampler2D _MainTex;
-const vec3 VK_AZURE = vec3(0.1, 0.45, 1.0);
-const vec3 VK_CRIMSON = vec3(1.0, 0.25, 0.15);
-const vec3 VK_VIOLET = vec3(0.72, 0.2, 0.95);
-// Faction code of the user value: 1 Azure, 2 Crimson, anything else Violet.
-vec3 vk_Faction(uint code) { return code == 1u ? VK_AZURE : (code == 2u ? VK_CRIMSON : VK_VIOLET); }
-float vk_Bits(uint v, uint shift, uint mask) { return float((v >> shift) & mask); }
-float vk_Hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 uniform float _PreviewFaction;
 uniform float _UiPreview;
 
@@ -40,10 +15,10 @@ void main()
     uint faction = preview ? uint(_PreviewFaction + 0.5) : (v & 3u);
     // Preview faction 0 is the code of Neutral, the violet look.
     float crown = preview ? 0.0 : vk_Bits(v, 2u, 1u);
-    float damage = preview ? 0.0 : vk_Bits(v, 4u, 255u) / 255.0;
-    float conversion = preview ? 0.0 : vk_Bits(v, 12u, 255u) / 255.0;
-    float hit = preview ? 0.0 : vk_Bits(v, 20u, 15u) / 15.0;
-    float angle = vk_Bits(v, 24u, 15u) / 15.0 * 6.2831853;
+    float damage = preview ? 0.0 : vk_Unit(v, 4u, 255u);
+    float conversion = preview ? 0.0 : vk_Unit(v, 12u, 255u);
+    float hit = preview ? 0.0 : vk_Unit(v, 20u, 15u);
+    float angle = vk_Unit(v, 24u, 15u) * 6.2831853;
     float seed = preview ? 0.0 : vk_Bits(v, 28u, 15u);
     vec3 fc = vk_Faction(faction);
     vec2 p = vec2(uv.x, 1.0 - uv.y);

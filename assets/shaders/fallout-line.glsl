@@ -1,33 +1,8 @@
 // Fallout line: the energy barrier behind a Warden. User value: faction 0-1, mirror Y 2, impact x 3-10,
 // break pulse 11-18, ripple progress 19-26.
-#ifdef VERTEX
-out vec2 uv;
-out vec4 tint;
-out vec2 worldPos;
-flat out uint userValue;
-void main()
-{
-    uv = vertexTexCoord;
-    tint = vertexTint;
-    worldPos = vertexPosition.xy;
-    userValue = vk_UserValue(vertexColor);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
+#include "include/vask-stage.glsl"
 
 #ifdef FRAGMENT
-in vec2 uv;
-in vec4 tint;
-in vec2 worldPos;
-flat in uint userValue;
-uniform sampler2D _MainTex;
-const vec3 VK_AZURE = vec3(0.1, 0.45, 1.0);
-const vec3 VK_CRIMSON = vec3(1.0, 0.25, 0.15);
-const vec3 VK_VIOLET = vec3(0.72, 0.2, 0.95);
-// Faction code of the user value: 1 Azure, 2 Crimson, anything else Violet.
-vec3 vk_Faction(uint code) { return code == 1u ? VK_AZURE : (code == 2u ? VK_CRIMSON : VK_VIOLET); }
-float vk_Bits(uint v, uint shift, uint mask) { return float((v >> shift) & mask); }
-float vk_Hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 uniform sampler2D _BaseMap;
 uniform sampler2D _DetailsMap;
 uniform sampler2D _NoiseMap;
@@ -44,12 +19,12 @@ uniform float _NoiseStrength;
 
 void main()
 {
-    uint v = userValue == 0xFFFFFFFFu ? 0u : userValue;
+    uint v = vk_Written(userValue);
     vec3 fc = vk_Faction(v & 3u);
     bool mirror = ((v >> 2u) & 1u) == 1u;
-    float impactX = vk_Bits(v, 3u, 255u) / 255.0;
-    float breakPulse = vk_Bits(v, 11u, 255u) / 255.0;
-    float ripple = vk_Bits(v, 19u, 255u) / 255.0;
+    float impactX = vk_Unit(v, 3u, 255u);
+    float breakPulse = vk_Unit(v, 11u, 255u);
+    float ripple = vk_Unit(v, 19u, 255u);
     vec2 p = vec2(uv.x, mirror ? uv.y : 1.0 - uv.y);
     vec4 base = texture(_BaseMap, p);
     float d = abs(p.y - 0.5) * 2.0;

@@ -1,33 +1,8 @@
 // Warden beam: a hot core with a soft glow, scrolling noise and flicker, a hit flash at hit x and a pulse running
 // away from it. User value: faction 0-1, hit x 2-9, hit strength / 4 10-17, pulse progress 18-25, pulse strength / 2 26-31.
-#ifdef VERTEX
-out vec2 uv;
-out vec4 tint;
-out vec2 worldPos;
-flat out uint userValue;
-void main()
-{
-    uv = vertexTexCoord;
-    tint = vertexTint;
-    worldPos = vertexPosition.xy;
-    userValue = vk_UserValue(vertexColor);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
+#include "include/vask-stage.glsl"
 
 #ifdef FRAGMENT
-in vec2 uv;
-in vec4 tint;
-in vec2 worldPos;
-flat in uint userValue;
-uniform sampler2D _MainTex;
-const vec3 VK_AZURE = vec3(0.1, 0.45, 1.0);
-const vec3 VK_CRIMSON = vec3(1.0, 0.25, 0.15);
-const vec3 VK_VIOLET = vec3(0.72, 0.2, 0.95);
-// Faction code of the user value: 1 Azure, 2 Crimson, anything else Violet.
-vec3 vk_Faction(uint code) { return code == 1u ? VK_AZURE : (code == 2u ? VK_CRIMSON : VK_VIOLET); }
-float vk_Bits(uint v, uint shift, uint mask) { return float((v >> shift) & mask); }
-float vk_Hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 uniform sampler2D _NoiseMap;
 uniform float _CoreIntensity;
 uniform float _CoreWidth;
@@ -46,12 +21,12 @@ uniform float _FlickerStrength;
 
 void main()
 {
-    uint v = userValue == 0xFFFFFFFFu ? 0u : userValue;
+    uint v = vk_Written(userValue);
     vec3 fc = vk_Faction(v & 3u);
-    float hitX = vk_Bits(v, 2u, 255u) / 255.0;
-    float hitStrength = vk_Bits(v, 10u, 255u) / 255.0 * 4.0;
-    float pulseProgress = vk_Bits(v, 18u, 255u) / 255.0;
-    float pulseStrength = vk_Bits(v, 26u, 63u) / 63.0 * 2.0;
+    float hitX = vk_Unit(v, 2u, 255u);
+    float hitStrength = vk_Unit(v, 10u, 255u) * 4.0;
+    float pulseProgress = vk_Unit(v, 18u, 255u);
+    float pulseStrength = vk_Unit(v, 26u, 63u) * 2.0;
     float d = abs(uv.y - 0.5);
     float core = 1.0 - smoothstep(_CoreWidth, _CoreWidth + _EdgeSoftness, d);
     float glow = 1.0 - smoothstep(_GlowInner, max(_GlowOuter, _GlowInner + 0.001) + 0.25, d);

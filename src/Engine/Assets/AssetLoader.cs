@@ -9,7 +9,7 @@ namespace VaskKrevlin.Engine;
 /// <para>
 /// Addresses come from two places: files under <see cref="RootDirectory"/> (the address is the path below it with
 /// '/' separators and without the extension: <c>.material.json</c> materials, <c>.data.json</c> data assets,
-/// <c>.glsl</c> shaders, <c>.txt</c>/<c>.json</c>/<c>.csv</c> text; <c>catalog.json</c> may add aliases) and
+/// <c>.glsl</c> shaders (with <c>#include "name.glsl"</c> lines, see <see cref="ShaderIncludes"/>), <c>.txt</c>/<c>.json</c>/<c>.csv</c> text; <c>catalog.json</c> may add aliases) and
 /// generators registered in code with <see cref="Register{T}"/>, which win over files. A sprite inside a
 /// collection is addressed as <c>collection[name]</c>. Addresses compare exactly (ordinal).
 /// </para>
@@ -324,7 +324,7 @@ public static class AssetLoader
 
         if (files.TryGetValue(resolved, out var path))
         {
-            return FromFile(bucket, address, path);
+            return FromFile(bucket, address, resolved, path);
         }
 
         if (bucket == Bucket.Shader && address == Shader.Default.Name)
@@ -437,7 +437,7 @@ public static class AssetLoader
         return slash >= 0 ? address[(slash + 1)..] : address;
     }
 
-    private static Entry? FromFile(Bucket bucket, string address, string path)
+    private static Entry? FromFile(Bucket bucket, string address, string fileAddress, string path)
     {
         var key = (bucket, address);
         var kind = FileKind(path);
@@ -446,7 +446,7 @@ public static class AssetLoader
             case Bucket.Text when kind is FileKindText or FileKindData or FileKindMaterial or FileKindShader:
                 return new Entry { Key = key, Asset = new TextAsset(LastSegment(address), File.ReadAllText(path)) };
             case Bucket.Shader when kind == FileKindShader:
-                return new Entry { Key = key, Asset = new Shader(address, File.ReadAllText(path)) };
+                return new Entry { Key = key, Asset = new Shader(address, ShaderIncludes.Expand(fileAddress, File.ReadAllText(path), ReadCatalogShader)) };
             case Bucket.Material when kind == FileKindMaterial:
                 return LoadMaterialFile(key, address, path);
             case Bucket.Data when kind == FileKindData:
@@ -460,6 +460,9 @@ public static class AssetLoader
                 return null;
         }
     }
+
+    private static string? ReadCatalogShader(string address) =>
+        files.TryGetValue(address, out var path) && FileKind(path) == FileKindShader ? File.ReadAllText(path) : null;
 
     private const string FileKindText = "text";
     private const string FileKindData = "data";

@@ -18,7 +18,8 @@ public enum ShaderPropertyType
 /// A GLSL 330 program in one source: the vertex stage inside <c>#ifdef VERTEX</c>, the fragment stage inside
 /// <c>#ifdef FRAGMENT</c>. The backend prepends the version line, the stage define, one <c>#define</c> per enabled
 /// material keyword and the shared inputs (see <see cref="BuiltinShaders.Prelude"/>), and compiles one program per
-/// keyword set on first use.
+/// keyword set on first use. Shader files loaded by address have their <c>#include "name.glsl"</c> lines pasted in
+/// before this sees the source.
 /// </summary>
 public sealed partial class Shader
 {
