@@ -95,8 +95,18 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Stores a copy of <paramref name="block"/>; null or an empty block removes it.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block) =>
-        propertyBlock = block == null || block.IsEmpty ? null : block.Copy();
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block == null || block.IsEmpty)
+        {
+            propertyBlock = null;
+            return;
+        }
+
+        // Copied into the block the renderer already holds: a block written every frame allocates nothing.
+        propertyBlock ??= new MaterialPropertyBlock();
+        propertyBlock.Values.CopyFrom(block.Values);
+    }
 
     internal MaterialPropertyBlock? PropertyBlock => propertyBlock;
 

@@ -29,6 +29,7 @@ public static partial class DefaultVisualArt
         RegisterBattle();
         RegisterInterface();
         RegisterProfileAndRank();
+        ArbiterVisualArt.Register(addresses);
     }
 
     /// <summary>Lets the next <see cref="Register"/> run again after the loader was reset (tests).</summary>
