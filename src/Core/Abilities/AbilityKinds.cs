@@ -31,6 +31,12 @@ public sealed class EqualiserAbilityRuntime : WardenAbilityRuntime
 
     protected override byte[] BuildPayload() => new[] { resolvedBonus };
 
+    protected override int WritePayload(Span<byte> destination)
+    {
+        destination[0] = resolvedBonus;
+        return 1;
+    }
+
     protected override ushort GetCooldownTicks(DataSessionRules rules) => 0;
 
     /// <summary>The bonus for a side holding ownValue of totalValue brick worth against opponentValue.</summary>
@@ -159,9 +165,16 @@ public sealed class BarrageAbilityRuntime : WardenAbilityRuntime
     protected override byte[] BuildPayload()
     {
         var payload = new byte[3];
-        WriteUInt16(payload, 0, activeRemainingTicks);
-        payload[2] = volleyIndex;
+        WritePayload(payload);
         return payload;
+    }
+
+    protected override int WritePayload(Span<byte> destination)
+    {
+        destination[0] = (byte)activeRemainingTicks;
+        destination[1] = (byte)(activeRemainingTicks >> 8);
+        destination[2] = volleyIndex;
+        return 3;
     }
 
     protected override ushort GetCooldownTicks(DataSessionRules rules) => GetCooldownDurationTicks(rules);
@@ -209,8 +222,15 @@ public sealed class DisruptAbilityRuntime : WardenAbilityRuntime
     protected override byte[] BuildPayload()
     {
         var payload = new byte[2];
-        WriteUInt16(payload, 0, slowRemainingTicks);
+        WritePayload(payload);
         return payload;
+    }
+
+    protected override int WritePayload(Span<byte> destination)
+    {
+        destination[0] = (byte)slowRemainingTicks;
+        destination[1] = (byte)(slowRemainingTicks >> 8);
+        return 2;
     }
 
     protected override ushort GetCooldownTicks(DataSessionRules rules) => GetCooldownDurationTicks(rules);
@@ -366,10 +386,18 @@ public sealed class CaptureAbilityRuntime : WardenAbilityRuntime
     protected override byte[] BuildPayload()
     {
         var payload = new byte[5];
-        payload[0] = capturedBallId;
-        WriteUInt16(payload, 1, holdGraceRemainingTicks);
-        WriteUInt16(payload, 3, activeRemainingTicks);
+        WritePayload(payload);
         return payload;
+    }
+
+    protected override int WritePayload(Span<byte> destination)
+    {
+        destination[0] = capturedBallId;
+        destination[1] = (byte)holdGraceRemainingTicks;
+        destination[2] = (byte)(holdGraceRemainingTicks >> 8);
+        destination[3] = (byte)activeRemainingTicks;
+        destination[4] = (byte)(activeRemainingTicks >> 8);
+        return 5;
     }
 
     protected override ushort GetCooldownTicks(DataSessionRules rules) => GetCooldownDurationTicks(rules);

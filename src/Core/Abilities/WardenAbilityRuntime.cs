@@ -101,6 +101,37 @@ public abstract class WardenAbilityRuntime : IWardenAbility
 
     protected virtual byte[] BuildPayload() => Array.Empty<byte>();
 
+    /// <summary>Writes the payload into the span and answers its length; the default copies <see cref="BuildPayload"/>.</summary>
+    protected virtual int WritePayload(Span<byte> destination)
+    {
+        var payload = BuildPayload() ?? Array.Empty<byte>();
+        payload.CopyTo(destination);
+        return payload.Length;
+    }
+
+    private byte[] reusedPayload = Array.Empty<byte>();
+
+    /// <summary>The snapshot with its payload in an array this ability keeps; the next such call overwrites it.</summary>
+    public NetworkWardenAbilityState BuildSnapshotIntoReusedPayload()
+    {
+        Span<byte> scratch = stackalloc byte[64];
+        int length = WritePayload(scratch);
+        if (reusedPayload.Length != length)
+        {
+            reusedPayload = length == 0 ? Array.Empty<byte>() : new byte[length];
+        }
+
+        scratch[..length].CopyTo(reusedPayload);
+        return new NetworkWardenAbilityState
+        {
+            playerSlot = (byte)OwnerSlot,
+            abilityId = (byte)AbilityId,
+            state = (byte)State,
+            cooldownRemainingTicks = cooldownRemainingTicks,
+            payload = reusedPayload,
+        };
+    }
+
     protected abstract ushort GetCooldownTicks(DataSessionRules rules);
 
     protected void SetState(WardenAbilityState newState) => state = newState;

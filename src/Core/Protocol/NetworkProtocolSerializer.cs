@@ -46,6 +46,40 @@ public static class NetworkProtocolSerializer
     }
 
     /// <summary>
+    /// The same bytes as <see cref="SerializeTransportPacket(NetworkPacketHeader, byte[])"/>, written into a
+    /// buffer the caller keeps (grown when too small); answers the packet's length.
+    /// </summary>
+    public static int SerializeTransportPacket(NetworkPacketHeader header, ReadOnlySpan<byte> payload, ref byte[] buffer)
+    {
+        if (payload.Length > ushort.MaxValue)
+        {
+            throw new ArgumentException($"A payload holds at most {ushort.MaxValue} bytes; this one has {payload.Length}.", nameof(payload));
+        }
+
+        var writer = ReusableWriter(buffer);
+        writer.WriteByte(header.ProtocolVersion);
+        writer.WriteByte((byte)header.PacketType);
+        writer.WriteString(header.SessionId);
+        writer.WriteString(header.PlayerId);
+        writer.WriteUInt16(header.Sequence);
+        writer.WriteUInt16(header.Tick);
+        writer.WriteUInt16((ushort)payload.Length);
+        writer.WriteBytes(payload);
+        buffer = writer.Buffer;
+        return writer.Length;
+    }
+
+    [ThreadStatic]
+    private static ProtocolWriter? reusableWriter;
+
+    private static ProtocolWriter ReusableWriter(byte[] buffer)
+    {
+        var writer = reusableWriter ??= new ProtocolWriter();
+        writer.Reset(buffer);
+        return writer;
+    }
+
+    /// <summary>
     /// Never throws. False, with a default header and an empty payload, for a packet that is too
     /// short, has a malformed string, or declares more payload than it carries. Bytes after the
     /// payload are ignored; version and type are for the transport to check.
@@ -398,6 +432,24 @@ public static class NetworkProtocolSerializer
         WriteAbilityProjectileStates(writer, snapshot.abilityProjectiles);
         WriteGameplayEventStates(writer, snapshot.gameplayEvents);
         return writer.ToArray();
+    }
+
+    /// <summary>
+    /// The same bytes as <see cref="SerializeSnapshot(NetworkSnapshot)"/>, written into a buffer the caller keeps
+    /// (grown when too small); answers the payload's length.
+    /// </summary>
+    public static int SerializeSnapshot(NetworkSnapshot snapshot, ref byte[] buffer)
+    {
+        var writer = ReusableWriter(buffer);
+        writer.WriteUInt16(snapshot.tick);
+        WriteBallStates(writer, snapshot.balls);
+        WritePaddleStates(writer, snapshot.paddles);
+        WriteBrickStates(writer, snapshot.bricks);
+        WriteAbilityStates(writer, snapshot.abilities);
+        WriteAbilityProjectileStates(writer, snapshot.abilityProjectiles);
+        WriteGameplayEventStates(writer, snapshot.gameplayEvents);
+        buffer = writer.Buffer;
+        return writer.Length;
     }
 
     public static NetworkSnapshot DeserializeSnapshot(byte[]? payload)

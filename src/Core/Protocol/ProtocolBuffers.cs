@@ -14,6 +14,16 @@ internal sealed class ProtocolWriter
 
     public int Length => length;
 
+    /// <summary>The buffer written into; it is replaced by a larger one when a write does not fit.</summary>
+    public byte[] Buffer => buffer;
+
+    /// <summary>Starts over at the front of the given buffer, so one writer and one buffer serve every call.</summary>
+    public void Reset(byte[] target)
+    {
+        buffer = target.Length >= 4 ? target : new byte[64];
+        length = 0;
+    }
+
     public byte[] ToArray() => buffer.AsSpan(0, length).ToArray();
 
     private Span<byte> Reserve(int count)

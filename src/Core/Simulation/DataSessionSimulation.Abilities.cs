@@ -118,23 +118,23 @@ public sealed partial class DataSessionSimulation
         ApplyDisruptSlow();
     }
 
-    internal NetworkWardenAbilityState[] BuildAbilitySnapshots()
+    internal NetworkWardenAbilityState[] BuildAbilitySnapshots(bool reuseBuffers = false)
     {
         if (abilities.Length == 0)
         {
             return Array.Empty<NetworkWardenAbilityState>();
         }
 
-        var result = new NetworkWardenAbilityState[abilities.Length];
+        var result = SnapshotArray(ref reusedAbilities, abilities.Length, reuseBuffers);
         for (int i = 0; i < abilities.Length; i++)
         {
-            result[i] = abilities[i].BuildSnapshot();
+            result[i] = reuseBuffers ? abilities[i].BuildSnapshotIntoReusedPayload() : abilities[i].BuildSnapshot();
         }
 
         return result;
     }
 
-    internal NetworkAbilityProjectileState[] BuildAbilityProjectileSnapshots()
+    internal NetworkAbilityProjectileState[] BuildAbilityProjectileSnapshots(bool reuseBuffers = false)
     {
         int count = 0;
         foreach (var projectile in abilityProjectiles)
@@ -147,7 +147,7 @@ public sealed partial class DataSessionSimulation
             return Array.Empty<NetworkAbilityProjectileState>();
         }
 
-        var result = new NetworkAbilityProjectileState[count];
+        var result = SnapshotArray(ref reusedProjectiles, count, reuseBuffers);
         int index = 0;
         foreach (var projectile in abilityProjectiles)
         {

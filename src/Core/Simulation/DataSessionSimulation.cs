@@ -190,7 +190,15 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
         SimulateBall(currentTick);
     }
 
-    public NetworkSnapshot BuildSnapshot(int tick)
+    public NetworkSnapshot BuildSnapshot(int tick) => BuildSnapshot(tick, reuseBuffers: false);
+
+    /// <summary>
+    /// The same snapshot, written into arrays this simulation keeps and hands out again on the next call; for a
+    /// caller that serialises it at once (the game server's per-session step), so a tick allocates nothing.
+    /// </summary>
+    public NetworkSnapshot BuildSnapshotIntoReusedBuffers(int tick) => BuildSnapshot(tick, reuseBuffers: true);
+
+    private NetworkSnapshot BuildSnapshot(int tick, bool reuseBuffers)
     {
         var court = state;
         if (!initialized || court == null)
@@ -199,7 +207,7 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
         }
 
         int ballCount = gameType == GameType.DualBall ? Math.Min(2, court.balls.Length) : Math.Min(1, court.balls.Length);
-        var balls = new NetworkBallState[ballCount];
+        var balls = SnapshotArray(ref reusedBalls, ballCount, reuseBuffers);
         for (int i = 0; i < ballCount; i++)
         {
             ref readonly var ball = ref court.balls[i];
@@ -215,7 +223,7 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
             };
         }
 
-        var paddles = new NetworkPaddleState[court.paddles.Length];
+        var paddles = SnapshotArray(ref reusedPaddles, court.paddles.Length, reuseBuffers);
         for (int i = 0; i < court.paddles.Length; i++)
         {
             ref readonly var paddle = ref court.paddles[i];
@@ -236,7 +244,7 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
             };
         }
 
-        var bricks = new NetworkBrickState[court.bricks.Length];
+        var bricks = SnapshotArray(ref reusedBricks, court.bricks.Length, reuseBuffers);
         for (int i = 0; i < court.bricks.Length; i++)
         {
             ref readonly var brick = ref court.bricks[i];
@@ -248,15 +256,19 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
             };
         }
 
-        var events = gameplayEvents.Count == 0 ? Array.Empty<NetworkGameplayEventState>() : gameplayEvents.ToArray();
+        var events = gameplayEvents.Count == 0 ? Array.Empty<NetworkGameplayEventState>() : SnapshotArray(ref reusedEvents, gameplayEvents.Count, reuseBuffers);
+        if (events.Length > 0)
+        {
+            gameplayEvents.CopyTo(events);
+        }
         return new NetworkSnapshot
         {
             tick = ClampTick(tick),
             balls = balls,
             paddles = paddles,
             bricks = bricks,
-            abilities = BuildAbilitySnapshots(),
-            abilityProjectiles = BuildAbilityProjectileSnapshots(),
+            abilities = BuildAbilitySnapshots(reuseBuffers),
+            abilityProjectiles = BuildAbilityProjectileSnapshots(reuseBuffers),
             gameplayEvents = events,
         };
     }

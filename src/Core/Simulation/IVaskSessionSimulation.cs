@@ -16,5 +16,8 @@ public interface IVaskSessionSimulation : IDisposable
 
     NetworkSnapshot BuildSnapshot(int tick);
 
+    /// <summary>The snapshot for a caller that serialises it at once; its arrays may be reused by the next call.</summary>
+    NetworkSnapshot BuildSnapshotIntoReusedBuffers(int tick) => BuildSnapshot(tick);
+
     bool TryConsumeMatchResult(out BrickFaction winningFaction);
 }

@@ -20,6 +20,7 @@ public sealed class DedicatedServerOnlineGameplayBridge : Component
     /// <summary>Real time since start-up; 0 at first, so the first tick with sessions broadcasts.</summary>
     private float nextConnectivityBroadcastTime;
     private readonly List<string> sessionIdsScratch = new();
+    private byte[] snapshotBuffer = new byte[1024];
     private readonly RateLimitedLog errorLog = new(5.0);
     private bool subscribed;
 
@@ -123,10 +124,10 @@ public sealed class DedicatedServerOnlineGameplayBridge : Component
         {
             try
             {
-                if (serverHost.TryBuildSessionSnapshot(sessionId, tick, out var snapshot))
+                if (serverHost.TryWriteSessionSnapshot(sessionId, tick, ref snapshotBuffer, out var length))
                 {
                     directTransportService.TryBroadcastToSession(sessionId, NetworkMessageType.Snapshot, NetworkDeliveryType.UnreliableSequenced,
-                        NetworkProtocolSerializer.SerializeSnapshot(snapshot));
+                        new ReadOnlySpan<byte>(snapshotBuffer, 0, length));
                 }
             }
             catch (Exception e)

@@ -111,6 +111,7 @@ public sealed partial class DirectTransportService
         peer.playerToken = hello.PlayerToken;
         peer.buildVersion = hello.ClientBuildVersion;
         peer.approved = true;
+        Index(peer);
 
         ServerPeerConnected?.Invoke(peer.ToEvent());
         PeerConnected?.Invoke(slot);

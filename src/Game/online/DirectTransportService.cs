@@ -44,6 +44,10 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
     private EventBasedNetListener? listener;
     private readonly List<ServerPeer> serverPeers = new();
     private readonly Dictionary<int, ServerPeer> serverPeersByConnection = new();
+
+    /// <summary>The approved peers of each session, so a broadcast walks its own session's peers only.</summary>
+    private readonly Dictionary<string, List<ServerPeer>> approvedPeersBySession = new(StringComparer.Ordinal);
+    private byte[] packetBuffer = new byte[1500];
     private readonly List<ClosingConnection> closingConnections = new();
     private int nextServerPeerId;
     private NetPeer? clientConnection;
@@ -209,6 +213,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
         outgoingServerSequence = 0;
         serverPeers.Clear();
         serverPeersByConnection.Clear();
+        approvedPeersBySession.Clear();
         nextServerPeerId = 0;
 
         bool bound;
@@ -289,6 +294,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
         listener = null;
         serverPeers.Clear();
         serverPeersByConnection.Clear();
+        approvedPeersBySession.Clear();
         closingConnections.Clear();
         outgoingServerSequence = 0;
         outgoingClientSequence = 0;
@@ -321,6 +327,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
         serverPeers.Clear();
         serverPeersByConnection.Clear();
+        approvedPeersBySession.Clear();
         nextServerPeerId = 0;
         outgoingServerSequence = 0;
     }
@@ -352,6 +359,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
             }
 
             serverPeers.Remove(peer);
+            Unindex(peer);
             if (peer.connection != null)
             {
                 serverPeersByConnection.Remove(peer.connection.Id);
@@ -380,20 +388,21 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
     public void TrySendToPlayer(NetworkPlayerSlot slot, NetworkMessageType messageType, NetworkDeliveryType deliveryType, byte[]? payload) =>
         TrySendToSessionPlayer(ControllerSessionId, slot, messageType, deliveryType, payload);
 
-    public void TryBroadcastToSession(string sessionId, NetworkMessageType messageType, NetworkDeliveryType deliveryType, byte[]? payload)
+    public void TryBroadcastToSession(string sessionId, NetworkMessageType messageType, NetworkDeliveryType deliveryType, byte[]? payload) =>
+        TryBroadcastToSession(sessionId, messageType, deliveryType, (ReadOnlySpan<byte>)(payload ?? Array.Empty<byte>()));
+
+    /// <summary>The same broadcast from a payload the caller keeps; each peer's packet is built in one reused buffer.</summary>
+    public void TryBroadcastToSession(string sessionId, NetworkMessageType messageType, NetworkDeliveryType deliveryType, ReadOnlySpan<byte> payload)
     {
-        if (string.IsNullOrWhiteSpace(sessionId))
+        if (string.IsNullOrWhiteSpace(sessionId) || !approvedPeersBySession.TryGetValue(sessionId, out var peers))
         {
             return;
         }
 
-        for (var i = 0; i < serverPeers.Count; i++)
+        for (var i = 0; i < peers.Count; i++)
         {
-            var peer = serverPeers[i];
-            if (peer.approved && string.Equals(peer.sessionId, sessionId, StringComparison.Ordinal))
-            {
-                SendMessage(peer.connection, peer.playerSlot, messageType, deliveryType, payload, sessionId);
-            }
+            var peer = peers[i];
+            SendPacket(peer.connection, sessionId, string.IsNullOrWhiteSpace(peer.playerId) ? ServerPlayerId : peer.playerId, messageType, deliveryType, payload);
         }
     }
 
@@ -416,24 +425,8 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
         }
     }
 
-    public int GetConnectedClientCount(string sessionId)
-    {
-        if (string.IsNullOrWhiteSpace(sessionId))
-        {
-            return 0;
-        }
-
-        var count = 0;
-        foreach (var peer in serverPeers)
-        {
-            if (peer.approved && string.Equals(peer.sessionId, sessionId, StringComparison.Ordinal))
-            {
-                count++;
-            }
-        }
-
-        return count;
-    }
+    public int GetConnectedClientCount(string sessionId) =>
+        !string.IsNullOrWhiteSpace(sessionId) && approvedPeersBySession.TryGetValue(sessionId, out var peers) ? peers.Count : 0;
 
     public string GetApprovedPlayerId(string sessionId, NetworkPlayerSlot slot) => FindApprovedPeer(sessionId, slot)?.playerId ?? string.Empty;
 
@@ -474,20 +467,49 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
     private ServerPeer? FindApprovedPeer(string sessionId, NetworkPlayerSlot slot)
     {
-        if (string.IsNullOrWhiteSpace(sessionId))
+        if (string.IsNullOrWhiteSpace(sessionId) || !approvedPeersBySession.TryGetValue(sessionId, out var peers))
         {
             return null;
         }
 
-        foreach (var peer in serverPeers)
+        foreach (var peer in peers)
         {
-            if (peer.approved && peer.playerSlot == slot && string.Equals(peer.sessionId, sessionId, StringComparison.Ordinal))
+            if (peer.playerSlot == slot)
             {
                 return peer;
             }
         }
 
         return null;
+    }
+
+    /// <summary>Enters an approved peer in its session's list.</summary>
+    private void Index(ServerPeer peer)
+    {
+        if (string.IsNullOrWhiteSpace(peer.sessionId))
+        {
+            return;
+        }
+
+        if (!approvedPeersBySession.TryGetValue(peer.sessionId, out var peers))
+        {
+            peers = new List<ServerPeer>(2);
+            approvedPeersBySession.Add(peer.sessionId, peers);
+        }
+
+        peers.Add(peer);
+    }
+
+    private void Unindex(ServerPeer peer)
+    {
+        if (peer.approved && !string.IsNullOrWhiteSpace(peer.sessionId) && approvedPeersBySession.TryGetValue(peer.sessionId, out var peers))
+        {
+            peers.Remove(peer);
+            if (peers.Count == 0)
+            {
+                approvedPeersBySession.Remove(peer.sessionId);
+            }
+        }
     }
 
     private void CreateDriver()
@@ -592,6 +614,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
     private void RemovePeerWithNotification(ServerPeer peer)
     {
         serverPeers.Remove(peer);
+        Unindex(peer);
         if (peer.approved)
         {
             ServerPeerDisconnected?.Invoke(peer.ToEvent());
@@ -674,7 +697,28 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
     private void SendMessage(NetPeer? connection, NetworkPlayerSlot receiverSlot, NetworkMessageType messageType, NetworkDeliveryType deliveryType, byte[]? payload, string? sessionId)
     {
-        payload ??= Array.Empty<byte>();
+        if (connection == null || driver == null)
+        {
+            return;
+        }
+
+        var resolvedSessionId = string.IsNullOrWhiteSpace(sessionId) ? ControllerSessionId : sessionId;
+        string playerId;
+        if (isServerTransportActive)
+        {
+            var approvedId = FindApprovedPeer(resolvedSessionId, receiverSlot)?.playerId;
+            playerId = string.IsNullOrWhiteSpace(approvedId) ? ServerPlayerId : approvedId;
+        }
+        else
+        {
+            playerId = localPlayerId;
+        }
+
+        SendPacket(connection, resolvedSessionId, playerId, messageType, deliveryType, payload ?? Array.Empty<byte>());
+    }
+
+    private void SendPacket(NetPeer? connection, string sessionId, string playerId, NetworkMessageType messageType, NetworkDeliveryType deliveryType, ReadOnlySpan<byte> payload)
+    {
         if (connection == null || driver == null)
         {
             return;
@@ -686,22 +730,18 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
             return;
         }
 
-        var resolvedSessionId = string.IsNullOrWhiteSpace(sessionId) ? ControllerSessionId : sessionId;
-        byte[] packet;
-        if (isServerTransportActive)
+        ref var sequence = ref isServerTransportActive ? ref outgoingServerSequence : ref outgoingClientSequence;
+        unchecked
         {
-            var playerId = FindApprovedPeer(resolvedSessionId, receiverSlot)?.playerId;
-            packet = BuildPacket(messageType, payload, resolvedSessionId, string.IsNullOrWhiteSpace(playerId) ? ServerPlayerId : playerId, ref outgoingServerSequence);
-        }
-        else
-        {
-            packet = BuildPacket(messageType, payload, resolvedSessionId, localPlayerId, ref outgoingClientSequence);
+            sequence++;
         }
 
+        var header = new NetworkPacketHeader(NetworkProtocolSerializer.CurrentProtocolVersion, messageType, sessionId, playerId, sequence, 0, (ushort)payload.Length);
+        var length = NetworkProtocolSerializer.SerializeTransportPacket(header, payload, ref packetBuffer);
         var method = deliveryType == NetworkDeliveryType.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
         try
         {
-            connection.Send(packet, method);
+            connection.Send(packetBuffer, 0, length, method);
         }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException or ArgumentException)
         {

@@ -224,6 +224,22 @@ public sealed class ServerHost : Component
         return sessionManager.TryBuildSnapshot(sessionId, tick, out snapshot);
     }
 
+    /// <summary>
+    /// Builds the session's snapshot of this tick into the simulation's reused arrays and serialises it into the
+    /// caller's buffer (grown when too small); the per-tick path of the gameplay bridge, which allocates nothing.
+    /// </summary>
+    public bool TryWriteSessionSnapshot(string sessionId, ushort tick, ref byte[] buffer, out int length)
+    {
+        if (!TryGetSession(sessionId, out var session))
+        {
+            length = 0;
+            return false;
+        }
+
+        length = NetworkProtocolSerializer.SerializeSnapshot(session.Simulation.BuildSnapshotIntoReusedBuffers(tick), ref buffer);
+        return true;
+    }
+
     public void MarkSessionInMatch(string sessionId)
     {
         if (TryGetSession(sessionId, out var session))
