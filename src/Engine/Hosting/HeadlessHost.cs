@@ -42,14 +42,35 @@ public sealed class HeadlessHost
                 next = clock.Elapsed;
             }
 
-            var wait = next - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-            {
-                stop.Token.WaitHandle.WaitOne(wait);
-            }
+            WaitUntil(clock, next, stop.Token);
         }
 
         Log.Info($"[HeadlessHost] Stopped. frames={frames}");
         return 0;
+    }
+
+    /// <summary>
+    /// Waits until the clock reaches the given time: sleeps while more than two milliseconds remain, then yields,
+    /// because a sleep alone wakes up to a few milliseconds late and a game server's ticks would leave late.
+    /// </summary>
+    public static void WaitUntil(Stopwatch clock, TimeSpan until, CancellationToken cancellationToken)
+    {
+        while (!cancellationToken.IsCancellationRequested)
+        {
+            var remaining = until - clock.Elapsed;
+            if (remaining <= TimeSpan.Zero)
+            {
+                return;
+            }
+
+            if (remaining > TimeSpan.FromMilliseconds(2))
+            {
+                cancellationToken.WaitHandle.WaitOne(remaining - TimeSpan.FromMilliseconds(2));
+            }
+            else
+            {
+                Thread.Yield();
+            }
+        }
     }
 }
