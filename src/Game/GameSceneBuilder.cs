@@ -25,11 +25,12 @@ public static class GameSceneBuilder
         var backend = StartupBackendBuilder.Build(scene);
         var economy = EconomyBackendBuilder.Build(scene, backend);
         var match = BuildClient(scene);
-        MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);
+        var missionTracker = MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);
         AttachSettings(scene, match);
         var startup = StartupScreenBuilder.Build(scene, backend, match.Flow.homeMenuPanel, match.Manager);
         match.Manager.startupScreenController = startup.Title;
         AccountPanelsBuilder.Build(scene, backend, startup.Title, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
+        EconomyScreensBuilder.Build(scene, backend, economy, match, missionTracker, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
         return scene;
     }
 

@@ -249,7 +249,8 @@ internal static class ContentEndpoints
         ["costAmount"] = i.CostAmount,
         ["defaultOwned"] = i.DefaultOwned,
         ["onSale"] = i.OnSale,
-        ["grants"] = new JsonArray(i.Grants.Select(g => (JsonNode)new JsonObject
+        // Every entry names what it grants: the shop sells only entries that grant something.
+        ["grants"] = new JsonArray(i.Granted.Select(g => (JsonNode)new JsonObject
         {
             ["itemType"] = g.ItemType,
             ["itemId"] = g.ItemId,

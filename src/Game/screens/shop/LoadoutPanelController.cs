@@ -94,7 +94,7 @@ public sealed class LoadoutPanelController : Component
         if (selectedPreviewImage != null)
         {
             selectedPreviewSpriteBinder ??= selectedPreviewImage.GetComponent<ImageSpriteBinder>();
-            selectedPreviewMaterialBinder ??= selectedPreviewImage.GetComponent<ImageMaterialBinder>() ?? selectedPreviewImage.GameObject.AddComponent<ImageMaterialBinder>();
+            selectedPreviewMaterialBinder ??= ShopTilePool.MaterialBinderOf(selectedPreviewImage);
         }
 
         ShopTilePool.Initialize(itemButtonPool, itemButtons, ref itemButtonTemplate, ref itemContentRoot);
@@ -570,8 +570,8 @@ public sealed class LoadoutPanelController : Component
             }
 
             LoadoutPreviewLayerUtility.EnsureBackground(image);
-            var sprite = image.GetComponent<ImageSpriteBinder>() ?? image.GameObject.AddComponent<ImageSpriteBinder>();
-            var material = image.GetComponent<ImageMaterialBinder>() ?? image.GameObject.AddComponent<ImageMaterialBinder>();
+            var sprite = ShopTilePool.SpriteBinderOf(image);
+            var material = ShopTilePool.MaterialBinderOf(image);
             return new StripImage(image, sprite, material);
         }
 

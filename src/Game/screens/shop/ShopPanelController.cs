@@ -85,7 +85,7 @@ public sealed class ShopPanelController : Component
         {
             selectedPreviewFallbackSprite = selectedPreviewImage.Sprite;
             selectedPreviewSpriteBinder ??= selectedPreviewImage.GetComponent<ImageSpriteBinder>();
-            selectedPreviewMaterialBinder ??= selectedPreviewImage.GetComponent<ImageMaterialBinder>() ?? selectedPreviewImage.GameObject.AddComponent<ImageMaterialBinder>();
+            selectedPreviewMaterialBinder ??= ShopTilePool.MaterialBinderOf(selectedPreviewImage);
         }
 
         ShopTilePool.Initialize(itemButtonPool, itemButtons, ref itemButtonTemplate, ref itemContentRoot);
@@ -614,6 +614,20 @@ internal static class ShopTilePool
         }
 
         return pool[index];
+    }
+
+    public static ImageMaterialBinder MaterialBinderOf(Image image)
+    {
+        var binder = image.GetComponent<ImageMaterialBinder>() ?? image.GameObject.AddComponent<ImageMaterialBinder>();
+        binder.targetImage ??= image;
+        return binder;
+    }
+
+    public static ImageSpriteBinder SpriteBinderOf(Image image)
+    {
+        var binder = image.GetComponent<ImageSpriteBinder>() ?? image.GameObject.AddComponent<ImageSpriteBinder>();
+        binder.targetImage ??= image;
+        return binder;
     }
 
     public static void SetOptionalText(TextLabel? label, string? text)

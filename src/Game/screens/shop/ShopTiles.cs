@@ -197,7 +197,7 @@ public sealed class ShopItemButton : Component
         }
 
         previewSpriteBinder ??= previewImage.GetComponent<ImageSpriteBinder>();
-        previewMaterialBinder ??= previewImage.GetComponent<ImageMaterialBinder>() ?? previewImage.GameObject.AddComponent<ImageMaterialBinder>();
+        previewMaterialBinder ??= ShopTilePool.MaterialBinderOf(previewImage);
     }
 }
 

@@ -1,0 +1,231 @@
+using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game;
+using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Screens;
+
+namespace VaskKrevlin.App.Samples;
+
+/// <summary>
+/// The game's scene against the stand-in services, walked by a script into one state of the shop, loadout and
+/// missions screens. VASK_ECONOMY_SAMPLE names the state: home, shop, detail, purchase, loadout, match, missions,
+/// claim, toasts. VASK_ECONOMY_SAMPLE_PORT is the services' port (default 7443). With the services stopped the
+/// same states show the offline texts.
+/// </summary>
+public sealed class EconomySample : ISampleScene
+{
+    public string Name => "economy";
+
+    public Scene Build()
+    {
+        var port = Application.GetEnvironmentVariable("VASK_ECONOMY_SAMPLE_PORT") is { Length: > 0 } p ? p : "7443";
+        var config = new AppEnvironmentConfig
+        {
+            environment = AppEnvironment.Development,
+            supabaseUrl = "https://vaskdev.localhost:" + port,
+            supabasePublishableKey = "vask-dev-publishable-key",
+            apiBaseUrl = "https://localhost:" + port + "/vask-krevlin",
+        };
+
+        var scene = new Scene("Economy sample");
+        scene.CreateObject("Root");
+        var backend = StartupBackendBuilder.Build(scene, config);
+        var economy = EconomyBackendBuilder.Build(scene, backend);
+        var match = GameSceneBuilder.BuildClient(scene);
+        var tracker = MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);
+        var startup = StartupScreenBuilder.Build(scene, backend, match.Flow.homeMenuPanel, match.Manager);
+        match.Manager.startupScreenController = startup.Title;
+        var home = scene.FindObjectOfType<HomeMenuController>(includeInactive: true);
+        var screens = EconomyScreensBuilder.Build(scene, backend, economy, match, tracker, home);
+
+        var driver = scene.CreateObject("Economy Sample Driver").AddComponent<EconomySampleDriver>();
+        driver.backend = backend;
+        driver.economy = economy;
+        driver.screens = screens;
+        driver.title = startup.Title;
+        driver.match = match;
+        driver.step = Application.GetEnvironmentVariable("VASK_ECONOMY_SAMPLE") ?? "shop";
+        return scene;
+    }
+}
+
+/// <summary>Plays the player's part up to one state of the economy screens.</summary>
+public sealed class EconomySampleDriver : Component
+{
+    public StartupBackend? backend;
+    public EconomyBackend? economy;
+    public EconomyScreens? screens;
+    public StartupScreenController? title;
+    public MatchServices? match;
+    public string step = "shop";
+
+    protected override void Start()
+    {
+        StartupPrivacyNoticePrefs.Acknowledge();
+        title?.RefreshPrivacyNotice();
+        _ = RunAsync();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            var online = await WaitUntil(() => backend!.State.IsReady, 8);
+            Log.Info("[EconomySample] " + (online ? "Signed in" : "Offline") + "; walking to " + step + ".");
+            title!.EnterHome();
+            await Frames(3);
+            // The one-time tutorial offer covers the home menu; a returning player has skipped it.
+            Scene!.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == "Skip" && b.GameObject.ActiveInHierarchy)?.OnClick.Invoke();
+            await Frames(2);
+            await Walk(online);
+            Log.Info("[EconomySample] Reached " + step + ".");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[EconomySample]");
+        }
+    }
+
+    private async Task Walk(bool online)
+    {
+        var s = screens!;
+        switch (step)
+        {
+            case "home":
+                return;
+            case "shop":
+                s.Shop.OpenPanel();
+                await WaitUntil(() => !s.Shop.IsLoading, 5);
+                return;
+            case "detail":
+                s.Shop.OpenPanel();
+                await WaitUntil(() => !s.Shop.IsLoading, 5);
+                s.Shop.SelectCategory(ShopCategory.WardenSkins);
+                await Frames(2);
+                SelectShopItem("equalizer_ember");
+                return;
+            case "purchase":
+                // Long enough to be captured.
+                s.Shop.statusPopup!.holdDuration = 60f;
+                await Buy("equalizer_ember");
+                return;
+            case "loadout":
+            case "match":
+                if (online)
+                {
+                    await Buy("equalizer_ember");
+                    s.Shop.HidePanel();
+                }
+
+                s.Loadout.OpenPanel();
+                await WaitUntil(() => s.Loadout.CurrentItems.Count > 0, 5);
+                var skin = s.Loadout.CurrentItems.FirstOrDefault(i => i.ItemId == "equalizer_ember");
+                if (skin != null)
+                {
+                    s.Loadout.SelectItem(skin);
+                    s.Loadout.HandleSelectClicked();
+                    await s.Loadout.LastOperation;
+                }
+
+                if (step == "match")
+                {
+                    s.Loadout.HidePanel();
+                    match!.Flow.SelectVsAI();
+                }
+
+                return;
+            case "missions":
+                s.Missions.OpenPanel();
+                await Frames(30);
+                return;
+            case "claim":
+            case "claimed":
+                await CompleteADailyMission();
+                s.Missions.OpenPanel();
+                await Frames(20);
+                if (step == "claimed")
+                {
+                    var row = s.Missions.dailyRows.FirstOrDefault(r => r.claimButton != null && r.claimButton.GameObject.ActiveInHierarchy && r.claimButton.Interactable);
+                    if (row != null)
+                    {
+                        row.claimButton!.OnClick.Invoke();
+                        await WaitUntil(() => !economy!.Missions.IsClaiming, 5);
+                    }
+                }
+
+                return;
+            case "toasts":
+                await WaitUntil(() => economy!.Missions.CurrentMissions != null, 5);
+                var missions = economy!.Missions.CurrentMissions!.Missions;
+                var first = missions[0];
+                var change = new MissionProgressChange(first, 0, Math.Max(1, first.Target / 2), first.Target);
+                var done = new MissionProgressChange(missions[1], Math.Max(0, missions[1].Target - 1), missions[1].Target, missions[1].Target);
+                s.MissionToast.Play([change, done]);
+                var balance = backend!.State.Account?.Wallets.FirstOrDefault()?.Balance ?? 0;
+                s.CurrencyToast.holdDuration = 30f;
+                s.CurrencyToast.Play(balance, MissionRuntimeProgressTracker.CompletionRewardAmount + MissionRuntimeProgressTracker.VictoryRewardAmount);
+                return;
+        }
+    }
+
+    private void SelectShopItem(string itemId)
+    {
+        var item = screens!.Shop.CurrentItems.FirstOrDefault(i => i.ItemId == itemId);
+        if (item != null)
+        {
+            screens.Shop.SelectItem(item);
+        }
+        else
+        {
+            Log.Warning("[EconomySample] " + itemId + " is not in the shop's list.");
+        }
+    }
+
+    private async Task Buy(string itemId)
+    {
+        var shop = screens!.Shop;
+        shop.OpenPanel();
+        await WaitUntil(() => !shop.IsLoading, 5);
+        shop.SelectCategory(ShopCategory.WardenSkins);
+        SelectShopItem(itemId);
+        shop.HandlePurchaseClicked();
+        await shop.LastOperation;
+        await WaitUntil(() => !shop.IsPurchasing, 5);
+    }
+
+    private async Task CompleteADailyMission()
+    {
+        var missions = economy!.Missions;
+        await WaitUntil(() => missions.CurrentMissions != null, 5);
+        var daily = missions.CurrentMissions!.Missions.First(m => m.Definition.IsDaily && !m.IsClaimed);
+        MissionProgressStore.SetProgress(daily.AssignmentId, daily.Target);
+        missions.NotifyLocalProgressChanged();
+        await WaitUntil(() => missions.CurrentMissions!.Missions.Any(m => m.AssignmentId == daily.AssignmentId && m.CompletedAtUtc.HasValue), 8);
+    }
+
+    private async Task Frames(int count)
+    {
+        var target = Time.FrameCount + count;
+        while (Time.FrameCount < target)
+        {
+            await Task.Delay(10);
+        }
+    }
+
+    private static async Task<bool> WaitUntil(Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                return false;
+            }
+
+            await Task.Delay(16);
+        }
+
+        return true;
+    }
+}
