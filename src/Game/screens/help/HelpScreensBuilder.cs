@@ -64,15 +64,15 @@ public static class HelpScreensBuilder
         var root = DefaultControls.CreateObject(scene, "Onboarding Panel", canvas.Transform);
         root.Rect().Stretch();
         ScreenKit.Fill(scene, "Dim", root.Transform, ScreenKit.Dim);
-        var body = ScreenKit.GlassPanel(scene, "Panel", root.Transform, new Vector2(880f, 700f), Vector2.Zero);
-        ScreenKit.Text(scene, "Title", body.Transform, "New to the court?", 60f, new Vector2(0f, 230f), new Vector2(760f, 90f), bold: true);
+        var body = ScreenKit.GlassPanel(scene, "Panel", root.Transform, new Vector2(880f, 760f), Vector2.Zero);
+        ScreenKit.Text(scene, "Title", body.Transform, "New to the court?", 60f, new Vector2(0f, 250f), new Vector2(760f, 90f), bold: true);
         var text = ScreenKit.Text(scene, "Body", body.Transform,
             "A short guided match shows how to move your Warden, arm the Krevlin and take a Crown.", 40f,
-            new Vector2(0f, 60f), new Vector2(740f, 200f));
+            new Vector2(0f, 80f), new Vector2(740f, 200f));
         text.Color = ScreenKit.Theme.MutedText;
-        ScreenKit.Button(scene, "Accept", body.Transform, "Play the tutorial", new Vector2(620f, 120f), new Vector2(0f, -120f),
+        ScreenKit.Button(scene, "Accept", body.Transform, "Play the tutorial", new Vector2(620f, 120f), new Vector2(0f, -100f),
             help.AcceptTutorial, new Color(0.12f, 0.3f, 0.66f, 0.95f));
-        ScreenKit.Button(scene, "Skip", body.Transform, "Skip", new Vector2(360f, 100f), new Vector2(0f, -250f), help.SkipTutorialPrompt,
+        ScreenKit.Button(scene, "Skip", body.Transform, "Skip", new Vector2(360f, 100f), new Vector2(0f, -235f), help.SkipTutorialPrompt,
             new Color(0.2f, 0.2f, 0.27f, 0.95f));
         root.SetActive(false);
         return root;
@@ -105,7 +105,7 @@ public static class HelpScreensBuilder
         var canvas = ScreenKit.Screen(scene, "Tutorial Pop-up", PopupSortingOrder);
         var popup = canvas.GameObject.AddComponent<TutorialUIController>();
         popup.tutorialFlowController = flow;
-        var body = ScreenKit.GlassPanel(scene, "Pop-up", canvas.Transform, new Vector2(940f, 640f), new Vector2(0f, 260f)).Transform;
+        var body = ScreenKit.GlassPanel(scene, "Pop-up", canvas.Transform, new Vector2(940f, 640f), new Vector2(0f, 470f)).Transform;
         var root = body.Parent!.GameObject;
         popup.popupRoot = root;
         popup.popupTitleText = ScreenKit.Text(scene, "Title", body, string.Empty, 54f, new Vector2(0f, 220f), new Vector2(820f, 80f), bold: true);
