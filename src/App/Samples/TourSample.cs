@@ -45,6 +45,7 @@ internal sealed class TourDriver : Component
     public Queue<string> steps = new();
     private float wait = 1f;
     private Gamepad? pad;
+    private Keyboard? keys;
     private float moveTimer;
 
     private T? Find<T>() where T : class => Scene!.FindObjectOfType<T>(includeInactive: true);
@@ -54,7 +55,7 @@ internal sealed class TourDriver : Component
         if (pad != null)
         {
             pad.LeftStick = moveTimer > 0f ? new System.Numerics.Vector2(1f, 0f) : System.Numerics.Vector2.Zero;
-            pad[GamepadButton.South] = false;
+            keys![Key.Space] = false;
             moveTimer -= Time.UnscaledDeltaTime;
         }
 
@@ -152,6 +153,7 @@ internal sealed class TourDriver : Component
         }
 
         pad ??= InputSystem.Current.AddDevice(new Gamepad("Tour"));
+        keys ??= InputSystem.Current.AddDevice(new Keyboard("Tour"));
         var showing = popup.popupRoot.ActiveSelf;
         if (showing && flow.CurrentStage == until)
         {
@@ -173,7 +175,7 @@ internal sealed class TourDriver : Component
 
         if (flow.CurrentStage == TutorialStage.IntroLaunch && flow.IsWaitingForPostFalloutLaunch)
         {
-            pad[GamepadButton.South] = true;
+            keys![Key.Space] = true;
         }
 
         return false;

@@ -146,6 +146,10 @@ public sealed class TutorialFlowController : Component, ITutorialFlow
         var manager = vaskKrevlinManager;
         if (manager != null)
         {
+            // A tutorial match can be won before the last explanations come up; they must not open over the
+            // game-over screen, so the end of the match ends the tutorial as leaving it would.
+            manager.MatchEnded -= HandleMatchEnded;
+            manager.MatchEnded += HandleMatchEnded;
             manager.SetGameTypeState(gameType);
             manager.SetPlayerModeState(PlayerMode.PvAI);
             manager.SetBoardTypeState(BoardType.Tutorial);
@@ -298,7 +302,16 @@ public sealed class TutorialFlowController : Component, ITutorialFlow
         tutorialUIController?.Hide();
     }
 
-    protected override void OnDestroy() => UnsubscribeFromSimulationEvents();
+    protected override void OnDestroy()
+    {
+        UnsubscribeFromSimulationEvents();
+        if (vaskKrevlinManager != null)
+        {
+            vaskKrevlinManager.MatchEnded -= HandleMatchEnded;
+        }
+    }
+
+    private void HandleMatchEnded(BrickFaction winner) => AbortTutorial();
 
     protected override void Update()
     {

@@ -307,6 +307,19 @@ public sealed class TutorialFlowTests
     }
 
     [Fact]
+    public void The_end_of_the_match_ends_the_tutorial_without_opening_more_pop_ups()
+    {
+        var rig = new TutorialRig();
+        rig.ReachKrevlinIntro();
+        rig.Manager.NotifyMatchEnded(BrickFaction.Blue);
+        Assert.Equal(TutorialStage.None, rig.Flow.CurrentStage);
+        Assert.Equal("Hide", rig.Popup.Shown[^1]);
+        rig.Event(NetworkGameplayEventKind.PaddleHit);
+        rig.Run(2f);
+        Assert.Equal("Hide", rig.Popup.Shown[^1]);
+    }
+
+    [Fact]
     public void Skipping_before_the_first_launch_serves_the_ball_up_and_records_completion()
     {
         var rig = new TutorialRig();

@@ -48,20 +48,21 @@ public static class SettingsScreenBuilder
         y -= 120f;
         Label(scene, body, "Graphics", y);
         var dropdown = DefaultControls.CreateDropdown(scene, "Graphics Preset", body, new Vector2(420f, 90f), PlayerSettingsController.GraphicsPresetLabels, ScreenKit.Theme);
-        dropdown.RectTransform.AnchoredPosition = new Vector2(200f, y);
+        dropdown.RectTransform.AnchoredPosition = new Vector2(190f, y);
         settings.graphicsPresetDropdown = dropdown;
 
-        ScreenKit.Button(scene, "Close", body, "Close", new Vector2(360f, 100f), new Vector2(0f, -780f), settings.CloseSettingsPanel,
+        ScreenKit.Button(scene, "Close", body, "Close", new Vector2(360f, 100f), new Vector2(0f, -730f), settings.CloseSettingsPanel,
             new Color(0.2f, 0.2f, 0.27f, 0.95f));
         root.SetActive(false);
         return settings;
     }
 
-    private static TextLabel Label(Scene scene, Transform parent, string text, float y)
+    // Labels start at one left edge whatever their width.
+    private static TextLabel Label(Scene scene, Transform parent, string text, float y, float width = 400f)
     {
         var label = DefaultControls.CreateText(scene, text + " Label", parent, text, 40f, TextAnchor.MiddleLeft, ScreenKit.Theme);
-        label.RectTransform.SizeDelta = new Vector2(420f, 80f);
-        label.RectTransform.AnchoredPosition = new Vector2(-230f, y);
+        label.RectTransform.SizeDelta = new Vector2(width, 80f);
+        label.RectTransform.AnchoredPosition = new Vector2(-410f + width / 2f, y);
         label.RaycastTarget = false;
         return label;
     }
@@ -69,12 +70,12 @@ public static class SettingsScreenBuilder
     private static Slider Slider(Scene scene, Transform parent, string name, float y, SFXAndUIAudioController? audio)
     {
         Label(scene, parent, name, y);
-        var slider = DefaultControls.CreateSlider(scene, name + " Volume", parent, new Vector2(420f, 70f), ScreenKit.Theme);
-        slider.RectTransform.AnchoredPosition = new Vector2(150f, y);
+        var slider = DefaultControls.CreateSlider(scene, name + " Volume", parent, new Vector2(400f, 70f), ScreenKit.Theme);
+        slider.RectTransform.AnchoredPosition = new Vector2(110f, y);
         var hum = slider.GameObject.AddComponent<UISliderHumHandler>();
         hum.audioController = audio;
         hum.slider = slider;
-        var readout = ScreenKit.Text(scene, name + " Value", parent, string.Empty, 36f, new Vector2(415f, y), new Vector2(100f, 70f));
+        var readout = ScreenKit.Text(scene, name + " Value", parent, string.Empty, 36f, new Vector2(370f, y), new Vector2(90f, 70f));
         var shown = slider.GameObject.AddComponent<SliderValueReadout>();
         shown.slider = slider;
         shown.label = readout;
@@ -83,9 +84,9 @@ public static class SettingsScreenBuilder
 
     private static UICustomToggle Switch(Scene scene, Transform parent, string name, float y, SFXAndUIAudioController? audio)
     {
-        Label(scene, parent, name, y).RectTransform.SizeDelta = new Vector2(560f, 80f);
+        Label(scene, parent, name, y, 560f);
         var track = DefaultControls.CreateImage(scene, name + " Switch", parent, new Color(0.13f, 0.15f, 0.24f, 1f), new Vector2(140f, 64f), 32f);
-        track.RectTransform.AnchoredPosition = new Vector2(300f, y);
+        track.RectTransform.AnchoredPosition = new Vector2(330f, y);
         var fill = DefaultControls.CreateImage(scene, "Fill", track.Transform, ScreenKit.Theme.Accent, Vector2.Zero, 32f);
         fill.RectTransform.Stretch();
         fill.RaycastTarget = false;
