@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using VaskKrevlin.Core;
+using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Tests.Online;
 
@@ -135,6 +136,73 @@ public class RankedMatchEndToEndTests
         else
         {
             Assert.StartsWith("bot-", result.WinnerPlayerId, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>A client's online objects: session controller, direct transport, coordinator and matchmaking.</summary>
+    private sealed class GameClient : IDisposable
+    {
+        public GameClient(StandIn standIn, AuthSession session, AccountBootstrapResult account)
+        {
+            Scene = new Engine.Scene("Client");
+            var go = Scene.CreateObject("Online");
+            Controller = go.AddComponent<NetworkSessionController>();
+            Transport = go.AddComponent<Game.Online.DirectTransportService>();
+            Coordinator = go.AddComponent<Game.Online.DedicatedServerSessionCoordinator>();
+            var state = go.AddComponent<ApplicationStateProvider>();
+            state.State.Apply(session, account);
+            Matchmaking = go.AddComponent<Game.Online.ProxyMatchmakingService>();
+            Matchmaking.apiBaseUrl = standIn.Host.ApiBaseUrl;
+            Matchmaking.httpInvoker = new HttpMessageInvoker(BackendHttpTransport.CreateHandler(DevelopmentServiceTrust.FromCertificateFile(standIn.Host.CertificatePath, standIn.Host.HostNames)));
+            Matchmaking.statusPollIntervalSeconds = 0.1f;
+            Matchmaking.connectPollIntervalSeconds = 0.1f;
+            Transport.MessageReceived += m => Messages.Add(m.MessageType);
+        }
+
+        public Engine.Scene Scene { get; }
+        public NetworkSessionController Controller { get; }
+        public Game.Online.DirectTransportService Transport { get; }
+        public Game.Online.DedicatedServerSessionCoordinator Coordinator { get; }
+        public Game.Online.ProxyMatchmakingService Matchmaking { get; }
+        public List<NetworkMessageType> Messages { get; } = new();
+
+        public void Step() => Scene.Step(1f / 60f);
+
+        public void Dispose() => Transport.StopTransport();
+    }
+
+    [Fact]
+    public async Task The_game_matchmaking_client_and_coordinator_join_a_ranked_match()
+    {
+        await using var standIn = await StandIn.StartAsync();
+        Assert.True(await standIn.WaitAsync(() => standIn.Host.GameServers.Any(s => s.Status == "available"), TimeSpan.FromSeconds(30)), "no server registered");
+        var http = new EngineWebRequestJsonHttpClient(new HttpMessageInvoker(BackendHttpTransport.CreateHandler(DevelopmentServiceTrust.FromCertificateFile(standIn.Host.CertificatePath, standIn.Host.HostNames))));
+        var auth = new SupabaseAuthClient(standIn.Host.AuthUrl, StandIn.PublishableKey, http);
+        var accounts = new AccountClient(standIn.Host.ApiBaseUrl, http);
+        var players = new List<GameClient>();
+        for (var i = 0; i < 2; i++)
+        {
+            var session = await auth.SignInAnonymouslyAsync(CancellationToken.None);
+            players.Add(new GameClient(standIn, session, await accounts.BootstrapAsync(session, CancellationToken.None)));
+        }
+
+        try
+        {
+            var found = await Task.WhenAll(players.Select(p => p.Matchmaking.RequestDedicatedServerConnectInfoAsync())).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(found[0].sessionId, found[1].sessionId);
+            Assert.Equal("127.0.0.1", found[0].host);
+            var joins = players.Select((p, i) => p.Coordinator.ConnectToDedicatedServerAsync(found[i], p.Matchmaking.ServerConnectTimeoutSeconds)).ToList();
+            Assert.True(Pump.Until(() => joins.All(j => j.IsCompleted), 20, players.Select(p => (Action)p.Step).ToArray()), "the coordinators did not finish");
+            Assert.All(players, p => Assert.Equal(NetworkSessionState.Lobby, p.Controller.SessionState));
+            Assert.True(Pump.Until(() => players.All(p => p.Messages.Contains(NetworkMessageType.StartMatch)), 10, players.Select(p => (Action)p.Step).ToArray()), "no StartMatch");
+            Assert.Equal(new[] { NetworkPlayerSlot.Bottom, NetworkPlayerSlot.Top }, players.Select(p => p.Controller.LocalPlayerSlot).Order().ToArray());
+        }
+        finally
+        {
+            foreach (var p in players)
+            {
+                p.Dispose();
+            }
         }
     }
 }

@@ -1,0 +1,484 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using VaskKrevlin.Core;
+using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Backend;
+
+namespace VaskKrevlin.Game.Online;
+
+// The records of the matchmaking calls: keys are the field names; a null string is written as "".
+
+public sealed class MatchmakingLoadoutPayload
+{
+    public string wardenId = string.Empty;
+    public string wardenSkinId = string.Empty;
+    public string krevlinSkinId = string.Empty;
+    public string brickSkinId = string.Empty;
+    public string wallSkinId = string.Empty;
+    public string falloutSkinId = string.Empty;
+    public string fieldSkinId = string.Empty;
+    public string updatedAt = string.Empty;
+
+    public static MatchmakingLoadoutPayload From(AccountLoadout? loadout)
+    {
+        loadout ??= PlayerLoadoutPrefs.CreateDefault(null);
+        return new MatchmakingLoadoutPayload
+        {
+            wardenId = loadout.WardenId ?? string.Empty,
+            wardenSkinId = loadout.WardenSkinId ?? string.Empty,
+            krevlinSkinId = loadout.KrevlinSkinId ?? string.Empty,
+            brickSkinId = loadout.BrickSkinId ?? string.Empty,
+            wallSkinId = loadout.WallSkinId ?? string.Empty,
+            falloutSkinId = loadout.FalloutSkinId ?? string.Empty,
+            fieldSkinId = loadout.FieldSkinId ?? string.Empty,
+            updatedAt = loadout.UpdatedAtUtc.UtcDateTime.ToString("O", CultureInfo.InvariantCulture),
+        };
+    }
+}
+
+public sealed class EnqueueMatchmakingRequest
+{
+    public string mode = "vask";
+    public string region = string.Empty;
+    public string clientVersion = string.Empty;
+    public GameType gameType;
+    public bool ranked = true;
+    public PlayerProfileSnapshot profile;
+    public MatchmakingLoadoutPayload loadout = new();
+}
+
+public class MatchmakingStatusResponse
+{
+    public string? ticketId;
+    public string? status;
+    public string? sessionId;
+    public string? playerToken;
+    public GameType gameType;
+    public byte connectedPlayers;
+    public byte maxPlayers;
+    public NetworkPlayerIdentity bottomPlayerIdentity;
+    public NetworkPlayerIdentity topPlayerIdentity;
+    public string? bottomWardenId;
+    public string? bottomWardenSkinId;
+    public string? topWardenId;
+    public string? topWardenSkinId;
+    public string? bottomBrickSkinId;
+    public string? topBrickSkinId;
+    public string? bottomKrevlinSkinId;
+    public string? topKrevlinSkinId;
+    public string? bottomFalloutSkinId;
+    public string? topFalloutSkinId;
+    public string? bottomFieldSkinId;
+    public string? topFieldSkinId;
+}
+
+public sealed class EnqueueMatchmakingResponse : MatchmakingStatusResponse
+{
+}
+
+public sealed class CancelMatchmakingRequest
+{
+    public string ticketId = string.Empty;
+}
+
+public sealed class CancelMatchmakingResponse
+{
+    public string? ticketId;
+    public string? status;
+}
+
+public sealed class ConnectResponse
+{
+    public string? sessionId;
+    public string? status;
+    public string? message;
+    public string? serverId;
+    public string? ip;
+    public int port;
+    public int playerSlot;
+    public uint matchSeed;
+
+    public bool IsReady => !string.IsNullOrWhiteSpace(ip) && port > 0;
+}
+
+public sealed class ServerWarmupRequest
+{
+    public string region = string.Empty;
+    public string clientVersion = string.Empty;
+}
+
+public sealed class ServerWarmupResponse
+{
+    public string? requestId;
+    public string? status;
+    public string? message;
+}
+
+/// <summary>
+/// Finds a ranked match through the backend's matchmaking proxy: enqueues a ticket, polls its status until a
+/// session and a player token are named, then polls the session's connect endpoint until the server's address
+/// is known. Also sends the one server warm-up request of a client.
+/// </summary>
+public sealed class ProxyMatchmakingService : Component
+{
+    public const GameType RankedGameType = GameType.SingleBall;
+    public const string DefaultApiBaseUrl = "https://api.vaskkrevlin.invalid/vask-krevlin";
+    public const string DefaultBuildToken = "0000000000000000000000000000000000000000000000000000000000000000";
+
+    public string apiBaseUrl = DefaultApiBaseUrl;
+    public string buildToken = DefaultBuildToken;
+    public string preferredRegion = "auto";
+    public ApplicationStateProvider? applicationStateProvider;
+    public float statusPollIntervalSeconds = 1f;
+    public float connectPollIntervalSeconds = 1f;
+    public float matchmakingTimeoutSeconds = 35f;
+    public float sessionJoinTimeoutSeconds = 60f;
+    public float serverConnectTimeoutSeconds = 20f;
+
+    /// <summary>Every request ends by this time, so a hung backend cannot hold a search past its own limits.</summary>
+    public float requestTimeoutSeconds = 15f;
+
+    /// <summary>The HTTP facility; tests replace it. Unset, the process's backend transport is used.</summary>
+    public HttpMessageInvoker? httpInvoker;
+
+    private int matchmakingRequestVersion;
+    private string activeTicketId = string.Empty;
+
+    public event Action<string>? StatusChanged;
+    public event Action<NetworkMatchDescriptor>? MatchFound;
+
+    public float ServerConnectTimeoutSeconds => Math.Max(0.1f, serverConnectTimeoutSeconds);
+
+    public string ActiveTicketId => activeTicketId;
+
+    protected override void Awake() => applicationStateProvider = ComponentResolver.ResolveFromSelfOrParents(this, applicationStateProvider);
+
+    public async Task RequestServerWarmupAsync()
+    {
+        var body = new ServerWarmupRequest { region = preferredRegion ?? string.Empty, clientVersion = Application.Version };
+        await SendJsonAsync<ServerWarmupResponse>(HttpMethod.Post, "/servers/start", Json(body), includeBuildToken: true, allowPendingResponse: false, session: null);
+    }
+
+    public async Task<DedicatedServerConnectInfo> RequestDedicatedServerConnectInfoAsync()
+    {
+        var version = ++matchmakingRequestVersion;
+        var session = ResolveActiveSession();
+        var playerId = ResolveInternalPlayerId();
+        var request = new EnqueueMatchmakingRequest
+        {
+            region = preferredRegion ?? string.Empty,
+            clientVersion = Application.Version,
+            gameType = RankedGameType,
+            profile = PlayerProfilePrefs.Load("Player", string.Empty, string.Empty, "bronze_3"),
+            loadout = MatchmakingLoadoutPayload.From(PlayerLoadoutPrefs.ResolveMostRecent(applicationStateProvider?.Account?.Loadout)),
+        };
+        var enqueued = await SendJsonAsync<EnqueueMatchmakingResponse>(HttpMethod.Post, "/matchmaking/enqueue", Json(request), true, false, session);
+        var ticketId = enqueued.ticketId ?? string.Empty;
+        if (version != matchmakingRequestVersion)
+        {
+            await CancelTicketAsync(session, ticketId);
+            throw new OperationCanceledException("Matchmaking was superseded.");
+        }
+
+        activeTicketId = ticketId;
+        MatchmakingStatusResponse status = enqueued;
+        var sessionId = status.sessionId ?? string.Empty;
+        var playerToken = status.playerToken ?? string.Empty;
+        var descriptor = BuildMatchDescriptor(status);
+        var watch = Stopwatch.StartNew();
+        PublishStatus("Looking for match...");
+        while (string.IsNullOrWhiteSpace(sessionId) || string.IsNullOrWhiteSpace(playerToken))
+        {
+            if (watch.Elapsed.TotalSeconds >= matchmakingTimeoutSeconds)
+            {
+                throw new InvalidOperationException("Timed out looking for a match.");
+            }
+
+            ThrowIfCancelled(version);
+            await DelayAsync(statusPollIntervalSeconds);
+            status = await SendJsonAsync<MatchmakingStatusResponse>(HttpMethod.Get, "/matchmaking/status/" + Uri.EscapeDataString(ticketId), null, true, false, session);
+            ValidateTicketStatus(status);
+            sessionId = status.sessionId ?? string.Empty;
+            playerToken = status.playerToken ?? string.Empty;
+            descriptor = BuildMatchDescriptor(status);
+        }
+
+        MatchFound?.Invoke(descriptor);
+        var joinWatch = Stopwatch.StartNew();
+        PublishStatus("Match found. Preparing session...");
+        while (joinWatch.Elapsed.TotalSeconds < sessionJoinTimeoutSeconds)
+        {
+            ThrowIfCancelled(version);
+            var path = "/sessions/" + Uri.EscapeDataString(sessionId) + "/connect?ticketId=" + Uri.EscapeDataString(ticketId) + "&playerToken=" + Uri.EscapeDataString(playerToken);
+            var connect = await SendJsonAsync<ConnectResponse>(HttpMethod.Get, path, null, false, true, session);
+            if (!string.IsNullOrWhiteSpace(connect.ip) && connect.port >= 1)
+            {
+                // A port past 65535 names no server: refused rather than clamped to a wrong one.
+                if (connect.port > ushort.MaxValue)
+                {
+                    throw new InvalidOperationException("Matchmaking returned an invalid server port.");
+                }
+
+                activeTicketId = string.Empty;
+                PublishStatus("Connecting to match server...");
+                return new DedicatedServerConnectInfo(connect.ip ?? string.Empty, (ushort)connect.port, sessionId, playerId, playerToken, RankedGameType);
+            }
+
+            await DelayAsync(connectPollIntervalSeconds);
+        }
+
+        throw new InvalidOperationException("Timed out waiting for the match server.");
+    }
+
+    public async Task CancelMatchmakingAsync()
+    {
+        var ticketId = activeTicketId;
+        matchmakingRequestVersion++;
+        activeTicketId = string.Empty;
+        if (!string.IsNullOrWhiteSpace(ticketId))
+        {
+            await CancelTicketAsync(ResolveActiveSession(), ticketId);
+        }
+    }
+
+    public string BuildUrl(string relativePath)
+    {
+        var baseUrl = (string.IsNullOrWhiteSpace(apiBaseUrl) ? DefaultApiBaseUrl : apiBaseUrl).TrimEnd('/');
+        relativePath ??= string.Empty;
+        return baseUrl + (relativePath.StartsWith('/') ? relativePath : "/" + relativePath);
+    }
+
+    public static NetworkMatchDescriptor BuildMatchDescriptor(MatchmakingStatusResponse? response)
+    {
+        if (response == null)
+        {
+            return new NetworkMatchDescriptor { matchId = string.Empty };
+        }
+
+        WardenVisualLoadout Warden(string? id, string? skin) => string.IsNullOrWhiteSpace(id) ? default : new WardenVisualLoadout(id, skin);
+        T Skin<T>(string? id, Func<string, T> make) where T : struct => string.IsNullOrWhiteSpace(id) ? default : make(id);
+        return new NetworkMatchDescriptor
+        {
+            matchId = response.sessionId ?? string.Empty,
+            playerMode = PlayerMode.OnlinePvP,
+            gameType = response.gameType,
+            sessionState = string.IsNullOrWhiteSpace(response.sessionId) ? NetworkSessionState.Lobby : NetworkSessionState.LoadingMatch,
+            connectedPlayers = response.connectedPlayers,
+            maxPlayers = response.maxPlayers,
+            bottomPlayerIdentity = response.bottomPlayerIdentity,
+            topPlayerIdentity = response.topPlayerIdentity,
+            bottomWardenVisuals = Warden(response.bottomWardenId, response.bottomWardenSkinId),
+            topWardenVisuals = Warden(response.topWardenId, response.topWardenSkinId),
+            bottomBrickVisuals = Skin(response.bottomBrickSkinId, id => new BrickVisualLoadout(id)),
+            topBrickVisuals = Skin(response.topBrickSkinId, id => new BrickVisualLoadout(id)),
+            bottomKrevlinVisuals = Skin(response.bottomKrevlinSkinId, id => new KrevlinVisualLoadout(id)),
+            topKrevlinVisuals = Skin(response.topKrevlinSkinId, id => new KrevlinVisualLoadout(id)),
+            bottomFalloutVisuals = Skin(response.bottomFalloutSkinId, id => new FalloutVisualLoadout(id)),
+            topFalloutVisuals = Skin(response.topFalloutSkinId, id => new FalloutVisualLoadout(id)),
+            bottomFieldVisuals = Skin(response.bottomFieldSkinId, id => new FieldVisualLoadout(id)),
+            topFieldVisuals = Skin(response.topFieldSkinId, id => new FieldVisualLoadout(id)),
+        };
+    }
+
+    private AuthSession ResolveActiveSession()
+    {
+        if (applicationStateProvider == null)
+        {
+            throw new InvalidOperationException("Application state provider is required for online matchmaking.");
+        }
+
+        var session = applicationStateProvider.Session;
+        if (session == null || string.IsNullOrWhiteSpace(session.AccessToken))
+        {
+            throw new InvalidOperationException("Online matchmaking requires an active account session.");
+        }
+
+        return session;
+    }
+
+    private string ResolveInternalPlayerId()
+    {
+        var player = applicationStateProvider?.Account?.Player;
+        if (player == null)
+        {
+            throw new InvalidOperationException("Online matchmaking requires a bootstrapped player account.");
+        }
+
+        if (string.IsNullOrWhiteSpace(player.PlayerId))
+        {
+            throw new InvalidOperationException("Online matchmaking requires a server player identity.");
+        }
+
+        return player.PlayerId;
+    }
+
+    private static void ValidateTicketStatus(MatchmakingStatusResponse? response)
+    {
+        if (response == null)
+        {
+            throw new InvalidOperationException("Matchmaking returned an empty status response.");
+        }
+
+        if (response.status is "Cancelled" or "Expired")
+        {
+            throw new InvalidOperationException("Matchmaking ticket ended with status '" + response.status + "'.");
+        }
+    }
+
+    private void ThrowIfCancelled(int version)
+    {
+        if (version != matchmakingRequestVersion)
+        {
+            throw new OperationCanceledException("Matchmaking was superseded.");
+        }
+    }
+
+    private void PublishStatus(string status)
+    {
+        if (!string.IsNullOrWhiteSpace(status))
+        {
+            StatusChanged?.Invoke(status);
+        }
+    }
+
+    private async Task CancelTicketAsync(AuthSession session, string ticketId)
+    {
+        if (!string.IsNullOrWhiteSpace(ticketId))
+        {
+            await SendJsonAsync<CancelMatchmakingResponse>(HttpMethod.Post, "/matchmaking/cancel", Json(new CancelMatchmakingRequest { ticketId = ticketId }), true, false, session);
+        }
+    }
+
+    private async Task<T> SendJsonAsync<T>(HttpMethod method, string relativePath, string? payload, bool includeBuildToken, bool allowPendingResponse, AuthSession? session) where T : new()
+    {
+        using var request = new HttpRequestMessage(method, BuildUrl(relativePath));
+        request.Headers.TryAddWithoutValidation("Accept", "application/json");
+        if (includeBuildToken && !string.IsNullOrWhiteSpace(buildToken))
+        {
+            request.Headers.TryAddWithoutValidation("X-Vaskkrevlin-Build-Token", buildToken);
+        }
+
+        if (session != null && !string.IsNullOrWhiteSpace(session.AccessToken))
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + session.AccessToken);
+        }
+
+        if (!string.IsNullOrWhiteSpace(payload))
+        {
+            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(payload));
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        }
+
+        string text;
+        HttpStatusCode status;
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1f, requestTimeoutSeconds)));
+            using var response = await (httpInvoker ?? BackendHttpTransport.Invoker).SendAsync(request, timeout.Token);
+            status = response.StatusCode;
+            text = await response.Content.ReadAsStringAsync(timeout.Token) ?? string.Empty;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            throw new InvalidOperationException(e is TaskCanceledException ? "The matchmaking request timed out." : e.Message, e);
+        }
+
+        var code = (int)status;
+        if (code == 202 && allowPendingResponse)
+        {
+            return Parse<T>(text) ?? new T();
+        }
+
+        if (code is < 200 or > 299)
+        {
+            throw new InvalidOperationException(ExtractErrorMessage(text, $"HTTP/1.1 {code} {status}"));
+        }
+
+        return Parse<T>(text) ?? new T();
+    }
+
+    private static T? Parse<T>(string text) where T : new()
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return new T();
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, ServerBackendJson.Options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidOperationException("Matchmaking returned an unreadable answer: " + e.Message, e);
+        }
+    }
+
+    /// <summary>The backend's message; a body that is not JSON (a proxy's error page) gives the fallback, not a parser error.</summary>
+    internal static string ExtractErrorMessage(string? responseText, string? fallbackMessage)
+    {
+        var fallback = string.IsNullOrWhiteSpace(fallbackMessage) ? "Request failed." : fallbackMessage;
+        if (string.IsNullOrWhiteSpace(responseText))
+        {
+            return fallback;
+        }
+
+        try
+        {
+            var error = JsonSerializer.Deserialize<ApiErrorResponse>(responseText, ServerBackendJson.Options);
+            return string.IsNullOrWhiteSpace(error?.message) ? fallback : error.message;
+        }
+        catch (JsonException)
+        {
+            return fallback;
+        }
+    }
+
+    private static Task DelayAsync(float seconds) =>
+        Task.Delay(Math.Max(1, (int)Math.Round(seconds * 1000.0, MidpointRounding.ToEven)));
+
+    private static string Json<T>(T value) => JsonSerializer.Serialize(value, ServerBackendJson.Options);
+}
+
+/// <summary>Sends the client's one server warm-up request shortly after start; never on the game server itself.</summary>
+public sealed class ProxyServerWarmupService : Component
+{
+    public ProxyMatchmakingService? proxyMatchmakingService;
+    public bool autoWarmupOnStart = true;
+    public float startupDelaySeconds = 0.25f;
+    private bool hasStartedWarmupAttempt;
+
+    protected override void Awake() => proxyMatchmakingService = ComponentResolver.ResolveFromSelfOrParents(this, proxyMatchmakingService);
+
+    protected override async void Start()
+    {
+        if (!autoWarmupOnStart || hasStartedWarmupAttempt || Application.IsHeadless)
+        {
+            return;
+        }
+
+        hasStartedWarmupAttempt = true;
+        try
+        {
+            if (startupDelaySeconds > 0f)
+            {
+                await Task.Delay(Math.Max(1, (int)Math.Round(startupDelaySeconds * 1000.0, MidpointRounding.ToEven)));
+            }
+
+            if (proxyMatchmakingService == null)
+            {
+                Log.Warning("[ProxyServerWarmupService] Proxy matchmaking service is not set. Warmup was skipped.");
+                return;
+            }
+
+            await proxyMatchmakingService.RequestServerWarmupAsync();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[ProxyServerWarmupService] Proxy warmup failed: " + e.Message);
+        }
+    }
+}
