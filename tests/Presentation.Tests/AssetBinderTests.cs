@@ -105,4 +105,61 @@ public sealed class AssetBinderTests : PresentationTestBase
         trail.SetAddress("battle/default/ball/trail/material");
         Assert.Equal("Vask Ball Trail", trail.targetTrailRenderer!.SharedMaterial!.Name);
     }
+
+    [Fact]
+    public void Every_binder_names_itself_and_its_reason_when_it_cannot_bind()
+    {
+        var empty = scene.CreateObject("Empty");
+        var cases = new (Action Bind, string Message)[]
+        {
+            (() => Add<ImageMaterialBinder>(empty).ApplyBinding(), "ImageMaterialBinder on 'Empty' failed to bind: target image is missing"),
+            (() => Add<ImageSpriteBinder>(empty).ApplyBinding(), "ImageSpriteBinder on 'Empty' failed to bind: target image is missing"),
+            (() => Add<SpriteRendererMaterialBinder>(empty).ApplyBinding(), "SpriteRendererMaterialBinder on 'Empty' failed to bind: target renderer is missing"),
+            (() => Add<SpriteRendererSpriteBinder>(empty).ApplyBinding(), "SpriteRendererSpriteBinder on 'Empty' failed to bind: target renderer is missing"),
+            (() => Add<TrailRendererMaterialBinder>(empty).ApplyBinding(), "TrailRendererMaterialBinder on 'Empty' failed to bind: target trail renderer is missing"),
+            (() => Bound<TrailRendererMaterialBinder, TrailRenderer>("Trail").SetAddress(" "), "TrailRendererMaterialBinder on 'Trail' failed to bind: material address is empty"),
+            (() => Bound<TrailRendererMaterialBinder, TrailRenderer>("Trail").SetAddress("battle/none/trail"),
+                "TrailRendererMaterialBinder on 'Trail' failed to bind: failed to resolve material 'battle/none/trail' in scope BattleBall"),
+            (() => Bound<SpriteRendererSpriteBinder, SpriteRenderer>("Beam").SetAddress(""),
+                "SpriteRendererSpriteBinder on 'Beam' failed to bind: sprite address and collection binding are both empty"),
+            (() => Bound<SpriteRendererSpriteBinder, SpriteRenderer>("Sheet").SetCollectionSprite("ui/none/sheet", "Eye"),
+                "SpriteRendererSpriteBinder on 'Sheet' failed to bind: failed to resolve sprite 'Eye' from collection 'ui/none/sheet' in scope Undefined"),
+            (() => Bound<ImageSpriteBinder, Image>("Icon").SetAddress("rank/none/icon", VisualAssetScope.RankVisuals),
+                "ImageSpriteBinder on 'Icon' failed to bind: failed to resolve sprite 'rank/none/icon' in scope RankVisuals"),
+            (() =>
+            {
+                var binder = Bound<ImageSpriteBinder, Image>("Pips");
+                binder.SetScope(VisualAssetScope.RankVisuals);
+                binder.SetCollectionSprite("rank/none/pips", "tier 2");
+            }, "ImageSpriteBinder on 'Pips' failed to bind: failed to resolve sprite 'tier 2' from collection 'rank/none/pips' in scope RankVisuals"),
+        };
+        foreach (var (bind, message) in cases)
+        {
+            using var log = Log.Capture();
+            bind();
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message == message);
+        }
+    }
+
+    [Fact]
+    public void A_binder_finds_its_target_and_binds_when_it_starts()
+    {
+        var go = scene.CreateObject("Cap");
+        var renderer = Add<SpriteRenderer>(go);
+        var binder = Add<SpriteRendererMaterialBinder>(go);
+        binder.materialAddress = "battle/default/paddle/cap/material";
+        binder.scope = VisualAssetScope.BattlePaddle;
+        scene.Step(1f / 60f);
+        Assert.Same(renderer, binder.targetRenderer);
+        Assert.Equal("Paddle Cap", renderer.SharedMaterial!.Name);
+    }
+
+    private T Bound<T, TTarget>(string name) where T : AssetBinder, new() where TTarget : Component, new()
+    {
+        var go = scene.CreateObject(name);
+        Add<TTarget>(go);
+        var binder = Add<T>(go);
+        binder.ResolveReferences();
+        return binder;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
 using VaskKrevlin.Game.Presentation;
@@ -119,6 +120,57 @@ public sealed class SkinsAndQualityTests : PresentationTestBase
         MobileGraphicsQualityController.SetPresetWithoutSaving(MobileGraphicsPreset.Performance);
         Assert.Equal(3, changes.Count);
     }
+
+    [Fact]
+    public void Every_cache_rekeys_its_copies_by_its_own_flag_and_stops_listening_once_cleared()
+    {
+        MobileGraphicsQualityController.ApplyPreset(MobileGraphicsPreset.Quality, notify: false);
+        BattleViewQualityController.Initialize();
+        var listeners = QualityListeners();
+        var bricks = VisualAssetService.GetAsset<BrickVisualLibrary>(K.BuildBattleBrickVisualLibraryKey(), VisualAssetScope.BattleBricks)!.Resolve(BrickVisualLoadout.CreateDefault());
+        BrickVisualMaterialCache.TryResolve(bricks, BrickTier.Tier1, out _, out var tier1);
+        BrickVisualMaterialCache.TryResolve(bricks, BrickTier.Tier3, out _, out var tier3);
+        FalloutVisualMaterialCache.TryResolve(VisualAssetService.GetAsset<FalloutVisualLibrary>(K.BuildBattleFalloutVisualLibraryKey(), VisualAssetScope.BattleFallout)!
+            .Resolve(FalloutVisualLoadout.CreateDefault()), out var fallout);
+        FieldVisualMaterialCache.TryResolve(VisualAssetService.GetAsset<FieldVisualLibrary>(K.BuildBattleFieldVisualLibraryKey(), VisualAssetScope.BattleFieldSkin)!
+            .Resolve(FieldVisualLoadout.CreateDefault()), out _, out var field);
+        KrevlinVisualMaterialCache.TryResolve(VisualAssetService.GetAsset<KrevlinVisualLibrary>(K.BuildBattleKrevlinVisualLibraryKey(), VisualAssetScope.BattleBall)!
+            .Resolve(KrevlinVisualLoadout.CreateDefault()), out var ball);
+        WardenPaddleVisualMaterialCache.TryResolve(VisualAssetService.GetAsset<WardenPaddleVisualLibrary>(K.BuildBattlePaddleVisualLibraryKey(), VisualAssetScope.BattlePaddle)!
+            .Resolve(new WardenVisualLoadout("equalizer", null)), out var cap, out var beam);
+        var families = new (Material?[] Copies, Func<BattleViewQualityProfile, bool> Lite)[]
+        {
+            (new[] { tier1, tier3 }, p => p.useLiteBrickVisuals),
+            (new[] { fallout, field }, p => p.useLiteBackground),
+            (new[] { ball }, p => p.useLiteBallMaterial),
+            (new[] { cap, beam }, p => p.useLitePaddleMaterial),
+        };
+        Assert.All(families.SelectMany(f => f.Copies), Assert.NotNull);
+        Assert.Equal(listeners + 5, QualityListeners());
+
+        // Balanced keys only the background families lite; Low keys them all.
+        foreach (var preset in new[] { MobileGraphicsPreset.Balanced, MobileGraphicsPreset.Low, MobileGraphicsPreset.Quality })
+        {
+            MobileGraphicsQualityController.SetPresetWithoutSaving(preset);
+            var profile = BattleViewQualityController.ActiveProfile;
+            foreach (var (copies, lite) in families)
+            {
+                Assert.All(copies, c => Assert.Equal(lite(profile), c!.IsKeywordEnabled("_VASK_LITE")));
+            }
+        }
+
+        BrickVisualMaterialCache.Clear();
+        FalloutVisualMaterialCache.Clear();
+        FieldVisualMaterialCache.Clear();
+        KrevlinVisualMaterialCache.Clear();
+        WardenPaddleVisualMaterialCache.Clear();
+        Assert.All(families.SelectMany(f => f.Copies), c => Assert.True(c!.IsDestroyed));
+        Assert.Equal(listeners, QualityListeners());
+    }
+
+    private static int QualityListeners() =>
+        (typeof(BattleViewQualityController).GetField(nameof(BattleViewQualityController.ProfileChanged), BindingFlags.NonPublic | BindingFlags.Static)!
+            .GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
 
     public static TheoryData<MobileGraphicsPreset, BattleViewQualityLevel, bool, bool, float, float, float, float> Presets => new()
     {

@@ -3,22 +3,71 @@ using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Game.Presentation;
 
-/// <summary>The warning every binder gives when it leaves its target empty.</summary>
+/// <summary>The warning every binder gives when it leaves its target empty, and the steps the binders share.</summary>
 internal static class BinderLog
 {
     public static void Failed(Component binder, string className, string reason) =>
         Log.Warning(className + " on '" + binder.GameObject.Name + "' failed to bind: " + reason);
 
     public static bool Blank(string? s) => string.IsNullOrWhiteSpace(s);
+
+    /// <summary>
+    /// The material binders' address step: a blank address puts no material (with a warning only where
+    /// <paramref name="warnWhenBlank"/>), else the addressed material goes on the target, none when it is not found.
+    /// </summary>
+    public static void BindMaterial(Component binder, string className, string materialAddress, VisualAssetScope scope, bool warnWhenBlank, Action<Material?> put)
+    {
+        if (Blank(materialAddress))
+        {
+            put(null);
+            if (warnWhenBlank)
+            {
+                Failed(binder, className, "material address is empty");
+            }
+
+            return;
+        }
+
+        var material = VisualAssetService.GetMaterial(materialAddress, scope);
+        put(material);
+        if (material == null)
+        {
+            Failed(binder, className, $"failed to resolve material '{materialAddress}' in scope {scope}");
+        }
+    }
+
+    /// <summary>
+    /// The sprite binders' lookup: by name from the collection when both are set, else the single sprite; false when
+    /// neither is set. <paramref name="reason"/> is the warning for a sprite that is not found.
+    /// </summary>
+    public static bool TryResolveSprite(string spriteCollectionAddress, string spriteName, string spriteAddress, VisualAssetScope scope,
+        out Sprite? sprite, out string reason)
+    {
+        if (!Blank(spriteCollectionAddress) && !Blank(spriteName))
+        {
+            sprite = VisualAssetService.GetSpriteFromCollection(spriteCollectionAddress, spriteName, scope);
+            reason = $"failed to resolve sprite '{spriteName}' from collection '{spriteCollectionAddress}' in scope {scope}";
+            return true;
+        }
+
+        if (Blank(spriteAddress))
+        {
+            sprite = null;
+            reason = string.Empty;
+            return false;
+        }
+
+        sprite = VisualAssetService.GetSprite(spriteAddress, scope);
+        reason = $"failed to resolve sprite '{spriteAddress}' in scope {scope}";
+        return true;
+    }
 }
 
-/// <summary>Puts an addressed material (or a run-time one) on a UI image.</summary>
-public sealed class ImageMaterialBinder : Component
+/// <summary>What every binder does: find its target on its own object, then bind once at start and on every setter.</summary>
+public abstract class AssetBinder : Component
 {
-    public Image? targetImage;
-    public string materialAddress = string.Empty;
-    public VisualAssetScope scope = VisualAssetScope.UiTheme;
-    public Material? runtimeMaterial;
+    /// <summary>The scope the next load is tagged with.</summary>
+    protected abstract VisualAssetScope Scope { get; set; }
 
     protected override void Start()
     {
@@ -26,13 +75,29 @@ public sealed class ImageMaterialBinder : Component
         ApplyBinding();
     }
 
-    public void ResolveReferences() => targetImage ??= GetComponent<Image>();
+    /// <summary>An unset target becomes the component of the target's type on this object.</summary>
+    public abstract void ResolveReferences();
+
+    public abstract void ApplyBinding();
 
     public void SetScope(VisualAssetScope newScope)
     {
-        scope = newScope;
+        Scope = newScope;
         ApplyBinding();
     }
+}
+
+/// <summary>Puts an addressed material (or a run-time one) on a UI image.</summary>
+public sealed class ImageMaterialBinder : AssetBinder
+{
+    public Image? targetImage;
+    public string materialAddress = string.Empty;
+    public VisualAssetScope scope = VisualAssetScope.UiTheme;
+    public Material? runtimeMaterial;
+
+    protected override VisualAssetScope Scope { get => scope; set => scope = value; }
+
+    public override void ResolveReferences() => targetImage ??= GetComponent<Image>();
 
     public void SetAddress(string address)
     {
@@ -64,7 +129,7 @@ public sealed class ImageMaterialBinder : Component
         }
     }
 
-    public void ApplyBinding()
+    public override void ApplyBinding()
     {
         if (targetImage == null)
         {
@@ -78,23 +143,13 @@ public sealed class ImageMaterialBinder : Component
             return;
         }
 
-        if (BinderLog.Blank(materialAddress))
-        {
-            targetImage.Material = null;
-            return;
-        }
-
-        var material = VisualAssetService.GetMaterial(materialAddress, scope);
-        targetImage.Material = material;
-        if (material == null)
-        {
-            BinderLog.Failed(this, nameof(ImageMaterialBinder), $"failed to resolve material '{materialAddress}' in scope {scope}");
-        }
+        var target = targetImage;
+        BinderLog.BindMaterial(this, nameof(ImageMaterialBinder), materialAddress, scope, warnWhenBlank: false, m => target.Material = m);
     }
 }
 
 /// <summary>Puts an addressed sprite, or a named sprite of a collection, on a UI image and shows it only when found.</summary>
-public sealed class ImageSpriteBinder : Component
+public sealed class ImageSpriteBinder : AssetBinder
 {
     public Image? targetImage;
     public string spriteAddress = string.Empty;
@@ -102,19 +157,9 @@ public sealed class ImageSpriteBinder : Component
     public string spriteName = string.Empty;
     public VisualAssetScope scope = VisualAssetScope.Undefined;
 
-    protected override void Start()
-    {
-        ResolveReferences();
-        ApplyBinding();
-    }
+    protected override VisualAssetScope Scope { get => scope; set => scope = value; }
 
-    public void ResolveReferences() => targetImage ??= GetComponent<Image>();
-
-    public void SetScope(VisualAssetScope newScope)
-    {
-        scope = newScope;
-        ApplyBinding();
-    }
+    public override void ResolveReferences() => targetImage ??= GetComponent<Image>();
 
     public void SetAddress(string address)
     {
@@ -170,7 +215,7 @@ public sealed class ImageSpriteBinder : Component
         }
     }
 
-    public void ApplyBinding()
+    public override void ApplyBinding()
     {
         if (targetImage == null)
         {
@@ -178,22 +223,10 @@ public sealed class ImageSpriteBinder : Component
             return;
         }
 
-        Sprite? sprite;
-        string reason;
-        if (!BinderLog.Blank(spriteCollectionAddress) && !BinderLog.Blank(spriteName))
-        {
-            sprite = VisualAssetService.GetSpriteFromCollection(spriteCollectionAddress, spriteName, scope);
-            reason = $"failed to resolve sprite '{spriteName}' from collection '{spriteCollectionAddress}' in scope {scope}";
-        }
-        else if (BinderLog.Blank(spriteAddress))
+        if (!BinderLog.TryResolveSprite(spriteCollectionAddress, spriteName, spriteAddress, scope, out var sprite, out var reason))
         {
             ClearBinding();
             return;
-        }
-        else
-        {
-            sprite = VisualAssetService.GetSprite(spriteAddress, scope);
-            reason = $"failed to resolve sprite '{spriteAddress}' in scope {scope}";
         }
 
         targetImage.Sprite = sprite;
@@ -206,26 +239,16 @@ public sealed class ImageSpriteBinder : Component
 }
 
 /// <summary>Puts an addressed material (or a run-time override) on a sprite renderer's shared material.</summary>
-public sealed class SpriteRendererMaterialBinder : Component
+public sealed class SpriteRendererMaterialBinder : AssetBinder
 {
     public SpriteRenderer? targetRenderer;
     public string materialAddress = string.Empty;
     public VisualAssetScope scope = VisualAssetScope.BattleBricks;
     public Material? runtimeMaterialOverride;
 
-    protected override void Start()
-    {
-        ResolveReferences();
-        ApplyBinding();
-    }
+    protected override VisualAssetScope Scope { get => scope; set => scope = value; }
 
-    public void ResolveReferences() => targetRenderer ??= GetComponent<SpriteRenderer>();
-
-    public void SetScope(VisualAssetScope newScope)
-    {
-        scope = newScope;
-        ApplyBinding();
-    }
+    public override void ResolveReferences() => targetRenderer ??= GetComponent<SpriteRenderer>();
 
     public void SetAddress(string address)
     {
@@ -250,7 +273,7 @@ public sealed class SpriteRendererMaterialBinder : Component
         }
     }
 
-    public void ApplyBinding()
+    public override void ApplyBinding()
     {
         if (targetRenderer == null)
         {
@@ -264,24 +287,13 @@ public sealed class SpriteRendererMaterialBinder : Component
             return;
         }
 
-        if (BinderLog.Blank(materialAddress))
-        {
-            targetRenderer.SharedMaterial = null;
-            BinderLog.Failed(this, nameof(SpriteRendererMaterialBinder), "material address is empty");
-            return;
-        }
-
-        var material = VisualAssetService.GetMaterial(materialAddress, scope);
-        targetRenderer.SharedMaterial = material;
-        if (material == null)
-        {
-            BinderLog.Failed(this, nameof(SpriteRendererMaterialBinder), $"failed to resolve material '{materialAddress}' in scope {scope}");
-        }
+        var target = targetRenderer;
+        BinderLog.BindMaterial(this, nameof(SpriteRendererMaterialBinder), materialAddress, scope, warnWhenBlank: true, m => target.SharedMaterial = m);
     }
 }
 
 /// <summary>Puts an addressed sprite (or a run-time override) on a sprite renderer; a sliced renderer keeps its size.</summary>
-public sealed class SpriteRendererSpriteBinder : Component
+public sealed class SpriteRendererSpriteBinder : AssetBinder
 {
     public SpriteRenderer? targetRenderer;
     public string spriteAddress = string.Empty;
@@ -290,19 +302,9 @@ public sealed class SpriteRendererSpriteBinder : Component
     public VisualAssetScope scope = VisualAssetScope.Undefined;
     public Sprite? runtimeSpriteOverride;
 
-    protected override void Start()
-    {
-        ResolveReferences();
-        ApplyBinding();
-    }
+    protected override VisualAssetScope Scope { get => scope; set => scope = value; }
 
-    public void ResolveReferences() => targetRenderer ??= GetComponent<SpriteRenderer>();
-
-    public void SetScope(VisualAssetScope newScope)
-    {
-        scope = newScope;
-        ApplyBinding();
-    }
+    public override void ResolveReferences() => targetRenderer ??= GetComponent<SpriteRenderer>();
 
     public void SetAddress(string address)
     {
@@ -351,7 +353,7 @@ public sealed class SpriteRendererSpriteBinder : Component
         }
     }
 
-    public void ApplyBinding()
+    public override void ApplyBinding()
     {
         if (targetRenderer == null)
         {
@@ -365,22 +367,10 @@ public sealed class SpriteRendererSpriteBinder : Component
             return;
         }
 
-        Sprite? sprite;
-        string reason;
-        if (!BinderLog.Blank(spriteCollectionAddress) && !BinderLog.Blank(spriteName))
-        {
-            sprite = VisualAssetService.GetSpriteFromCollection(spriteCollectionAddress, spriteName, scope);
-            reason = $"failed to resolve sprite '{spriteName}' from collection '{spriteCollectionAddress}' in scope {scope}";
-        }
-        else if (BinderLog.Blank(spriteAddress))
+        if (!BinderLog.TryResolveSprite(spriteCollectionAddress, spriteName, spriteAddress, scope, out var sprite, out var reason))
         {
             BinderLog.Failed(this, nameof(SpriteRendererSpriteBinder), "sprite address and collection binding are both empty");
             return;
-        }
-        else
-        {
-            sprite = VisualAssetService.GetSprite(spriteAddress, scope);
-            reason = $"failed to resolve sprite '{spriteAddress}' in scope {scope}";
         }
 
         if (sprite == null)
@@ -406,25 +396,15 @@ public sealed class SpriteRendererSpriteBinder : Component
 }
 
 /// <summary>Puts an addressed material on a trail renderer's shared material.</summary>
-public sealed class TrailRendererMaterialBinder : Component
+public sealed class TrailRendererMaterialBinder : AssetBinder
 {
     public TrailRenderer? targetTrailRenderer;
     public string materialAddress = string.Empty;
     public VisualAssetScope scope = VisualAssetScope.BattleBall;
 
-    protected override void Start()
-    {
-        ResolveReferences();
-        ApplyBinding();
-    }
+    protected override VisualAssetScope Scope { get => scope; set => scope = value; }
 
-    public void ResolveReferences() => targetTrailRenderer ??= GetComponent<TrailRenderer>();
-
-    public void SetScope(VisualAssetScope newScope)
-    {
-        scope = newScope;
-        ApplyBinding();
-    }
+    public override void ResolveReferences() => targetTrailRenderer ??= GetComponent<TrailRenderer>();
 
     public void SetAddress(string address)
     {
@@ -432,7 +412,7 @@ public sealed class TrailRendererMaterialBinder : Component
         ApplyBinding();
     }
 
-    public void ApplyBinding()
+    public override void ApplyBinding()
     {
         if (targetTrailRenderer == null)
         {
@@ -440,18 +420,7 @@ public sealed class TrailRendererMaterialBinder : Component
             return;
         }
 
-        if (BinderLog.Blank(materialAddress))
-        {
-            targetTrailRenderer.SharedMaterial = null;
-            BinderLog.Failed(this, nameof(TrailRendererMaterialBinder), "material address is empty");
-            return;
-        }
-
-        var material = VisualAssetService.GetMaterial(materialAddress, scope);
-        targetTrailRenderer.SharedMaterial = material;
-        if (material == null)
-        {
-            BinderLog.Failed(this, nameof(TrailRendererMaterialBinder), $"failed to resolve material '{materialAddress}' in scope {scope}");
-        }
+        var target = targetTrailRenderer;
+        BinderLog.BindMaterial(this, nameof(TrailRendererMaterialBinder), materialAddress, scope, warnWhenBlank: true, m => target.SharedMaterial = m);
     }
 }

@@ -3,8 +3,11 @@ using VaskKrevlin.Engine;
 
 namespace VaskKrevlin.Game.Presentation;
 
-/// <summary>Skin id to map address; the first entry that matches exactly wins, else the fallback map.</summary>
-public sealed class BrickVisualLibrary : DataAsset
+/// <summary>
+/// Skin id to map address: the first entry whose skin id equals the loadout's (normalised, case kept) wins, else the
+/// fallback map. A matching entry whose map does not load gives null.
+/// </summary>
+public abstract class SkinVisualLibrary<TMap> : DataAsset where TMap : DataAsset
 {
     [Serializable]
     public sealed class Entry
@@ -20,74 +23,37 @@ public sealed class BrickVisualLibrary : DataAsset
     public string fallbackMapAddress = string.Empty;
     public Entry[] maps = Array.Empty<Entry>();
 
-    public BrickVisualMap? Resolve(BrickVisualLoadout loadout) =>
-        SkinLibraryRules.Resolve(maps, e => e.Matches(BrickVisualLoadout.NormalizeSkinId(loadout.brickSkinId)), e => e.mapAddress, fallbackMapAddress, LoadMap);
+    protected TMap? ResolveSkin(string normalizedSkinId, Func<string, TMap?> load)
+    {
+        var hit = SkinLibraryRules.Find(maps, e => e.Matches(normalizedSkinId));
+        return load(hit != null ? hit.mapAddress : fallbackMapAddress);
+    }
+}
+
+public sealed class BrickVisualLibrary : SkinVisualLibrary<BrickVisualMap>
+{
+    public BrickVisualMap? Resolve(BrickVisualLoadout loadout) => ResolveSkin(BrickVisualLoadout.NormalizeSkinId(loadout.brickSkinId), LoadMap);
 
     public static BrickVisualMap? LoadMap(string address) => VisualAssetService.GetAsset<BrickVisualMap>(address, BrickVisualMap.Scope);
 }
 
-public sealed class FalloutVisualLibrary : DataAsset
+public sealed class FalloutVisualLibrary : SkinVisualLibrary<FalloutVisualMap>
 {
-    [Serializable]
-    public sealed class Entry
-    {
-        public string skinId = "default";
-        public string mapAddress = string.Empty;
-
-        public string MapAddress => mapAddress;
-
-        public bool Matches(string? id) => string.Equals(skinId, id, StringComparison.Ordinal);
-    }
-
-    public string fallbackMapAddress = string.Empty;
-    public Entry[] maps = Array.Empty<Entry>();
-
-    public FalloutVisualMap? Resolve(FalloutVisualLoadout loadout) =>
-        SkinLibraryRules.Resolve(maps, e => e.Matches(FalloutVisualLoadout.NormalizeSkinId(loadout.falloutSkinId)), e => e.mapAddress, fallbackMapAddress, LoadMap);
+    public FalloutVisualMap? Resolve(FalloutVisualLoadout loadout) => ResolveSkin(FalloutVisualLoadout.NormalizeSkinId(loadout.falloutSkinId), LoadMap);
 
     public static FalloutVisualMap? LoadMap(string address) => VisualAssetService.GetAsset<FalloutVisualMap>(address, FalloutVisualMap.Scope);
 }
 
-public sealed class FieldVisualLibrary : DataAsset
+public sealed class FieldVisualLibrary : SkinVisualLibrary<FieldVisualMap>
 {
-    [Serializable]
-    public sealed class Entry
-    {
-        public string skinId = "default";
-        public string mapAddress = string.Empty;
-
-        public string MapAddress => mapAddress;
-
-        public bool Matches(string? id) => string.Equals(skinId, id, StringComparison.Ordinal);
-    }
-
-    public string fallbackMapAddress = string.Empty;
-    public Entry[] maps = Array.Empty<Entry>();
-
-    public FieldVisualMap? Resolve(FieldVisualLoadout loadout) =>
-        SkinLibraryRules.Resolve(maps, e => e.Matches(FieldVisualLoadout.NormalizeSkinId(loadout.fieldSkinId)), e => e.mapAddress, fallbackMapAddress, LoadMap);
+    public FieldVisualMap? Resolve(FieldVisualLoadout loadout) => ResolveSkin(FieldVisualLoadout.NormalizeSkinId(loadout.fieldSkinId), LoadMap);
 
     public static FieldVisualMap? LoadMap(string address) => VisualAssetService.GetAsset<FieldVisualMap>(address, FieldVisualMap.Scope);
 }
 
-public sealed class KrevlinVisualLibrary : DataAsset
+public sealed class KrevlinVisualLibrary : SkinVisualLibrary<KrevlinVisualMap>
 {
-    [Serializable]
-    public sealed class Entry
-    {
-        public string skinId = "default";
-        public string mapAddress = string.Empty;
-
-        public string MapAddress => mapAddress;
-
-        public bool Matches(string? id) => string.Equals(skinId, id, StringComparison.Ordinal);
-    }
-
-    public string fallbackMapAddress = string.Empty;
-    public Entry[] maps = Array.Empty<Entry>();
-
-    public KrevlinVisualMap? Resolve(KrevlinVisualLoadout loadout) =>
-        SkinLibraryRules.Resolve(maps, e => e.Matches(KrevlinVisualLoadout.NormalizeSkinId(loadout.krevlinSkinId)), e => e.mapAddress, fallbackMapAddress, LoadMap);
+    public KrevlinVisualMap? Resolve(KrevlinVisualLoadout loadout) => ResolveSkin(KrevlinVisualLoadout.NormalizeSkinId(loadout.krevlinSkinId), LoadMap);
 
     public static KrevlinVisualMap? LoadMap(string address) => VisualAssetService.GetAsset<KrevlinVisualMap>(address, KrevlinVisualMap.Scope);
 }
@@ -114,24 +80,9 @@ public sealed class WardenPaddleVisualLibrary : DataAsset
     public WardenPaddleVisualMap? Resolve(WardenVisualLoadout loadout)
     {
         var normalized = new WardenVisualLoadout(loadout.wardenId, loadout.wardenSkinId);
-        var list = maps ?? Array.Empty<Entry>();
-        foreach (var e in list)
-        {
-            if (e != null && e.Matches(normalized.wardenId, normalized.wardenSkinId))
-            {
-                return LoadMap(e.mapAddress);
-            }
-        }
-
-        foreach (var e in list)
-        {
-            if (e != null && e.Matches(normalized.wardenId, VaskSharedIds.Skins.Default))
-            {
-                return LoadMap(e.mapAddress);
-            }
-        }
-
-        return LoadMap(fallbackMapAddress);
+        var hit = SkinLibraryRules.Find(maps, e => e.Matches(normalized.wardenId, normalized.wardenSkinId))
+            ?? SkinLibraryRules.Find(maps, e => e.Matches(normalized.wardenId, VaskSharedIds.Skins.Default));
+        return LoadMap(hit != null ? hit.mapAddress : fallbackMapAddress);
     }
 
     public static WardenPaddleVisualMap? LoadMap(string address) =>
@@ -140,18 +91,17 @@ public sealed class WardenPaddleVisualLibrary : DataAsset
 
 internal static class SkinLibraryRules
 {
-    /// <summary>A matching entry whose map does not load gives null: the fallback is only for no match at all.</summary>
-    public static TMap? Resolve<TEntry, TMap>(TEntry[]? entries, Func<TEntry, bool> matches, Func<TEntry, string> address,
-        string fallback, Func<string, TMap?> load) where TEntry : class where TMap : class
+    /// <summary>The first entry that matches, skipping empty slots.</summary>
+    public static TEntry? Find<TEntry>(TEntry[]? entries, Func<TEntry, bool> matches) where TEntry : class
     {
         foreach (var e in entries ?? Array.Empty<TEntry>())
         {
             if (e != null && matches(e))
             {
-                return load(address(e));
+                return e;
             }
         }
 
-        return load(fallback);
+        return null;
     }
 }

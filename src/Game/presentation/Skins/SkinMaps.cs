@@ -34,7 +34,7 @@ public sealed class BrickVisualMap : DataAsset
 }
 
 /// <summary>One fallout-line skin: base, details and noise maps, a template and optional shader values.</summary>
-public sealed class FalloutVisualMap : DataAsset
+public sealed class FalloutVisualMap : DataAsset, ITemplateSkinMap
 {
     public static readonly string BaseMapId = "_BaseMap";
     public static readonly string DetailsMapId = "_DetailsMap";
@@ -197,7 +197,7 @@ public sealed class FieldVisualMap : DataAsset
 }
 
 /// <summary>One ball skin: its sprite, the plasma textures, a template and optional plasma values.</summary>
-public sealed class KrevlinVisualMap : DataAsset
+public sealed class KrevlinVisualMap : DataAsset, ITemplateSkinMap
 {
     public static readonly string KrevlinMapId = "_KrevlinMap";
     public static readonly string NoiseMapId = "_NoiseMap";

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
 
@@ -6,7 +7,7 @@ namespace VaskKrevlin.Game.Presentation;
 /// <summary>One runtime copy of a brick template per map and tier, shared by every brick of that skin and tier.</summary>
 public static class BrickVisualMaterialCache
 {
-    public const string LiteKeyword = "_VASK_LITE";
+    public const string LiteKeyword = SkinCacheRules.LiteKeyword;
 
     public sealed class CachedTierMaterials
     {
@@ -35,8 +36,8 @@ public static class BrickVisualMaterialCache
         }
     }
 
-    private static readonly Dictionary<BrickVisualMap, CachedTierMaterials> CachedByMap = new(ReferenceEqualityComparer.Instance);
-    private static bool subscribedToQuality;
+    private static readonly SkinMaterialCache<BrickVisualMap, CachedTierMaterials> CachedByMap =
+        new(p => p.useLiteBrickVisuals, (entry, useLite) => entry.ApplyQuality(useLite), entry => entry.Destroy());
 
     public static bool TryResolve(BrickVisualMap? map, BrickTier tier, out Sprite? sprite, out Material? material)
     {
@@ -48,57 +49,31 @@ public static class BrickVisualMaterialCache
         }
 
         EnsureQualitySubscription();
-        if (!CachedByMap.TryGetValue(map, out var entry))
+        if (!CachedByMap.TryGet(map, out var entry))
         {
             entry = new CachedTierMaterials();
-            CachedByMap[map] = entry;
+            CachedByMap.Add(map, entry);
         }
 
         if (!entry.TryGet(tier, out var copy))
         {
-            copy = new Material(template, template.Name + " [" + map.skinId + "]");
+            copy = SkinCacheRules.Copy(template, map.skinId);
             entry.Add(tier, copy);
-            ApplyKeyword(copy, BattleViewQualityController.ActiveProfile.useLiteBrickVisuals);
+            ApplyKeyword(copy, CachedByMap.ActiveUseLite);
         }
 
         material = copy;
         return sprite != null && !copy.IsDestroyed;
     }
 
-    public static void Clear()
-    {
-        foreach (var entry in CachedByMap.Values)
-        {
-            entry.Destroy();
-        }
-
-        CachedByMap.Clear();
-        if (subscribedToQuality)
-        {
-            BattleViewQualityController.ProfileChanged -= HandleQualityChanged;
-            subscribedToQuality = false;
-        }
-    }
+    public static void Clear() => CachedByMap.Clear();
 
     [RuntimeInitializeOnLoad]
     public static void ResetRuntimeState() => Clear();
 
-    internal static void EnsureQualitySubscription()
-    {
-        if (!subscribedToQuality)
-        {
-            BattleViewQualityController.ProfileChanged += HandleQualityChanged;
-            subscribedToQuality = true;
-        }
-    }
+    internal static void EnsureQualitySubscription() => CachedByMap.EnsureQualitySubscription();
 
-    internal static void HandleQualityChanged(BattleViewQualityProfile profile)
-    {
-        foreach (var entry in CachedByMap.Values)
-        {
-            entry.ApplyQuality(profile.useLiteBrickVisuals);
-        }
-    }
+    internal static void HandleQualityChanged(BattleViewQualityProfile profile) => CachedByMap.HandleQualityChanged(profile);
 
     internal static void ApplyKeyword(Material? material, bool enabled) => SkinCacheRules.ApplyKeyword(material, enabled);
 }
@@ -106,74 +81,20 @@ public static class BrickVisualMaterialCache
 /// <summary>One runtime copy per fallout map.</summary>
 public static class FalloutVisualMaterialCache
 {
-    public const string LiteKeyword = "_VASK_LITE";
+    public const string LiteKeyword = SkinCacheRules.LiteKeyword;
 
-    private static readonly Dictionary<FalloutVisualMap, Material> CachedByMap = new(ReferenceEqualityComparer.Instance);
-    private static bool subscribedToQuality;
+    private static readonly SkinMaterialCache<FalloutVisualMap, Material> CachedByMap = SkinCacheRules.ForCopies<FalloutVisualMap>(p => p.useLiteBackground);
 
-    public static bool TryResolve(FalloutVisualMap? map, out Material? material)
-    {
-        material = null;
-        if (map == null)
-        {
-            return false;
-        }
+    public static bool TryResolve(FalloutVisualMap? map, out Material? material) => SkinCacheRules.TryResolveTemplateCopy(CachedByMap, map, out material);
 
-        if (CachedByMap.TryGetValue(map, out var cached))
-        {
-            material = cached;
-            return !cached.IsDestroyed;
-        }
-
-        var template = map.ResolveMaterialTemplate();
-        if (template == null)
-        {
-            return false;
-        }
-
-        EnsureQualitySubscription();
-        var copy = new Material(template, template.Name + " [" + map.skinId + "]");
-        map.ApplyMaterial(copy);
-        ApplyKeyword(copy, BattleViewQualityController.ActiveProfile.useLiteBackground);
-        CachedByMap[map] = copy;
-        material = copy;
-        return true;
-    }
-
-    public static void Clear()
-    {
-        foreach (var m in CachedByMap.Values)
-        {
-            SkinCacheRules.DestroyMaterial(m);
-        }
-
-        CachedByMap.Clear();
-        if (subscribedToQuality)
-        {
-            BattleViewQualityController.ProfileChanged -= HandleQualityChanged;
-            subscribedToQuality = false;
-        }
-    }
+    public static void Clear() => CachedByMap.Clear();
 
     [RuntimeInitializeOnLoad]
     public static void ResetRuntimeState() => Clear();
 
-    internal static void EnsureQualitySubscription()
-    {
-        if (!subscribedToQuality)
-        {
-            BattleViewQualityController.ProfileChanged += HandleQualityChanged;
-            subscribedToQuality = true;
-        }
-    }
+    internal static void EnsureQualitySubscription() => CachedByMap.EnsureQualitySubscription();
 
-    internal static void HandleQualityChanged(BattleViewQualityProfile profile)
-    {
-        foreach (var m in CachedByMap.Values)
-        {
-            ApplyKeyword(m, profile.useLiteBackground);
-        }
-    }
+    internal static void HandleQualityChanged(BattleViewQualityProfile profile) => CachedByMap.HandleQualityChanged(profile);
 
     internal static void ApplyKeyword(Material? material, bool enabled) => SkinCacheRules.ApplyKeyword(material, enabled);
 }
@@ -181,10 +102,9 @@ public static class FalloutVisualMaterialCache
 /// <summary>One runtime copy per field map, configured with the court sprite's texture as its base mask.</summary>
 public static class FieldVisualMaterialCache
 {
-    public const string LiteKeyword = "_VASK_LITE";
+    public const string LiteKeyword = SkinCacheRules.LiteKeyword;
 
-    private static readonly Dictionary<FieldVisualMap, Material> CachedByMap = new(ReferenceEqualityComparer.Instance);
-    private static bool subscribedToQuality;
+    private static readonly SkinMaterialCache<FieldVisualMap, Material> CachedByMap = SkinCacheRules.ForCopies<FieldVisualMap>(p => p.useLiteBackground);
 
     public static bool TryResolve(FieldVisualMap? map, out Sprite? sprite, out Material? material)
     {
@@ -196,52 +116,26 @@ public static class FieldVisualMaterialCache
         }
 
         EnsureQualitySubscription();
-        if (!CachedByMap.TryGetValue(map, out var copy))
+        if (!CachedByMap.TryGet(map, out var copy))
         {
-            copy = new Material(template, template.Name + " [" + map.skinId + "]");
+            copy = SkinCacheRules.Copy(template, map.skinId);
             map.ApplyMaterial(copy, sprite!.Texture);
-            ApplyKeyword(copy, BattleViewQualityController.ActiveProfile.useLiteBackground);
-            CachedByMap[map] = copy;
+            ApplyKeyword(copy, CachedByMap.ActiveUseLite);
+            CachedByMap.Add(map, copy);
         }
 
         material = copy;
         return sprite != null && !copy.IsDestroyed;
     }
 
-    public static void Clear()
-    {
-        foreach (var m in CachedByMap.Values)
-        {
-            SkinCacheRules.DestroyMaterial(m);
-        }
-
-        CachedByMap.Clear();
-        if (subscribedToQuality)
-        {
-            BattleViewQualityController.ProfileChanged -= HandleQualityChanged;
-            subscribedToQuality = false;
-        }
-    }
+    public static void Clear() => CachedByMap.Clear();
 
     [RuntimeInitializeOnLoad]
     public static void ResetRuntimeState() => Clear();
 
-    internal static void EnsureQualitySubscription()
-    {
-        if (!subscribedToQuality)
-        {
-            BattleViewQualityController.ProfileChanged += HandleQualityChanged;
-            subscribedToQuality = true;
-        }
-    }
+    internal static void EnsureQualitySubscription() => CachedByMap.EnsureQualitySubscription();
 
-    internal static void HandleQualityChanged(BattleViewQualityProfile profile)
-    {
-        foreach (var m in CachedByMap.Values)
-        {
-            ApplyKeyword(m, profile.useLiteBackground);
-        }
-    }
+    internal static void HandleQualityChanged(BattleViewQualityProfile profile) => CachedByMap.HandleQualityChanged(profile);
 
     internal static void ApplyKeyword(Material? material, bool enabled) => SkinCacheRules.ApplyKeyword(material, enabled);
 }
@@ -249,74 +143,20 @@ public static class FieldVisualMaterialCache
 /// <summary>One runtime plasma copy per ball map.</summary>
 public static class KrevlinVisualMaterialCache
 {
-    public const string LiteKeyword = "_VASK_LITE";
+    public const string LiteKeyword = SkinCacheRules.LiteKeyword;
 
-    private static readonly Dictionary<KrevlinVisualMap, Material> CachedByMap = new(ReferenceEqualityComparer.Instance);
-    private static bool subscribedToQuality;
+    private static readonly SkinMaterialCache<KrevlinVisualMap, Material> CachedByMap = SkinCacheRules.ForCopies<KrevlinVisualMap>(p => p.useLiteBallMaterial);
 
-    public static bool TryResolve(KrevlinVisualMap? map, out Material? material)
-    {
-        material = null;
-        if (map == null)
-        {
-            return false;
-        }
+    public static bool TryResolve(KrevlinVisualMap? map, out Material? material) => SkinCacheRules.TryResolveTemplateCopy(CachedByMap, map, out material);
 
-        if (CachedByMap.TryGetValue(map, out var cached))
-        {
-            material = cached;
-            return !cached.IsDestroyed;
-        }
-
-        var template = map.ResolveMaterialTemplate();
-        if (template == null)
-        {
-            return false;
-        }
-
-        EnsureQualitySubscription();
-        var copy = new Material(template, template.Name + " [" + map.skinId + "]");
-        map.ApplyMaterial(copy);
-        ApplyKeyword(copy, BattleViewQualityController.ActiveProfile.useLiteBallMaterial);
-        CachedByMap[map] = copy;
-        material = copy;
-        return true;
-    }
-
-    public static void Clear()
-    {
-        foreach (var m in CachedByMap.Values)
-        {
-            SkinCacheRules.DestroyMaterial(m);
-        }
-
-        CachedByMap.Clear();
-        if (subscribedToQuality)
-        {
-            BattleViewQualityController.ProfileChanged -= HandleQualityChanged;
-            subscribedToQuality = false;
-        }
-    }
+    public static void Clear() => CachedByMap.Clear();
 
     [RuntimeInitializeOnLoad]
     public static void ResetRuntimeState() => Clear();
 
-    internal static void EnsureQualitySubscription()
-    {
-        if (!subscribedToQuality)
-        {
-            BattleViewQualityController.ProfileChanged += HandleQualityChanged;
-            subscribedToQuality = true;
-        }
-    }
+    internal static void EnsureQualitySubscription() => CachedByMap.EnsureQualitySubscription();
 
-    internal static void HandleQualityChanged(BattleViewQualityProfile profile)
-    {
-        foreach (var m in CachedByMap.Values)
-        {
-            ApplyKeyword(m, profile.useLiteBallMaterial);
-        }
-    }
+    internal static void HandleQualityChanged(BattleViewQualityProfile profile) => CachedByMap.HandleQualityChanged(profile);
 
     internal static void ApplyKeyword(Material? material, bool enabled) => SkinCacheRules.ApplyKeyword(material, enabled);
 }
@@ -324,7 +164,7 @@ public static class KrevlinVisualMaterialCache
 /// <summary>A cap copy and a beam copy per paddle map.</summary>
 public static class WardenPaddleVisualMaterialCache
 {
-    public const string LiteKeyword = "_VASK_LITE";
+    public const string LiteKeyword = SkinCacheRules.LiteKeyword;
 
     public sealed class CachedMaterials
     {
@@ -332,8 +172,14 @@ public static class WardenPaddleVisualMaterialCache
         public Material? beamMaterial;
     }
 
-    private static readonly Dictionary<WardenPaddleVisualMap, CachedMaterials> CachedByMap = new(ReferenceEqualityComparer.Instance);
-    private static bool subscribedToQuality;
+    private static readonly SkinMaterialCache<WardenPaddleVisualMap, CachedMaterials> CachedByMap = new(
+        p => p.useLitePaddleMaterial,
+        ApplyQuality,
+        entry =>
+        {
+            DestroyMaterial(entry.capMaterial);
+            DestroyMaterial(entry.beamMaterial);
+        });
 
     public static bool TryResolve(WardenPaddleVisualMap? map, out Material? capMaterial, out Material? beamMaterial)
     {
@@ -344,7 +190,7 @@ public static class WardenPaddleVisualMaterialCache
             return false;
         }
 
-        if (!CachedByMap.TryGetValue(map, out var entry))
+        if (!CachedByMap.TryGet(map, out var entry))
         {
             var capTemplate = map.ResolveCapMaterialTemplate();
             var beamTemplate = map.ResolveBeamMaterialTemplate();
@@ -359,8 +205,8 @@ public static class WardenPaddleVisualMaterialCache
                 capMaterial = CreateConfiguredMaterial(capTemplate, map, isCap: true),
                 beamMaterial = CreateConfiguredMaterial(beamTemplate, map, isCap: false),
             };
-            CachedByMap[map] = entry;
-            ApplyQuality(entry, BattleViewQualityController.ActiveProfile.useLitePaddleMaterial);
+            CachedByMap.Add(map, entry);
+            ApplyQuality(entry, CachedByMap.ActiveUseLite);
         }
 
         capMaterial = entry.capMaterial;
@@ -368,28 +214,14 @@ public static class WardenPaddleVisualMaterialCache
         return capMaterial is { IsDestroyed: false } && beamMaterial is { IsDestroyed: false };
     }
 
-    public static void Clear()
-    {
-        foreach (var entry in CachedByMap.Values)
-        {
-            DestroyMaterial(entry.capMaterial);
-            DestroyMaterial(entry.beamMaterial);
-        }
-
-        CachedByMap.Clear();
-        if (subscribedToQuality)
-        {
-            BattleViewQualityController.ProfileChanged -= HandleQualityChanged;
-            subscribedToQuality = false;
-        }
-    }
+    public static void Clear() => CachedByMap.Clear();
 
     [RuntimeInitializeOnLoad]
     public static void ResetRuntimeState() => Clear();
 
     internal static Material CreateConfiguredMaterial(Material template, WardenPaddleVisualMap map, bool isCap)
     {
-        var copy = new Material(template, template.Name + " [" + map.wardenId + ":" + map.skinId + "]");
+        var copy = SkinCacheRules.Copy(template, map.wardenId + ":" + map.skinId);
         if (isCap)
         {
             map.ApplyCapMaterial(copy);
@@ -410,7 +242,50 @@ public static class WardenPaddleVisualMaterialCache
         ApplyKeyword(entry.beamMaterial, useLite);
     }
 
-    internal static void EnsureQualitySubscription()
+    internal static void EnsureQualitySubscription() => CachedByMap.EnsureQualitySubscription();
+
+    internal static void HandleQualityChanged(BattleViewQualityProfile profile) => CachedByMap.HandleQualityChanged(profile);
+
+    internal static void ApplyKeyword(Material? material, bool enabled) => SkinCacheRules.ApplyKeyword(material, enabled);
+}
+
+/// <summary>A skin map whose one material copy is its template configured by the map (fallout, ball).</summary>
+internal interface ITemplateSkinMap
+{
+    string SkinId { get; }
+
+    Material? ResolveMaterialTemplate();
+
+    void ApplyMaterial(Material? material);
+}
+
+/// <summary>
+/// What every skin material cache keeps: its entries by map identity and whether it listens to quality changes, which
+/// re-key every entry with the family's lite flag. Clearing destroys the entries and stops listening.
+/// </summary>
+internal sealed class SkinMaterialCache<TMap, TEntry> where TMap : class where TEntry : class
+{
+    private readonly Dictionary<TMap, TEntry> cachedByMap = new(ReferenceEqualityComparer.Instance);
+    private readonly Func<BattleViewQualityProfile, bool> useLite;
+    private readonly Action<TEntry, bool> applyQuality;
+    private readonly Action<TEntry> destroy;
+    private bool subscribedToQuality;
+
+    public SkinMaterialCache(Func<BattleViewQualityProfile, bool> useLite, Action<TEntry, bool> applyQuality, Action<TEntry> destroy)
+    {
+        this.useLite = useLite;
+        this.applyQuality = applyQuality;
+        this.destroy = destroy;
+    }
+
+    /// <summary>The family's lite flag in the profile applied now.</summary>
+    public bool ActiveUseLite => useLite(BattleViewQualityController.ActiveProfile);
+
+    public bool TryGet(TMap map, [MaybeNullWhen(false)] out TEntry entry) => cachedByMap.TryGetValue(map, out entry);
+
+    public void Add(TMap map, TEntry entry) => cachedByMap[map] = entry;
+
+    public void EnsureQualitySubscription()
     {
         if (!subscribedToQuality)
         {
@@ -419,15 +294,29 @@ public static class WardenPaddleVisualMaterialCache
         }
     }
 
-    internal static void HandleQualityChanged(BattleViewQualityProfile profile)
+    public void HandleQualityChanged(BattleViewQualityProfile profile)
     {
-        foreach (var entry in CachedByMap.Values)
+        var lite = useLite(profile);
+        foreach (var entry in cachedByMap.Values)
         {
-            ApplyQuality(entry, profile.useLitePaddleMaterial);
+            applyQuality(entry, lite);
         }
     }
 
-    internal static void ApplyKeyword(Material? material, bool enabled) => SkinCacheRules.ApplyKeyword(material, enabled);
+    public void Clear()
+    {
+        foreach (var entry in cachedByMap.Values)
+        {
+            destroy(entry);
+        }
+
+        cachedByMap.Clear();
+        if (subscribedToQuality)
+        {
+            BattleViewQualityController.ProfileChanged -= HandleQualityChanged;
+            subscribedToQuality = false;
+        }
+    }
 }
 
 internal static class SkinCacheRules
@@ -449,5 +338,45 @@ internal static class SkinCacheRules
         {
             material.Destroy();
         }
+    }
+
+    /// <summary>A runtime copy of a template, named after it and the skin it was made for.</summary>
+    public static Material Copy(Material template, string skin) => new(template, template.Name + " [" + skin + "]");
+
+    /// <summary>A cache whose entries are single copies, keyed by <paramref name="useLite"/>.</summary>
+    public static SkinMaterialCache<TMap, Material> ForCopies<TMap>(Func<BattleViewQualityProfile, bool> useLite) where TMap : class =>
+        new(useLite, (m, lite) => ApplyKeyword(m, lite), m => DestroyMaterial(m));
+
+    /// <summary>
+    /// A cached copy answers at once (true while it still exists). Otherwise the map's template is copied, configured
+    /// by the map, keyed by the current quality and cached; without a template nothing is cached.
+    /// </summary>
+    public static bool TryResolveTemplateCopy<TMap>(SkinMaterialCache<TMap, Material> cache, TMap? map, out Material? material) where TMap : class, ITemplateSkinMap
+    {
+        material = null;
+        if (map == null)
+        {
+            return false;
+        }
+
+        if (cache.TryGet(map, out var cached))
+        {
+            material = cached;
+            return !cached.IsDestroyed;
+        }
+
+        var template = map.ResolveMaterialTemplate();
+        if (template == null)
+        {
+            return false;
+        }
+
+        cache.EnsureQualitySubscription();
+        var copy = Copy(template, map.SkinId);
+        map.ApplyMaterial(copy);
+        ApplyKeyword(copy, cache.ActiveUseLite);
+        cache.Add(map, copy);
+        material = copy;
+        return true;
     }
 }
