@@ -1,18 +1,7 @@
 // Mascot arcs: the material's colour, soft across the line, faded by the line's alpha; additive.
-#ifdef VERTEX
-out vec2 uv;
-out vec4 tint;
-void main()
-{
-    uv = vertexTexCoord;
-    tint = vertexTint;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
+#include "include/vask-stage.glsl"
 
 #ifdef FRAGMENT
-in vec2 uv;
-in vec4 tint;
 uniform vec4 _ArcColor;
 uniform float _ArcIntensity;
 

@@ -1,20 +1,8 @@
 // The mascot's core: the sprite's shape split red and blue by dominance along a jagged seam, violet cracks
 // whose width and glow follow the state, a breathing inner glow and one-shot flashes.
-#ifdef VERTEX
-out vec2 uv;
-out vec4 tint;
-void main()
-{
-    uv = vertexTexCoord;
-    tint = vertexTint;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
+#include "include/vask-stage.glsl"
 
 #ifdef FRAGMENT
-in vec2 uv;
-in vec4 tint;
-uniform sampler2D _MainTex;
 uniform vec4 _ColorLeft;
 uniform vec4 _ColorRight;
 uniform vec4 _ColorCrack;

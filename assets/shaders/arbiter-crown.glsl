@@ -1,19 +1,7 @@
 // The mascot's crown: revealed from its base upwards, glowing in the crown colour with a travelling sheen.
-#ifdef VERTEX
-out vec2 uv;
-out vec4 tint;
-void main()
-{
-    uv = vertexTexCoord;
-    tint = vertexTint;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
+#include "include/vask-stage.glsl"
 
 #ifdef FRAGMENT
-in vec2 uv;
-in vec4 tint;
-uniform sampler2D _MainTex;
 uniform vec4 _CrownColor;
 uniform float _Reveal;
 uniform float _Emission;

@@ -1,19 +1,7 @@
 // The mascot's glyph eyes: the sprite's shape in the eye colour, glowing, pulsing and flickering like a bad tube.
-#ifdef VERTEX
-out vec2 uv;
-out vec4 tint;
-void main()
-{
-    uv = vertexTexCoord;
-    tint = vertexTint;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
+#include "include/vask-stage.glsl"
 
 #ifdef FRAGMENT
-in vec2 uv;
-in vec4 tint;
-uniform sampler2D _MainTex;
 uniform vec4 _EyeColor;
 uniform float _Alpha;
 uniform float _FlickerStrength;

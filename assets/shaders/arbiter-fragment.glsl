@@ -1,19 +1,7 @@
 // Mascot fragments: the shard body in its side colour, edges lit towards violet, a glowing crack and a flash.
-#ifdef VERTEX
-out vec2 uv;
-out vec4 tint;
-void main()
-{
-    uv = vertexTexCoord;
-    tint = vertexTint;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-#endif
+#include "include/vask-stage.glsl"
 
 #ifdef FRAGMENT
-in vec2 uv;
-in vec4 tint;
-uniform sampler2D _MainTex;
 uniform vec4 _BaseColor;
 uniform vec4 _CrackColor;
 uniform vec4 _EdgeColor;

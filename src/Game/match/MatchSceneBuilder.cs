@@ -93,6 +93,11 @@ public static class MatchSceneBuilder
         manager.aiSpawnPoint = SpawnPoint(scene, root.Transform, "AI Spawn", 4.6f);
         manager.vaskBrickGrid = court.Grid;
         courtEvents.vaskKrevlinManager = manager;
+        // The mascot umpires from the halfway line, in the gutter outside the right wall.
+        var mascot = ArbiterMascotBuilder.BuildWorld(scene, court.Root.Transform, new Vector3(2.86f, 0f, 0f), 0.15f);
+        var mood = mascot.GameObject.AddComponent<ArbiterMatchMood>();
+        mood.manager = manager;
+        mood.driver = mascot;
 
         manager.sessionController = sessionController;
         manager.simulationClock = clock;

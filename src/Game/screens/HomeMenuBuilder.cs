@@ -2,6 +2,7 @@ using System.Numerics;
 using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Screens;
 
@@ -19,6 +20,7 @@ public static class HomeMenuBuilder
         AddGlow(scene, root, "Azure Glow", ScreenKit.Azure, new Vector2(-260f, -620f));
         AddGlow(scene, root, "Crimson Glow", ScreenKit.Crimson, new Vector2(260f, 620f));
 
+        ArbiterMascotBuilder.BuildInterface(scene, root, new Vector2(0f, 835f), 0.5f, ArbiterState.Idle, "Arbiter");
         var title = ScreenKit.Text(scene, "Title", root, "VASK KREVLIN", 118f, new Vector2(0f, 640f), new Vector2(1000f, 160f), bold: true);
         title.Color = new Color(0.93f, 0.9f, 1f);
         var subtitle = ScreenKit.Text(scene, "Subtitle", root, "Guard your bricks. Take their crown.", 40f, new Vector2(0f, 530f), new Vector2(1000f, 60f));

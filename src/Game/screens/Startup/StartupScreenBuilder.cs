@@ -3,6 +3,7 @@ using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Screens;
 
@@ -54,6 +55,8 @@ public static class StartupScreenBuilder
         var tagline = DefaultControls.CreateText(scene, "Tagline", title.Transform, "Wardens \u2022 Krevlins \u2022 Crowns", 42f, TextAnchor.MiddleCenter, Theme);
         tagline.Color = Theme.MutedText;
         Place(tagline.RectTransform, new Vector2(0f, 490f), new Vector2(1000f, 60f));
+
+        ArbiterMascotBuilder.BuildInterface(scene, title.Transform, new Vector2(0f, 205f), 0.7f, ArbiterState.Idle, "Arbiter");
 
         var welcome = DefaultControls.CreateText(scene, "Welcome", title.Transform, "Welcome, Player", 58f, TextAnchor.MiddleCenter, Theme);
         Place(welcome.RectTransform, new Vector2(0f, 60f), new Vector2(1000f, 80f));

@@ -1,0 +1,69 @@
+using VaskKrevlin.Core;
+using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Presentation;
+
+namespace VaskKrevlin.Game.Match;
+
+/// <summary>
+/// Sets the court-side mascot's state from the match: idle at home, a flash and the match-start look when a match
+/// starts, in motion during play, and at the end victory for a local winner or disapproval when the AI or the
+/// remote side won. A pause keeps whatever it showed.
+/// </summary>
+public sealed class ArbiterMatchMood : Component
+{
+    public VaskKrevlinManager? manager;
+    public ArbiterMascotDriverBase? driver;
+
+    private GameState? observed;
+
+    protected override void Update()
+    {
+        if (manager != null)
+        {
+            Observe(manager.CurrentState, manager.WinningFaction, manager.PlayerMode, manager.SessionController?.LocalPlayerSlot ?? NetworkPlayerSlot.Bottom);
+        }
+    }
+
+    /// <summary>Applies the mood of a match state once per change of state.</summary>
+    internal void Observe(GameState state, BrickFaction winner, PlayerMode mode, NetworkPlayerSlot localSlot)
+    {
+        if (observed == state || driver == null)
+        {
+            return;
+        }
+
+        observed = state;
+        if (ResolveState(state, winner, mode, localSlot) is not { } next)
+        {
+            return;
+        }
+
+        driver.SetState(next);
+        if (state is GameState.Starting or GameState.GameOver)
+        {
+            driver.Pulse(1f, 1f, 1f, 1f, 1f);
+        }
+    }
+
+    /// <summary>The mascot state for a match state; none keeps the current one.</summary>
+    public static ArbiterState? ResolveState(GameState state, BrickFaction winner, PlayerMode mode, NetworkPlayerSlot localSlot) => state switch
+    {
+        GameState.Home => ArbiterState.Idle,
+        GameState.Starting => ArbiterState.MatchStart,
+        GameState.Playing => ArbiterState.InMotion,
+        GameState.GameOver => LocalSideWon(winner, mode, localSlot) ? ArbiterState.Victory : ArbiterState.Disapproving,
+        _ => null,
+    };
+
+    /// <summary>Two players on one device always have a local winner; otherwise the local side's faction must have won.</summary>
+    private static bool LocalSideWon(BrickFaction winner, PlayerMode mode, NetworkPlayerSlot localSlot)
+    {
+        if (mode == PlayerMode.LocalPvP)
+        {
+            return winner != BrickFaction.Neutral;
+        }
+
+        var localFaction = localSlot == NetworkPlayerSlot.Top ? BrickFaction.Red : BrickFaction.Blue;
+        return winner == localFaction;
+    }
+}
