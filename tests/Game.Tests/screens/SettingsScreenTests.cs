@@ -42,7 +42,8 @@ public sealed class SettingsScreenTests : IDisposable
         MobileGraphicsQualityController.SetPresetWithoutSaving(MobileGraphicsPreset.Balanced);
     }
 
-    private sealed record Rig(Scene Scene, PlayerSettingsController Settings, AudioMixer Mixer, Ball Ball, CourtViews Court, ParticleSystem Particles, GameObject Indicator);
+    private sealed record Rig(Scene Scene, PlayerSettingsController Settings, AudioMixer Mixer, Ball Ball, CourtViews Court, ParticleSystem Particles, GameObject Indicator,
+        PaddleFeedbackIntegrator Warden);
 
     private static Rig Build(bool withMixer = true)
     {
@@ -56,12 +57,13 @@ public sealed class SettingsScreenTests : IDisposable
 
         var court = CourtBuilder.Build(scene);
         var ball = scene.Instantiate(BallBuilder.BuildTemplate()).GetComponent<Ball>()!;
+        var warden = scene.Instantiate(PaddleBuilder.BuildTemplate<PlayerPaddle>("Warden", VaskKrevlin.Core.BrickFaction.Blue)).GetComponent<PaddleFeedbackIntegrator>()!;
         var particles = scene.CreateObject("Sparks").AddComponent<ParticleSystem>();
         particles.Emit(5);
         var indicator = scene.CreateObject("Latency");
         settings.connectivityIndicators = [indicator, null];
         scene.Step(1f / 60f);
-        return new Rig(scene, settings, mixer, ball, court, particles, indicator);
+        return new Rig(scene, settings, mixer, ball, court, particles, indicator, warden);
     }
 
     private static float Db(AudioMixer mixer, string name)
@@ -160,6 +162,8 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(visual.ElectricityEffectsEnabled);
         s.electricityToggle!.Toggle();
         Assert.False(visual.ElectricityEffectsEnabled);
+        Assert.False(rig.Warden.arcController!.EffectsEnabled);
+        Assert.True(rig.Warden.capFlashController!.EffectsEnabled);
         s.ballTrailToggle.Toggle();
         s.electricityToggle.Toggle();
         Assert.True(visual.TrailEffectsEnabled && visual.ElectricityEffectsEnabled);
@@ -190,6 +194,7 @@ public sealed class SettingsScreenTests : IDisposable
         rig.Particles.Emit(3);
         rig.Settings.vfxToggle!.Toggle();
         Assert.False(visual.TrailEffectsEnabled || visual.ElectricityEffectsEnabled);
+        Assert.False(rig.Warden.arcController!.EffectsEnabled || rig.Warden.capFlashController!.EffectsEnabled || rig.Warden.beamImpactController!.EffectsEnabled);
         Assert.Equal(0, rig.Particles.ParticleCount);
         Assert.True(saved.Stored.electricityEnabled);
 
