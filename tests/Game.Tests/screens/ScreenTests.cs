@@ -164,3 +164,44 @@ public sealed class HomeMenuTests
         Assert.True(client.Flow.aiDifficultySelectPanel!.ActiveSelf);
     }
 }
+
+public sealed class ProfileIdentityTests
+{
+    [Theory]
+    [InlineData(NetworkPlayerSlot.Bottom, "Ana", "Bo")]
+    [InlineData(NetworkPlayerSlot.Top, "Bo", "Ana")]
+    [InlineData(NetworkPlayerSlot.Spectator, "", "")]
+    public void The_cards_follow_the_session_with_the_local_player_at_the_bottom(NetworkPlayerSlot local, string bottomName, string topName)
+    {
+        var scene = new Scene("Identity");
+        var go = scene.CreateObject("Cards");
+        go.SetActive(false);
+        var session = go.AddComponent<NetworkSessionController>();
+        var bottom = go.AddComponent<ProfileIdentityView>();
+        bottom.playerNameText = scene.CreateObject("Bottom Name").AddComponent<VaskKrevlin.Engine.UI.TextLabel>();
+        var top = go.AddComponent<ProfileIdentityView>();
+        top.playerNameText = scene.CreateObject("Top Name").AddComponent<VaskKrevlin.Engine.UI.TextLabel>();
+        var presenter = go.AddComponent<NetworkProfileIdentityPresenter>();
+        presenter.bottomIdentityView = bottom;
+        presenter.topIdentityView = top;
+        go.SetActive(true);
+        session.ConfigureRelayClient(PlayerMode.OnlinePvP, GameType.SingleBall, "session", "JOIN01", local);
+        session.SetLocalPlayerTickets(
+            new NetworkPlayerConnectionTicket(NetworkPlayerSlot.Bottom, "111111111", null, new PlayerProfileSnapshot("Ana", null, null, "bronze_3")),
+            new NetworkPlayerConnectionTicket(NetworkPlayerSlot.Top, "222222222", null, new PlayerProfileSnapshot("Bo", null, null, "bronze_3")));
+        Assert.Equal(bottomName, bottom.playerNameText.Text);
+        Assert.Equal(topName, top.playerNameText.Text);
+    }
+
+    [Fact]
+    public void A_blank_name_shows_the_fallback_and_the_rank_reads_as_a_name()
+    {
+        Assert.Equal("Bronze III", ProfileIdentityView.RankDisplayName("bronze_3"));
+        Assert.Equal("Crown", ProfileIdentityView.RankDisplayName("crown"));
+        var scene = new Scene("Identity");
+        var view = scene.CreateObject("Card").AddComponent<ProfileIdentityView>();
+        view.playerNameText = scene.CreateObject("Name").AddComponent<VaskKrevlin.Engine.UI.TextLabel>();
+        view.ApplyProfile(new PlayerProfileSnapshot("  ", null, null, null), "x");
+        Assert.Equal("Player", view.playerNameText.Text);
+    }
+}
