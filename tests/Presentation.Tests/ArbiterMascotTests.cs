@@ -1,6 +1,7 @@
 using System.Numerics;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Backends.Raylib;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Presentation;
 
@@ -363,5 +364,108 @@ public sealed class ArbiterArcLayerTests : PresentationTestBase
         Assert.Equal(0f, arc.GetChild(0).LocalRotationZ, 4);
         Assert.False(arc.GetChild(1).GameObject.ActiveSelf);
         Assert.False(arc.GetChild(2).GameObject.ActiveSelf);
+    }
+}
+
+/// <summary>The mascot shaders read back: the values the drivers write change the picture the way their names say.</summary>
+[Collection(VisualAssetCollection.Name)]
+public sealed class ArbiterShaderReadbackTests : PresentationTestBase
+{
+    private const int Size = 48;
+
+    /// <summary>Average RGB of the columns u0..u1 of a sprite drawn over the whole view.</summary>
+    private static Vector3 Probe(string materialAddress, Sprite sprite, MaterialPropertyBlock block, float u0 = 0f, float u1 = 1f)
+    {
+        var material = VisualAssetService.GetMaterial(materialAddress, VisualAssetScope.ArbiterVisuals)!;
+        var bytes = RaylibOffscreen.Run(() =>
+        {
+            var scene = new Scene("probe");
+            var cameraObject = scene.CreateObject("Camera");
+            cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.OrthographicSize = 0.5f;
+            camera.BackgroundColor = Color.Black;
+            var r = scene.CreateObject("Probe").AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.DrawMode = SpriteDrawMode.Sliced;
+            r.Size = Vector2.One;
+            r.SharedMaterial = material;
+            r.SetPropertyBlock(block);
+            return RaylibOffscreen.RenderScene(scene, Size, Size);
+        });
+        var sum = Vector3.Zero;
+        var n = 0;
+        for (var y = Size / 4; y < Size * 3 / 4; y++)
+        {
+            for (var x = (int)(u0 * Size); x < (int)(u1 * Size); x++)
+            {
+                var i = (y * Size + x) * 4;
+                sum += new Vector3(bytes[i], bytes[i + 1], bytes[i + 2]) / 255f;
+                n++;
+            }
+        }
+
+        return sum / n;
+    }
+
+    private static MaterialPropertyBlock Block(params (string Name, float Value)[] floats)
+    {
+        var block = new MaterialPropertyBlock();
+        foreach (var (name, value) in floats)
+        {
+            block.SetFloat(name, value);
+        }
+
+        return block;
+    }
+
+    [GlFact]
+    public void Core_splits_red_and_blue_by_dominance()
+    {
+        var sprite = VisualAssetService.GetSprite(VisualAssetKeyBuilder.BuildArbiterCoreSpriteKey(), VisualAssetScope.ArbiterVisuals)!;
+        var key = VisualAssetKeyBuilder.BuildArbiterCoreMaterialKey();
+        var even = Block(("_Dominance", 0.5f), ("_CrackWidth", 0f));
+        var left = Probe(key, sprite, even, 0.2f, 0.4f);
+        var right = Probe(key, sprite, even, 0.6f, 0.8f);
+        Assert.True(left.X > left.Z, $"left {left}");
+        Assert.True(right.Z > right.X, $"right {right}");
+        var red = Probe(key, sprite, Block(("_Dominance", 0f), ("_CrackWidth", 0f)), 0.6f, 0.8f);
+        var blue = Probe(key, sprite, Block(("_Dominance", 1f), ("_CrackWidth", 0f)), 0.2f, 0.4f);
+        Assert.True(red.X > red.Z, $"all red {red}");
+        Assert.True(blue.Z > blue.X, $"all blue {blue}");
+        var cracked = Probe(key, sprite, Block(("_Dominance", 0.5f), ("_CrackWidth", 1f), ("_CrackEmission", 3f)), 0.2f, 0.4f);
+        Assert.True(cracked.Z > left.Z + 0.05f, $"violet cracks {cracked} over {left}");
+    }
+
+    [GlFact]
+    public void Crown_reveal_eye_alpha_and_fragment_side_colours_show()
+    {
+        var crown = VisualAssetService.GetSprite(VisualAssetKeyBuilder.BuildArbiterCrownSpriteKey(), VisualAssetScope.ArbiterVisuals)!;
+        var crownKey = VisualAssetKeyBuilder.BuildArbiterCrownMaterialKey();
+        var hidden = Probe(crownKey, crown, Block(("_Reveal", 0f), ("_Emission", 2f)));
+        var shown = Probe(crownKey, crown, Block(("_Reveal", 1f), ("_Emission", 2f)));
+        Assert.True(shown.Z > hidden.Z + 0.1f, $"crown {hidden} -> {shown}");
+
+        var eye = VisualAssetService.GetSpriteFromCollection(VisualAssetKeyBuilder.BuildArbiterEyeSpriteSetKey(), ArbiterPresetLibrary.EyeFadeCircleName, VisualAssetScope.ArbiterVisuals)!;
+        var eyeKey = VisualAssetKeyBuilder.BuildArbiterEyeMaterialKey();
+        var off = Probe(eyeKey, eye, Block(("_Alpha", 0f), ("_Emission", 3f), ("_FlickerStrength", 0f)));
+        var on = Probe(eyeKey, eye, Block(("_Alpha", 1f), ("_Emission", 3f), ("_FlickerStrength", 0f)));
+        Assert.True(off.Length() < 0.02f, $"hidden eye {off}");
+        Assert.True(on.Z > 0.2f, $"eye {on}");
+
+        var shard = VisualAssetService.GetSpriteFromCollection(VisualAssetKeyBuilder.BuildArbiterFragmentSpriteKey(), VisualAssetKeyBuilder.BuildArbiterMainFragmentSpriteName(0), VisualAssetScope.ArbiterVisuals)!;
+        var fragmentKey = VisualAssetKeyBuilder.BuildArbiterFragmentMaterialKey();
+        MaterialPropertyBlock Side(Color c)
+        {
+            var b = Block(("_EmissionStrength", 2f));
+            b.SetColor("_BaseColor", c);
+            b.SetColor("_EdgeColor", c);
+            b.SetColor("_CrackColor", new Color(0.7f, 0.05f, 1f));
+            return b;
+        }
+
+        var redSide = Probe(fragmentKey, shard, Side(new Color(1f, 0.05f, 0.02f)));
+        var blueSide = Probe(fragmentKey, shard, Side(new Color(0.02f, 0.35f, 1f)));
+        Assert.True(redSide.X > redSide.Z && blueSide.Z > blueSide.X, $"{redSide} {blueSide}");
     }
 }

@@ -137,6 +137,13 @@ public class RenderingTests
         a.GetPropertyBlock(readBack);
         Assert.Equal(5f, readBack.GetFloat("_Glow"));
         Assert.Equal(Color.Blue, readBack.GetColor("_Tint"));
+        var fewer = new MaterialPropertyBlock();
+        fewer.SetFloat("_Glow", 2f);
+        a.SetPropertyBlock(fewer); // a later block replaces the whole of the earlier one
+        a.GetPropertyBlock(readBack);
+        Assert.Equal(2f, readBack.GetFloat("_Glow"));
+        Assert.False(readBack.HasColor("_Tint"));
+        a.SetPropertyBlock(block);
         b.GetPropertyBlock(readBack);
         Assert.True(readBack.IsEmpty);
         Assert.Equal(1f, shared.GetFloat("_Glow"));
