@@ -148,6 +148,28 @@ public class PaddleViewTests
     }
 
     [Fact]
+    public void A_launched_arc_is_live_with_its_colour_a_tapered_width_and_its_points()
+    {
+        var (scene, _, feedback) = Make();
+        scene.Step(1f / 60f);
+        var arcs = feedback.arcController!;
+        arcs.Pool.Clear();
+        arcs.PlayImpact(0.5f, PaddleImpactKind.Beam);
+        var arc = Assert.Single(arcs.Pool.ActiveArcs);
+        var line = arc.lineRenderer;
+        Assert.True(line.Enabled);
+        Assert.Equal("arc", line.SharedMaterial!.Name);
+        Assert.Equal(0f, arc.elapsed);
+        Assert.Equal(0.75f * line.StartWidth, line.EndWidth, 6);
+        Assert.Equal(arc.color, line.StartColor);
+        Assert.Equal(arc.color, line.EndColor);
+        Assert.InRange(line.PositionCount, 3, 5);
+
+        Assert.Equal(new Color(0.6f, 1.25f, 0.5f, 0.75f), ArcPool.TowardWhite(new Color(0.2f, 1.5f, 0f, 0.5f), 0.5f));
+        Assert.Equal(Color.White, ArcPool.TowardWhite(new Color(0.2f, 1.5f, 0f, 0.5f), 3f));
+    }
+
+    [Fact]
     public void Extreme_cap_arcs_run_inward_from_the_anchor_and_never_cross_the_middle()
     {
         var (scene, _, feedback) = Make();

@@ -240,9 +240,7 @@ public sealed class BallArcController : Component
     internal Color EmissionColor()
     {
         var blend = Math.Clamp(highlightBlend, 0f, 1f);
-        var c = Lerp(secondaryColor, highlightColor, blend);
-        var w = Math.Clamp(whiteBlend, 0f, 1f);
-        return new Color(c.R + (1f - c.R) * w, c.G + (1f - c.G) * w, c.B + (1f - c.B) * w, c.A + (1f - c.A) * w);
+        return ArcPool.TowardWhite(Lerp(secondaryColor, highlightColor, blend), whiteBlend);
     }
 
     private static Color Lerp(Color a, Color b, float t) =>
@@ -274,20 +272,7 @@ public sealed class BallArcController : Component
         var points = pointCountRange.RandomValue();
         var k = Math.Clamp(chargeNormalized, 0f, 1f);
         var n = BuildPoints(arc, span * (0.85f + 0.25f * k), points, k);
-        arc.elapsed = 0f;
-        arc.color = color;
-        arc.lifetime = lifetime * emissionScale;
-
-        var line = arc.lineRenderer;
-        line.SharedMaterial = material;
-        var startWidth = width * (0.95f + 0.25f * k) * emissionScale;
-        line.StartWidth = startWidth;
-        line.EndWidth = 0.75f * startWidth;
-        line.StartColor = color;
-        line.EndColor = color;
-        arc.WritePoints(n);
-        line.Enabled = true;
-        Pool.Activate(arc);
+        Pool.Launch(arc, material, color, lifetime * emissionScale, width * (0.95f + 0.25f * k) * emissionScale, n);
     }
 
     /// <summary>Writes the arc's points on the orb's shell and returns how many there are.</summary>

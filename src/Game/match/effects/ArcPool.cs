@@ -93,6 +93,33 @@ public sealed class ArcPool
 
     public void Activate(ArcInstance arc) => activeArcs.Add(arc);
 
+    /// <summary>
+    /// Starts a taken arc whose first <paramref name="pointCount"/> points are written: its colour and lifetime, a
+    /// width tapering to three quarters, the material, then it goes live.
+    /// </summary>
+    public void Launch(ArcInstance arc, Material material, Color color, float lifetime, float startWidth, int pointCount)
+    {
+        arc.elapsed = 0f;
+        arc.color = color;
+        arc.lifetime = lifetime;
+        var line = arc.lineRenderer;
+        line.SharedMaterial = material;
+        line.StartWidth = startWidth;
+        line.EndWidth = 0.75f * startWidth;
+        line.StartColor = color;
+        line.EndColor = color;
+        arc.WritePoints(pointCount);
+        line.Enabled = true;
+        Activate(arc);
+    }
+
+    /// <summary>The arc colour: <paramref name="color"/> moved towards white by <paramref name="whiteBlend"/> (0..1).</summary>
+    public static Color TowardWhite(Color color, float whiteBlend)
+    {
+        var w = Math.Clamp(whiteBlend, 0f, 1f);
+        return new Color(color.R + (1f - color.R) * w, color.G + (1f - color.G) * w, color.B + (1f - color.B) * w, color.A + (1f - color.A) * w);
+    }
+
     /// <summary>Ages the live arcs, last first: a spent arc goes back to the queue, the others fade.</summary>
     public void Age(float dt)
     {

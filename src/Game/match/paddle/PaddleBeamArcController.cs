@@ -9,7 +9,7 @@ namespace VaskKrevlin.Game.Match;
 /// <summary>
 /// Electric arcs along a Warden's beam: faint slow sparks at idle, more while moving, a dense crackle at the caps
 /// while a ball waits for its serve, a burst at the launch and a calm recovery, and one to three arcs per strike.
-/// Shares the ball arcs' pool, line set-up and fade.
+/// Shares the ball arcs' pool, line set-up and fade (ArcPool).
 /// </summary>
 public sealed class PaddleBeamArcController : Component
 {
@@ -367,12 +367,7 @@ public sealed class PaddleBeamArcController : Component
         localEndX = Math.Clamp(localEndX, -half, half);
     }
 
-    private Color ArcColor()
-    {
-        var c = FactionColorUtility.GetHighlightHdrColor(faction);
-        var w = Math.Clamp(whiteBlend, 0f, 1f);
-        return new Color(c.R + (1f - c.R) * w, c.G + (1f - c.G) * w, c.B + (1f - c.B) * w, c.A + (1f - c.A) * w);
-    }
+    private Color ArcColor() => ArcPool.TowardWhite(FactionColorUtility.GetHighlightHdrColor(faction), whiteBlend);
 
     private void SpawnArc(float hitLocalX, Color color, Material material, PaddleImpactKind kind, float emissionScale)
     {
@@ -407,19 +402,7 @@ public sealed class PaddleBeamArcController : Component
             arc.positions[i] = new Vector3(x, y, 0f);
         }
 
-        arc.elapsed = 0f;
-        arc.color = color;
-        arc.lifetime = lifetimeMultiplier * lifetime * emissionScale;
-        var line = arc.lineRenderer;
-        line.SharedMaterial = material;
-        var startWidth = spanMultiplier * width * emissionScale;
-        line.StartWidth = startWidth;
-        line.EndWidth = 0.75f * startWidth;
-        line.StartColor = color;
-        line.EndColor = color;
-        arc.WritePoints(n);
-        line.Enabled = true;
-        Pool.Activate(arc);
+        Pool.Launch(arc, material, color, lifetimeMultiplier * lifetime * emissionScale, spanMultiplier * width * emissionScale, n);
     }
 
     private ArcPool CreatePool() => new(this, "Arc {0}")
