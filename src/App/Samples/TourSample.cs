@@ -47,6 +47,7 @@ internal sealed class TourDriver : Component
     private Gamepad? pad;
     private Keyboard? keys;
     private float moveTimer;
+    private float aimTimer;
 
     private T? Find<T>() where T : class => Scene!.FindObjectOfType<T>(includeInactive: true);
 
@@ -175,7 +176,10 @@ internal sealed class TourDriver : Component
 
         if (flow.CurrentStage == TutorialStage.IntroLaunch && flow.IsWaitingForPostFalloutLaunch)
         {
-            keys![Key.Space] = true;
+            // A steep serve off the rail, so the ball takes its time to reach the far crowns.
+            pad.RightStick = new System.Numerics.Vector2(1f, 0.2f);
+            aimTimer += Time.UnscaledDeltaTime;
+            keys![Key.Space] = aimTimer > 0.3f;
         }
 
         return false;
