@@ -192,6 +192,26 @@ public sealed class ArbiterDriverTests : PresentationTestBase
     }
 
     [Fact]
+    public void Rest_poses_are_captured_again_and_world_phases_are_the_stable_ones_whatever_they_held()
+    {
+        var (scene, driver) = World();
+        scene.Step(1f / 60f);
+        driver.fragments[1].orbitPhase = 1.5f;
+        driver.fragments[1].wobbleDirection = -3f;
+        driver.RandomizeFragmentMotionPhases();
+        Assert.Equal(ArbiterMascotDriverBase.GetStablePhase(1, 0), driver.fragments[1].orbitPhase);
+        Assert.Equal(ArbiterMascotDriverBase.GetStablePhase(1, 2), driver.fragments[1].wobblePhase);
+        Assert.Equal(1f, driver.fragments[1].wobbleDirection);
+
+        var fragment = driver.fragments[0].renderer!.Transform;
+        fragment.LocalPosition = new Vector3(-2f, 0.5f, 0f);
+        fragment.LocalRotationZ = -30f;
+        driver.CacheFragmentBasesFromCurrentTransforms();
+        Assert.Equal(new Vector3(-2f, 0.5f, 0f), driver.fragments[0].baseLocalPosition);
+        Assert.Equal(330f, driver.fragments[0].baseLocalRotation, 3);
+    }
+
+    [Fact]
     public void The_interface_driver_owns_material_copies_and_scales_lengths_by_a_hundred()
     {
         var scene = new Scene();
