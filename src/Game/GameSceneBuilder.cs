@@ -58,7 +58,13 @@ public static class GameSceneBuilder
         AbilityHudBuilder.Build(scene, gamePanel.Transform, match.SnapshotService, match.SessionController, match.InputRouter);
         var sounds = new InterfaceScreenSounds(match.InterfaceAudio);
         GameOverPanelBuilder.Build(scene, match.Manager, match.Flow, match.Music).sfxAndUIAudioController = sounds;
-        match.Flow.matchmakingPanelController = MatchmakingPanelBuilder.Build(scene, match.Music);
+        var profileArt = ProfileLibraryArt.LoadDefault();
+        if (profileArt.Cosmetics is { } cosmetics)
+        {
+            PlayerProfileUtility.CurrentLibrary = () => new ProfileCosmeticCatalog(cosmetics);
+        }
+
+        match.Flow.matchmakingPanelController = MatchmakingPanelBuilder.Build(scene, match.Music, profileArt);
         match.Flow.matchmakingPanelController.sfxAndUIAudioController = sounds;
         ScreenAudioBuilder.Attach(scene, match.InterfaceAudio);
         match.Root.SetActive(true);

@@ -10,7 +10,7 @@ public static class MatchmakingPanelBuilder
 {
     public const int SortingOrder = 50;
 
-    public static MatchmakingPanelController Build(Scene scene, MusicController? music)
+    public static MatchmakingPanelController Build(Scene scene, MusicController? music, IProfileArtResolver? art = null)
     {
         // The controller sits on an object that stays active, so its sequences keep running while the overlay hides.
         var canvas = ScreenKit.Screen(scene, "Matchmaking", SortingOrder);
@@ -37,14 +37,14 @@ public static class MatchmakingPanelBuilder
         panel.loadingSpinner = spinner;
         panel.loadingSpinnerTexture = SpinnerTexture();
         panel.musicController = music;
-        panel.localIdentityPresenter = Card(scene, overlay.Transform, "Local Card", ScreenKit.Azure, new Vector2(-900f, -300f), new Vector2(0f, -330f));
-        panel.opponentIdentityPresenter = Card(scene, overlay.Transform, "Opponent Card", ScreenKit.Crimson, new Vector2(900f, 300f), new Vector2(0f, 330f));
+        panel.localIdentityPresenter = Card(scene, overlay.Transform, "Local Card", ScreenKit.Azure, new Vector2(-900f, -300f), new Vector2(0f, -330f), art);
+        panel.opponentIdentityPresenter = Card(scene, overlay.Transform, "Opponent Card", ScreenKit.Crimson, new Vector2(900f, 300f), new Vector2(0f, 330f), art);
         overlay.SetActive(false);
         canvas.GameObject.SetActive(true);
         return panel;
     }
 
-    private static MatchmakingIdentityPresenter Card(Scene scene, Transform parent, string name, Color faction, Vector2 start, Vector2 end)
+    private static MatchmakingIdentityPresenter Card(Scene scene, Transform parent, string name, Color faction, Vector2 start, Vector2 end, IProfileArtResolver? art)
     {
         var body = ScreenKit.GlassPanel(scene, name, parent, new Vector2(820f, 300f), end);
         var card = body.Transform.Parent!.GameObject;
@@ -52,16 +52,33 @@ public static class MatchmakingPanelBuilder
         stripe.RectTransform.AnchoredPosition = new Vector2(-370f, 0f);
         var icon = DefaultControls.CreateImage(scene, "Icon", body.Transform, new Color(faction.R, faction.G, faction.B, 0.9f), new Vector2(180f, 180f), 90f);
         icon.RectTransform.AnchoredPosition = new Vector2(-230f, 0f);
+        var iconArt = DefaultControls.CreateImage(scene, "Icon Art", icon.Transform, Color.White, new Vector2(170f, 170f), 85f);
+        iconArt.RaycastTarget = false;
+        iconArt.PreserveAspect = true;
+        var border = DefaultControls.CreateImage(scene, "Border", icon.Transform, Color.White, new Vector2(200f, 200f));
+        border.RaycastTarget = false;
+        border.PreserveAspect = true;
         var initial = ScreenKit.Text(scene, "Initial", icon.Transform, string.Empty, 96f, Vector2.Zero, new Vector2(180f, 180f), bold: true);
         var nameText = ScreenKit.Text(scene, "Name", body.Transform, "Player", 64f, new Vector2(110f, 40f), new Vector2(500f, 90f), bold: true);
         var rank = ScreenKit.Text(scene, "Rank", body.Transform, string.Empty, 38f, new Vector2(110f, -50f), new Vector2(500f, 60f));
         rank.Color = ScreenKit.Theme.MutedText;
+        var rankIcon = DefaultControls.CreateImage(scene, "Rank Icon", body.Transform, Color.White, new Vector2(64f, 64f));
+        rankIcon.RectTransform.AnchoredPosition = new Vector2(-40f, -50f);
+        rankIcon.RaycastTarget = false;
+        rankIcon.PreserveAspect = true;
 
         var view = card.AddComponent<ProfileIdentityView>();
         view.playerNameText = nameText;
         view.rankNameText = rank;
-        view.hideMissingImages = false;
+        view.hideMissingImages = true;
         view.initialText = initial;
+        view.artResolver = art;
+        view.profileIconImage = iconArt;
+        view.profileBorderImage = border;
+        view.rankIconImage = rankIcon;
+        iconArt.Enabled = false;
+        border.Enabled = false;
+        rankIcon.Enabled = false;
 
         var presenter = card.AddComponent<MatchmakingIdentityPresenter>();
         presenter.playerNameText = nameText;

@@ -1,0 +1,44 @@
+using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Presentation;
+
+namespace VaskKrevlin.Game.Screens;
+
+/// <summary>Profile art from the profile-cosmetic and rank libraries; a missing library or id draws nothing.</summary>
+public sealed class ProfileLibraryArt(ProfileCosmeticLibrary? cosmetics, RankVisualLibrary? ranks) : IProfileArtResolver
+{
+    public const string CosmeticLibraryAddress = "profile/default/cosmetic-library";
+    public const string RankLibraryAddress = "rank/default/visual-library";
+
+    /// <summary>The default libraries, loaded by address (either may be missing).</summary>
+    public static ProfileLibraryArt LoadDefault() => new(
+        VisualAssetService.GetAsset<ProfileCosmeticLibrary>(CosmeticLibraryAddress, VisualAssetScope.ProfileIconSelection),
+        VisualAssetService.GetAsset<RankVisualLibrary>(RankLibraryAddress, VisualAssetScope.RankVisuals));
+
+    public ProfileCosmeticLibrary? Cosmetics => cosmetics;
+
+    public Sprite? ResolveIcon(string? iconId) =>
+        cosmetics != null && cosmetics.TryGetSprite(ProfileCosmeticType.Icon, iconId, out var sprite) ? sprite : null;
+
+    public Sprite? ResolveBorder(string? borderId) =>
+        cosmetics != null && cosmetics.TryGetSprite(ProfileCosmeticType.Border, borderId, out var sprite) ? sprite : null;
+
+    public Sprite? ResolveRank(string? rankId) =>
+        ranks != null && ranks.TryGetSprites(rankId, out var league, out _) ? league : null;
+
+    public string ResolveRankName(string? rankId) => ProfileIdentityView.RankDisplayName(rankId);
+}
+
+/// <summary>The profile-cosmetic library as the local profile helpers see it.</summary>
+public sealed class ProfileCosmeticCatalog(ProfileCosmeticLibrary library) : IProfileCosmeticCatalog
+{
+    public bool IsAlive => ReferenceEquals(ProfileCosmeticLibrary.Current, library);
+
+    public string GetFallbackIconId() => library.GetFallbackId(ProfileCosmeticType.Icon);
+
+    public string GetFallbackBorderId() => library.GetFallbackId(ProfileCosmeticType.Border);
+
+    public bool ContainsIcon(string? iconId) => library.Contains(ProfileCosmeticType.Icon, iconId);
+
+    public bool ContainsBorder(string? borderId) => library.Contains(ProfileCosmeticType.Border, borderId);
+}
