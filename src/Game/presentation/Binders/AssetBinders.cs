@@ -12,14 +12,28 @@ internal static class BinderLog
     public static bool Blank(string? s) => string.IsNullOrWhiteSpace(s);
 
     /// <summary>
-    /// The material binders' address step: a blank address puts no material (with a warning only where
-    /// <paramref name="warnWhenBlank"/>), else the addressed material goes on the target, none when it is not found.
+    /// The material binders' one algorithm: a missing target is reported and left alone; a run-time material wins; a
+    /// blank address puts no material (with a warning only where <paramref name="warnWhenBlank"/>); else the
+    /// addressed material goes on the target, none when it is not found.
     /// </summary>
-    public static void BindMaterial(Component binder, string className, string materialAddress, VisualAssetScope scope, bool warnWhenBlank, Action<Material?> put)
+    public static void BindMaterial<TTarget>(Component binder, string className, TTarget? target, string missingTarget, Material? runtimeMaterial,
+        string materialAddress, VisualAssetScope scope, bool warnWhenBlank, Action<TTarget, Material?> put) where TTarget : class
     {
+        if (target == null)
+        {
+            Failed(binder, className, missingTarget);
+            return;
+        }
+
+        if (runtimeMaterial != null)
+        {
+            put(target, runtimeMaterial);
+            return;
+        }
+
         if (Blank(materialAddress))
         {
-            put(null);
+            put(target, null);
             if (warnWhenBlank)
             {
                 Failed(binder, className, "material address is empty");
@@ -29,7 +43,7 @@ internal static class BinderLog
         }
 
         var material = VisualAssetService.GetMaterial(materialAddress, scope);
-        put(material);
+        put(target, material);
         if (material == null)
         {
             Failed(binder, className, $"failed to resolve material '{materialAddress}' in scope {scope}");
@@ -129,23 +143,8 @@ public sealed class ImageMaterialBinder : AssetBinder
         }
     }
 
-    public override void ApplyBinding()
-    {
-        if (targetImage == null)
-        {
-            BinderLog.Failed(this, nameof(ImageMaterialBinder), "target image is missing");
-            return;
-        }
-
-        if (runtimeMaterial != null)
-        {
-            targetImage.Material = runtimeMaterial;
-            return;
-        }
-
-        var target = targetImage;
-        BinderLog.BindMaterial(this, nameof(ImageMaterialBinder), materialAddress, scope, warnWhenBlank: false, m => target.Material = m);
-    }
+    public override void ApplyBinding() => BinderLog.BindMaterial(this, nameof(ImageMaterialBinder), targetImage, "target image is missing",
+        runtimeMaterial, materialAddress, scope, warnWhenBlank: false, static (image, m) => image.Material = m);
 }
 
 /// <summary>Puts an addressed sprite, or a named sprite of a collection, on a UI image and shows it only when found.</summary>
@@ -273,23 +272,8 @@ public sealed class SpriteRendererMaterialBinder : AssetBinder
         }
     }
 
-    public override void ApplyBinding()
-    {
-        if (targetRenderer == null)
-        {
-            BinderLog.Failed(this, nameof(SpriteRendererMaterialBinder), "target renderer is missing");
-            return;
-        }
-
-        if (runtimeMaterialOverride != null)
-        {
-            targetRenderer.SharedMaterial = runtimeMaterialOverride;
-            return;
-        }
-
-        var target = targetRenderer;
-        BinderLog.BindMaterial(this, nameof(SpriteRendererMaterialBinder), materialAddress, scope, warnWhenBlank: true, m => target.SharedMaterial = m);
-    }
+    public override void ApplyBinding() => BinderLog.BindMaterial(this, nameof(SpriteRendererMaterialBinder), targetRenderer, "target renderer is missing",
+        runtimeMaterialOverride, materialAddress, scope, warnWhenBlank: true, static (renderer, m) => renderer.SharedMaterial = m);
 }
 
 /// <summary>Puts an addressed sprite (or a run-time override) on a sprite renderer; a sliced renderer keeps its size.</summary>
@@ -412,15 +396,6 @@ public sealed class TrailRendererMaterialBinder : AssetBinder
         ApplyBinding();
     }
 
-    public override void ApplyBinding()
-    {
-        if (targetTrailRenderer == null)
-        {
-            BinderLog.Failed(this, nameof(TrailRendererMaterialBinder), "target trail renderer is missing");
-            return;
-        }
-
-        var target = targetTrailRenderer;
-        BinderLog.BindMaterial(this, nameof(TrailRendererMaterialBinder), materialAddress, scope, warnWhenBlank: true, m => target.SharedMaterial = m);
-    }
+    public override void ApplyBinding() => BinderLog.BindMaterial(this, nameof(TrailRendererMaterialBinder), targetTrailRenderer, "target trail renderer is missing",
+        null, materialAddress, scope, warnWhenBlank: true, static (trail, m) => trail.SharedMaterial = m);
 }
