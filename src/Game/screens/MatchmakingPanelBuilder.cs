@@ -2,6 +2,7 @@ using System.Numerics;
 using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Screens;
 
@@ -39,6 +40,13 @@ public static class MatchmakingPanelBuilder
         panel.musicController = music;
         panel.localIdentityPresenter = Card(scene, overlay.Transform, "Local Card", ScreenKit.Azure, new Vector2(-900f, -300f), new Vector2(0f, -330f), art);
         panel.opponentIdentityPresenter = Card(scene, overlay.Transform, "Opponent Card", ScreenKit.Crimson, new Vector2(900f, 300f), new Vector2(0f, 330f), art);
+        // The clash flashes the cards' glass: the pulse runs over the shared panel material.
+        var pulse = canvas.GameObject.AddComponent<UIMaterialPulseController>();
+        pulse.targetGraphic = panel.opponentIdentityPresenter.GetComponentInChildren<Image>(includeInactive: true) is { } edge
+            ? edge.Transform.Find("Body")?.GameObject.GetComponent<Image>()
+            : null;
+        pulse.pulsePropertyName = UIPanelShaderIds.PulseStrength;
+        panel.materialPulseController = new PanelPulse(pulse);
         overlay.SetActive(false);
         canvas.GameObject.SetActive(true);
         return panel;
@@ -89,6 +97,11 @@ public static class MatchmakingPanelBuilder
         presenter.canvasGroup = card.AddComponent<CanvasGroup>();
         presenter.canvasGroup.Alpha = 0f;
         return presenter;
+    }
+
+    private sealed class PanelPulse(UIMaterialPulseController pulse) : IMaterialPulse
+    {
+        public void PlayPulse() => pulse.PlayPulse();
     }
 
     private static Texture2D SpinnerTexture()
