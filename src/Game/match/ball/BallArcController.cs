@@ -1,7 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
-using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Match;
@@ -56,7 +55,7 @@ public sealed class BallArcController : Component
 
     public float PulseBoostTimer { get => pulseBoostTimer; internal set => pulseBoostTimer = value; }
 
-    public float ArcSpawnBudgetMultiplier { get => arcSpawnBudgetMultiplier; internal set => arcSpawnBudgetMultiplier = Math.Clamp(value, 0.05f, 1f); }
+    public float ArcSpawnBudgetMultiplier { get => arcSpawnBudgetMultiplier; internal set => arcSpawnBudgetMultiplier = ArcEffectRules.Budget(value); }
 
     public bool IsPresentationActive => isPresentationActive;
 
@@ -120,7 +119,7 @@ public sealed class BallArcController : Component
     }
 
     public void ApplyBattleViewQuality(BattleViewQualityProfile profile) =>
-        arcSpawnBudgetMultiplier = Math.Clamp(profile.ballArcSpawnMultiplier, 0.05f, 1f);
+        arcSpawnBudgetMultiplier = ArcEffectRules.Budget(profile.ballArcSpawnMultiplier);
 
     /// <summary>Brings edited settings into range; every arc, live or pooled, takes the sorting.</summary>
     public void ValidateSettings()
@@ -147,39 +146,17 @@ public sealed class BallArcController : Component
 
     protected override void OnEnable()
     {
-        if (!subscribed)
-        {
-            BattleViewQualityController.ProfileChanged += ApplyBattleViewQuality;
-            subscribed = true;
-        }
-
-        // The active profile is all zero until the quality controller has run once; starting it here keeps the
-        // budget from falling to its floor when a ball appears before any preset was applied.
-        BattleViewQualityController.Initialize();
-        ApplyBattleViewQuality(BattleViewQualityController.ActiveProfile);
-        effectsEnabled = PlayerSettingsPrefs.GetVfxEnabled() && PlayerSettingsPrefs.GetElectricityEnabled();
+        effectsEnabled = ArcEffectRules.Enable(ref subscribed, ApplyBattleViewQuality);
         Pool.EnsurePool(poolSize);
     }
 
     protected override void OnDisable()
     {
-        if (subscribed)
-        {
-            BattleViewQualityController.ProfileChanged -= ApplyBattleViewQuality;
-            subscribed = false;
-        }
-
+        ArcEffectRules.Unsubscribe(ref subscribed, ApplyBattleViewQuality);
         ClearArcs();
     }
 
-    protected override void OnDestroy()
-    {
-        if (subscribed)
-        {
-            BattleViewQualityController.ProfileChanged -= ApplyBattleViewQuality;
-            subscribed = false;
-        }
-    }
+    protected override void OnDestroy() => ArcEffectRules.Unsubscribe(ref subscribed, ApplyBattleViewQuality);
 
     protected override void Update() => Step(Time.DeltaTime);
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine;
-using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Match;
@@ -77,7 +76,7 @@ public sealed class PaddleBeamArcController : Component
 
     public bool EffectsEnabled => effectsEnabled;
 
-    public float ArcSpawnBudgetMultiplier { get => arcSpawnBudgetMultiplier; internal set => arcSpawnBudgetMultiplier = Math.Clamp(value, 0.05f, 1f); }
+    public float ArcSpawnBudgetMultiplier { get => arcSpawnBudgetMultiplier; internal set => arcSpawnBudgetMultiplier = ArcEffectRules.Budget(value); }
 
     public AmbientState CurrentAmbientState =>
         launchBurstTimer > 0f ? AmbientState.Burst
@@ -137,7 +136,7 @@ public sealed class PaddleBeamArcController : Component
     }
 
     public void ApplyBattleViewQuality(BattleViewQualityProfile profile) =>
-        arcSpawnBudgetMultiplier = Math.Clamp(profile.paddleArcSpawnMultiplier, 0.05f, 1f);
+        arcSpawnBudgetMultiplier = ArcEffectRules.Budget(profile.paddleArcSpawnMultiplier);
 
     protected override void OnInstantiated()
     {
@@ -147,35 +146,17 @@ public sealed class PaddleBeamArcController : Component
 
     protected override void OnEnable()
     {
-        if (!subscribed)
-        {
-            BattleViewQualityController.ProfileChanged += ApplyBattleViewQuality;
-            subscribed = true;
-        }
-
-        // Started here so the budget is the preset's, not the all-zero profile of a controller never run.
-        BattleViewQualityController.Initialize();
-        ApplyBattleViewQuality(BattleViewQualityController.ActiveProfile);
-        effectsEnabled = PlayerSettingsPrefs.GetVfxEnabled() && PlayerSettingsPrefs.GetElectricityEnabled();
+        effectsEnabled = ArcEffectRules.Enable(ref subscribed, ApplyBattleViewQuality);
         Pool.EnsurePool(poolSize);
     }
 
     protected override void OnDisable()
     {
-        Unsubscribe();
+        ArcEffectRules.Unsubscribe(ref subscribed, ApplyBattleViewQuality);
         Pool.Clear();
     }
 
-    protected override void OnDestroy() => Unsubscribe();
-
-    private void Unsubscribe()
-    {
-        if (subscribed)
-        {
-            BattleViewQualityController.ProfileChanged -= ApplyBattleViewQuality;
-            subscribed = false;
-        }
-    }
+    protected override void OnDestroy() => ArcEffectRules.Unsubscribe(ref subscribed, ApplyBattleViewQuality);
 
     protected override void Update() => Step(Time.DeltaTime);
 
