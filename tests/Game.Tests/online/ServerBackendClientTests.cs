@@ -35,6 +35,15 @@ internal sealed class ScriptedBackend : HttpMessageHandler
         return new HttpResponseMessage(reply!.Value.Status) { Content = new StringContent(reply.Value.Body, Encoding.UTF8, "application/json") };
     }
 
+    /// <summary>A copy taken under the lock: the runtime keeps sending heartbeats while a test reads.</summary>
+    public List<(string Path, string Body, Dictionary<string, string> Headers)> Snapshot()
+    {
+        lock (Requests)
+        {
+            return new(Requests);
+        }
+    }
+
     public int Count(string pathEnd)
     {
         lock (Requests)
@@ -195,13 +204,14 @@ public class ServerBackendClientTests
         Assert.True(Pump.Until(() => backend.Count("/session-ended") >= 3, 10, server.Step), "no confirmed end report");
 
         // Two refusals, then the same report once more: it is confirmed on the third.
-        var ended = backend.Requests.Where(r => r.Path.EndsWith("/session-ended", StringComparison.Ordinal)).Take(3).Last();
+        var requests = backend.Snapshot();
+        var ended = requests.Where(r => r.Path.EndsWith("/session-ended", StringComparison.Ordinal)).Take(3).Last();
         Assert.Equal("""{"sessionId":"s1","status":"abandoned","winnerPlayerId":"","reason":""}""", ended.Body);
         Assert.Equal("runtime-secret", ended.Headers["X-Vaskkrevlin-Server-Runtime-Token"]);
         Assert.True(runtime.IsHeartbeatLoopRunning);
         Assert.True(backend.Count("/heartbeat") > 5);
-        Assert.Contains("\"status\":\"in_session\"", backend.Requests.First(r => r.Path.EndsWith("/heartbeat", StringComparison.Ordinal) && r.Body.Contains("s1", StringComparison.Ordinal)).Body);
-        Assert.Equal("runtime-secret", backend.Requests.Last(r => r.Path.EndsWith("/heartbeat", StringComparison.Ordinal)).Headers["X-Vaskkrevlin-Server-Runtime-Token"]);
+        Assert.Contains("\"status\":\"in_session\"", requests.First(r => r.Path.EndsWith("/heartbeat", StringComparison.Ordinal) && r.Body.Contains("s1", StringComparison.Ordinal)).Body);
+        Assert.Equal("runtime-secret", requests.Last(r => r.Path.EndsWith("/heartbeat", StringComparison.Ordinal)).Headers["X-Vaskkrevlin-Server-Runtime-Token"]);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("runtime-secret", StringComparison.Ordinal));
     }
 }
