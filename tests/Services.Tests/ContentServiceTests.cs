@@ -25,6 +25,8 @@ public sealed class ContentServiceTests
         }
 
         Assert.Contains(catalogue, i => i.Category == ShopCategory.Bundle && i.Grants.Count == 2);
+        // The shop sells only entries that name what they grant: every priced entry is for sale.
+        Assert.All(catalogue.Where(i => !i.DefaultOwned), i => Assert.True(VaskKrevlin.Game.Screens.ShopPanelController.IsPurchasable(i), i.ItemId));
         Assert.Contains(catalogue, i => i.Category == ShopCategory.Sale && i.OnSale);
         Assert.Equal("Nemesis", catalogue[0].DisplayName);
         var wardens = await content.GetWardenCatalogAsync(CancellationToken.None);

@@ -110,6 +110,12 @@ public sealed class EconomySampleDriver : Component
                 s.Shop.statusPopup!.holdDuration = 60f;
                 await Buy("equalizer_ember");
                 return;
+            case "match-default":
+                match!.Flow.SelectVsAI();
+                match.Flow.SelectNormalAI();
+                match.Flow.SelectStandardBoard();
+                match.Flow.SelectSingleBall();
+                return;
             case "loadout":
             case "match":
                 if (online)
@@ -131,7 +137,11 @@ public sealed class EconomySampleDriver : Component
                 if (step == "match")
                 {
                     s.Loadout.HidePanel();
-                    match!.Flow.SelectVsAI();
+                    var flow = match!.Flow;
+                    flow.SelectVsAI();
+                    flow.SelectNormalAI();
+                    flow.SelectStandardBoard();
+                    flow.SelectSingleBall();
                 }
 
                 return;
@@ -141,6 +151,8 @@ public sealed class EconomySampleDriver : Component
                 return;
             case "claim":
             case "claimed":
+                // Claimed by hand here, so the row shows "Ready to claim" first.
+                PlayerSettingsPrefs.SetAutoClaimMissionsOnClear(false);
                 await CompleteADailyMission();
                 s.Missions.OpenPanel();
                 await Frames(20);
@@ -161,7 +173,8 @@ public sealed class EconomySampleDriver : Component
                 var first = missions[0];
                 var change = new MissionProgressChange(first, 0, Math.Max(1, first.Target / 2), first.Target);
                 var done = new MissionProgressChange(missions[1], Math.Max(0, missions[1].Target - 1), missions[1].Target, missions[1].Target);
-                s.MissionToast.Play([change, done]);
+                s.MissionToast.holdDuration = 30f;
+                s.MissionToast.Play([done, change]);
                 var balance = backend!.State.Account?.Wallets.FirstOrDefault()?.Balance ?? 0;
                 s.CurrencyToast.holdDuration = 30f;
                 s.CurrencyToast.Play(balance, MissionRuntimeProgressTracker.CompletionRewardAmount + MissionRuntimeProgressTracker.VictoryRewardAmount);

@@ -43,7 +43,7 @@ public static class EconomyScreensBuilder
         var strip = BuildHomeStrip(scene, match.Flow.homeMenuPanel, backend.State, icons);
         var shop = BuildShop(scene, backend, icons, texts, strip);
         var loadout = BuildLoadout(scene, backend, texts);
-        var missions = BuildMissions(scene, economy.Missions, icons);
+        var missions = BuildMissions(scene, economy.Missions, backend.State, icons);
         var (missionToast, currencyToast) = BuildToasts(scene, icons);
         if (tracker != null)
         {
@@ -126,12 +126,23 @@ public static class EconomyScreensBuilder
         return view;
     }
 
+    /// <summary>The wallet in a screen's header, beside its title.</summary>
+    private static CurrencyStripView WalletStrip(Scene scene, Transform parent, ApplicationStateProvider state, CurrencyIconCatalog icons)
+    {
+        var balance = AmountView(scene, parent, new Vector2(330f, 850f), icons);
+        var strip = balance.GameObject.AddComponent<CurrencyStripView>();
+        strip.applicationStateProvider = state;
+        strip.currencyIconCatalog = icons;
+        strip.currencyViews = [balance];
+        return strip;
+    }
+
     private static (Canvas Canvas, Image Body) Screen(Scene scene, string name, string title)
     {
         var canvas = ScreenKit.Screen(scene, name, SortingOrder);
         ScreenKit.Fill(scene, "Backdrop", canvas.Transform, new Color(0.02f, 0.02f, 0.05f, 0.97f));
         var body = ScreenKit.GlassPanel(scene, "Panel", canvas.Transform, new Vector2(1040f, 1880f), Vector2.Zero);
-        var heading = ScreenKit.Text(scene, "Title", body.Transform, title, 68f, new Vector2(0f, 850f), new Vector2(500f, 100f), bold: true);
+        var heading = ScreenKit.Text(scene, "Title", body.Transform, title, 60f, new Vector2(-10f, 850f), new Vector2(440f, 100f), bold: true);
         heading.Color = new Color(0.93f, 0.9f, 1f);
         return (canvas, body);
     }
@@ -271,12 +282,7 @@ public static class EconomyScreensBuilder
         shop.currencyIconCatalog = icons;
         shop.panel = canvas.GameObject;
         shop.dismissButton = Back(scene, body.Transform);
-        var balance = AmountView(scene, body.Transform, new Vector2(330f, 850f), icons);
-        var strip = balance.GameObject.AddComponent<CurrencyStripView>();
-        strip.applicationStateProvider = backend.State;
-        strip.currencyIconCatalog = icons;
-        strip.currencyViews = [balance];
-        shop.currencyStripView = strip;
+        shop.currencyStripView = WalletStrip(scene, body.Transform, backend.State, icons);
         shop.categoryButtons = Tabs(scene, body.Transform,
         [
             (ShopCategory.Wardens, "Wardens"), (ShopCategory.WardenSkins, "Skins"), (ShopCategory.Bundle, "Bundles"), (ShopCategory.KrevlinSkins, "Krevlin"),
@@ -399,7 +405,7 @@ public static class EconomyScreensBuilder
         return row;
     }
 
-    private static MissionPanelController BuildMissions(Scene scene, MissionStateController state, CurrencyIconCatalog icons)
+    private static MissionPanelController BuildMissions(Scene scene, MissionStateController state, ApplicationStateProvider account, CurrencyIconCatalog icons)
     {
         var library = MissionPresentationLibrary.CreateDefault();
         var (canvas, body) = Screen(scene, "Missions", "MISSIONS");
@@ -411,6 +417,7 @@ public static class EconomyScreensBuilder
         panel.currencyIconCatalog = icons;
         panel.panel = canvas.GameObject;
         panel.dismissButton = Back(scene, body.Transform);
+        WalletStrip(scene, body.Transform, account, icons);
         panel.statusText = ScreenKit.Text(scene, "Status", body.Transform, string.Empty, 32f, new Vector2(0f, 760f), new Vector2(900f, 50f));
         panel.statusText.Color = new Color(0.8f, 0.86f, 1f);
         TextLabel Header(string title, float y)

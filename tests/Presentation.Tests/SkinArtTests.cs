@@ -1,0 +1,32 @@
+using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Game.Presentation;
+
+namespace VaskKrevlin.Game.Tests.Presentation;
+
+[Collection(VisualAssetCollection.Name)]
+public sealed class SkinArtTests : PresentationTestBase
+{
+    public SkinArtTests() => SkinArt.Register();
+
+    [Fact]
+    public void EveryShopWardenSkinResolvesToItsOwnCapInBattleAndInPreviews()
+    {
+        using var log = Log.Capture();
+        var library = VisualAssetService.GetAsset<WardenPaddleVisualLibrary>(VisualAssetKeyBuilder.BuildBattlePaddleVisualLibraryKey(), VisualAssetScope.BattlePaddle);
+        Assert.NotNull(library);
+        foreach (var (warden, skin, _, _, _) in SkinArt.WardenSkins)
+        {
+            var map = library!.Resolve(new WardenVisualLoadout(warden, skin));
+            Assert.True(map != null && map.skinId == skin && map.wardenId == warden, warden + "/" + skin);
+            Assert.Equal(VisualAssetKeyBuilder.BuildBattleWardenCapSpriteKey(warden, skin), map!.capSpriteAddress);
+            Assert.NotNull(VisualAssetService.GetSprite(map.capSpriteAddress, VisualAssetScope.BattlePaddle));
+            var preview = ItemVisualAddressResolver.Resolve(AccountEntitlementItemType.WardenSkin, skin, warden, VisualAssetScope.ShopPreviews);
+            Assert.NotNull(VisualAssetService.GetSprite(preview.SpriteAddress, preview.Scope));
+        }
+
+        // A skin of another Warden is not this Warden's: it falls back to the Warden's default cap.
+        Assert.Equal("default", library!.Resolve(new WardenVisualLoadout("missile", "ember"))!.skinId);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Information);
+    }
+}
