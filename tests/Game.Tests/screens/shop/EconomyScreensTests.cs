@@ -369,3 +369,110 @@ internal sealed class ShopContentClient : IAccountContentClient
 
     public Task<MissionClaimResult> ClaimMissionAsync(AuthSession session, string assignmentId, string idempotencyKey, CancellationToken cancellationToken) => throw new NotSupportedException();
 }
+
+[Collection(StartupPrefsCollection.Name)]
+public sealed class ShopPiecesTests : IDisposable
+{
+    private readonly StartupPrefsScope prefs = new(playerClient: false);
+    private readonly Scene scene = new("pieces") { IsHeadless = true };
+
+    public void Dispose() => prefs.Dispose();
+
+    [Fact]
+    public void TheStripShowsEveryViewAndZeroForAMissingCurrency()
+    {
+        var backend = scene.CreateObject("Backend");
+        backend.SetActive(false);
+        var state = backend.AddComponent<ApplicationStateProvider>();
+        state.startupHandshakeProvider = backend.AddComponent<StartupHandshakeProvider>();
+        using (Log.Capture())
+        {
+            backend.SetActive(true);
+        }
+
+        var account = Accounts.Account();
+        var wallets = new[] { new AccountWalletBalance(account.Player.PlayerId, "circuit_shard", 1, Accounts.Now), new AccountWalletBalance(account.Player.PlayerId, "circuit_shard", 12345, Accounts.Now) };
+        var root = scene.CreateObject("Strip");
+        root.SetActive(false);
+        CurrencyAmountView View(string currency)
+        {
+            var view = scene.CreateObject(currency, root.Transform).AddComponent<CurrencyAmountView>();
+            view.currencyId = currency;
+            view.amountText = scene.CreateObject("Amount", view.Transform).AddComponent<TextLabel>();
+            view.currencyIconImage = scene.CreateObject("Icon", view.Transform).AddComponent<Image>();
+            return view;
+        }
+
+        var strip = root.AddComponent<CurrencyStripView>();
+        strip.applicationStateProvider = state;
+        strip.currencyViews = [View("circuit_shard"), View("season_mark")];
+        root.SetActive(true);
+        Assert.Equal(["0", "0"], strip.currencyViews.Select(v => v.amountText!.Text));
+
+        state.State.Apply(Accounts.Session(), account.WithInventory(new AccountInventoryResult(wallets, [], account.Loadout)));
+        Assert.Equal(["12,345", "0"], strip.currencyViews.Select(v => v.amountText!.Text));
+        Assert.All(strip.currencyViews, v => Assert.True(v.GameObject.ActiveSelf && v.currencyIconImage!.Color == Color.White));
+    }
+
+    [Fact]
+    public void APopupRestartsOnASecondMessageAndNeverTakesInput()
+    {
+        var popup = scene.CreateObject("Popup").AddComponent<ShopStatusPopup>();
+        popup.holdDuration = 0.3f;
+        popup.fadeDuration = 0f;
+        Assert.False(popup.IsShowing);
+        Assert.False(popup.canvasGroup!.BlocksRaycasts || popup.canvasGroup.Interactable || popup.messageText!.RaycastTarget);
+
+        popup.ShowSuccess("first");
+        scene.Step(0.05f);
+        scene.Step(0.05f);
+        popup.ShowError("second");
+        // Past the first message's hold: the second one restarted it.
+        for (var i = 0; i < 5; i++)
+        {
+            scene.Step(0.05f);
+        }
+
+        Assert.True(popup.IsShowing);
+        Assert.Equal(("second", ShopStatusPopup.ErrorColor), (popup.messageText!.Text, popup.backgroundImage!.Color));
+        for (var i = 0; i < 4; i++)
+        {
+            scene.Step(0.05f);
+        }
+
+        Assert.False(popup.IsShowing);
+        Assert.Equal(0f, popup.canvasGroup.Alpha);
+    }
+
+    [Fact]
+    public void ATileShowsCommerceOrLoadoutMarksAndFindsItsPreviewChild()
+    {
+        var root = scene.CreateObject("Tile");
+        root.SetActive(false);
+        var tile = root.AddComponent<ShopItemButton>();
+        tile.costText = scene.CreateObject("Cost", root.Transform).AddComponent<TextLabel>();
+        tile.ownedMarker = scene.CreateObject("Owned", root.Transform);
+        tile.currencyIconImage = scene.CreateObject("Currency", root.Transform).AddComponent<Image>();
+        var preview = scene.CreateObject(ShopItemButton.PreviewImageName, root.Transform).AddComponent<Image>();
+        root.SetActive(true);
+        Assert.Same(preview, tile.previewImage);
+
+        ShopCatalogItem Item(bool owned, bool purchasable) =>
+            new(ShopCategory.Field, AccountEntitlementItemType.FieldSkin, "grid", "g", 0, "Grid", "", "", "", "circuit_shard", 1200, owned, purchasable, false, null, null, "");
+        tile.Bind(Item(false, true), _ => { });
+        Assert.Equal(("1,200", true, false), (tile.costText.Text, tile.currencyIconImage.GameObject.ActiveSelf, tile.ownedMarker.ActiveSelf));
+        tile.Bind(Item(false, false), _ => { });
+        Assert.Equal(("Coming soon", true), (tile.costText.Text, tile.currencyIconImage.GameObject.ActiveSelf));
+        tile.Bind(Item(true, true), _ => { });
+        Assert.Equal(("Owned", false, true), (tile.costText.Text, tile.currencyIconImage.GameObject.ActiveSelf, tile.ownedMarker.ActiveSelf));
+
+        tile.Bind(Item(true, false), _ => { }, false);
+        Assert.Equal((false, false, false), (tile.costText.GameObject.ActiveSelf, tile.currencyIconImage.GameObject.ActiveSelf, tile.ownedMarker.ActiveSelf));
+        tile.SetLoadoutState(true, true);
+        Assert.Equal(("EQUIPPED • PREVIEW", tile.selectedBackgroundColor), (tile.costText.Text, tile.backgroundImage?.Color ?? tile.selectedBackgroundColor));
+        tile.SetLoadoutState(false, false);
+        Assert.False(tile.costText.GameObject.ActiveSelf);
+        tile.Clear();
+        Assert.False(root.ActiveSelf);
+    }
+}
