@@ -30,4 +30,27 @@ public sealed class SkinArtTests : PresentationTestBase
         Assert.Equal("default", library!.Resolve(new WardenVisualLoadout("missile", "ember"))!.skinId);
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Information);
     }
+
+    [Fact]
+    public void BallAndCourtSkinsResolveToTheirOwnMapsAndPreviews()
+    {
+        using var log = Log.Capture();
+        var balls = VisualAssetService.GetAsset<KrevlinVisualLibrary>(VisualAssetKeyBuilder.BuildBattleKrevlinVisualLibraryKey(), VisualAssetScope.BattleBall)!;
+        foreach (var (skin, body, _, _) in SkinArt.KrevlinSkins)
+        {
+            var map = balls.Resolve(new KrevlinVisualLoadout(skin))!;
+            Assert.Equal((skin, true, body), (map.skinId, map.overrideMaterialValues, map.bodyColor));
+            Assert.NotNull(VisualAssetService.GetSprite(ItemVisualAddressResolver.Resolve(AccountEntitlementItemType.KrevlinSkin, skin, null, VisualAssetScope.ShopPreviews).SpriteAddress, VisualAssetScope.ShopPreviews));
+        }
+
+        var fields = VisualAssetService.GetAsset<FieldVisualLibrary>(VisualAssetKeyBuilder.BuildBattleFieldVisualLibraryKey(), VisualAssetScope.BattleFieldSkin)!;
+        foreach (var (skin, _, _) in SkinArt.FieldSkins)
+        {
+            var map = fields.Resolve(new FieldVisualLoadout(skin))!;
+            Assert.True(map.skinId == skin && map.TryResolve(out var sprite, out var material) && sprite != null && material != null, skin);
+            Assert.Equal(VisualAssetKeyBuilder.BuildBattleFieldSpriteKey(skin), map.courtSpriteAddress);
+        }
+
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Information);
+    }
 }

@@ -110,6 +110,32 @@ public sealed class EconomySampleDriver : Component
                 s.Shop.statusPopup!.holdDuration = 60f;
                 await Buy("equalizer_ember");
                 return;
+            case "court-skins":
+            case "court-match":
+                await Buy("ember_core", ShopCategory.KrevlinSkins);
+                await Buy("grid", ShopCategory.Field);
+                s.Shop.HidePanel();
+                s.Loadout.OpenPanel();
+                await WaitUntil(() => s.Loadout.CurrentItems.Count > 0, 5);
+                foreach (var (category, id) in new[] { (ShopCategory.KrevlinSkins, "ember_core"), (ShopCategory.Field, "grid") })
+                {
+                    s.Loadout.SelectCategory(category);
+                    await WaitUntil(() => s.Loadout.CurrentItems.Any(i => i.ItemId == id), 5);
+                    s.Loadout.SelectItem(s.Loadout.CurrentItems.First(i => i.ItemId == id));
+                    s.Loadout.HandleSelectClicked();
+                    await s.Loadout.LastOperation;
+                }
+
+                if (step == "court-match")
+                {
+                    s.Loadout.HidePanel();
+                    match!.Flow.SelectVsAI();
+                    match.Flow.SelectNormalAI();
+                    match.Flow.SelectStandardBoard();
+                    match.Flow.SelectSingleBall();
+                }
+
+                return;
             case "match-default":
                 match!.Flow.SelectVsAI();
                 match.Flow.SelectNormalAI();
@@ -195,12 +221,12 @@ public sealed class EconomySampleDriver : Component
         }
     }
 
-    private async Task Buy(string itemId)
+    private async Task Buy(string itemId, ShopCategory category = ShopCategory.WardenSkins)
     {
         var shop = screens!.Shop;
         shop.OpenPanel();
         await WaitUntil(() => !shop.IsLoading, 5);
-        shop.SelectCategory(ShopCategory.WardenSkins);
+        shop.SelectCategory(category);
         SelectShopItem(itemId);
         shop.HandlePurchaseClicked();
         await shop.LastOperation;

@@ -3,9 +3,9 @@ using VaskKrevlin.Engine;
 namespace VaskKrevlin.Game.Presentation;
 
 /// <summary>
-/// Generated art of the shop's Warden skins: a coloured cap per skin and the skin's paddle map, which keeps the
-/// default beam and mask. The paddle library's entries name these maps, so a bought skin resolves in menus and
-/// in a match alike.
+/// Generated art of the shop's skins: a coloured cap and paddle map per Warden skin (default beam and mask), a
+/// recoloured Krevlin per ball skin, and a court of its own per field skin. The libraries' entries name these
+/// maps, so a bought skin resolves in menus and in a match alike.
 /// </summary>
 public static class SkinArt
 {
@@ -19,11 +19,29 @@ public static class SkinArt
         ("disruptor", "void", new Color(0.06f, 0.02f, 0.12f), new Color(0.7f, 0.35f, 1f), 4),
     ];
 
+    /// <summary>Ball skin, its body, highlight and accent colours.</summary>
+    public static readonly (string Skin, Color Body, Color Highlight, Color Accent)[] KrevlinSkins =
+    [
+        ("ember_core", new Color(0.4f, 0.08f, 0.02f), new Color(1.3f, 0.7f, 0.2f), new Color(1.4f, 0.35f, 0.05f)),
+        ("frost_core", new Color(0.05f, 0.2f, 0.36f), new Color(0.8f, 1.2f, 1.4f), new Color(0.3f, 0.9f, 1.4f)),
+    ];
+
+    /// <summary>Field skin, its base and its node colour; "grid" is a square lattice, "nebula" drifting clouds.</summary>
+    public static readonly (string Skin, Color Base, Color Node)[] FieldSkins =
+    [
+        ("grid", new Color(0.02f, 0.035f, 0.03f), new Color(0.6f, 1.3f, 0.8f)),
+        ("nebula", new Color(0.04f, 0.015f, 0.06f), new Color(1.2f, 0.7f, 1.4f)),
+    ];
+
     private static bool registered;
 
     public static string CapSpriteAddress(string warden, string skin) => $"battle/{skin}/warden/{warden}/paddle-cap/sprite";
 
     public static string MapAddress(string warden, string skin) => $"battle/{skin}/paddle/maps/{warden}";
+
+    public static string KrevlinMapAddress(string skin) => $"battle/{skin}/ball/visual-map";
+
+    public static string FieldMapAddress(string skin) => $"battle/{skin}/field/visual-map";
 
     [RuntimeInitializeOnLoad]
     public static void Register()
@@ -52,6 +70,92 @@ public static class SkinArt
                 beamMaterialTemplateAddress = "battle/default/paddle/beam/material",
             });
         }
+
+        foreach (var (skin, body, highlight, accent) in KrevlinSkins)
+        {
+            var preview = $"battle/{skin}/ball/sprite";
+            AssetLoader.Register(preview, () => Sprite.Create(Ball(body, highlight), pixelsPerUnit: 512f, name: skin));
+            AssetLoader.Register(KrevlinMapAddress(skin), () => new KrevlinVisualMap
+            {
+                Name = KrevlinMapAddress(skin),
+                skinId = skin,
+                previewSpriteAddress = preview,
+                krevlinMapAddress = "battle/default/ball/krevlin-map",
+                noiseMapAddress = "battle/default/ball/noise",
+                materialTemplateAddress = "battle/default/ball/plasma/material",
+                overrideMaterialValues = true,
+                bodyColor = body,
+                bodyHighlightColor = highlight,
+                accentColor = accent,
+            });
+        }
+
+        for (var i = 0; i < FieldSkins.Length; i++)
+        {
+            var (skin, baseColor, node) = FieldSkins[i];
+            var sprite = $"battle/{skin}/field/sprite";
+            var lattice = i == 0;
+            AssetLoader.Register(sprite, () => Sprite.Create(Court(lattice), pixelsPerUnit: 256f / 5f, name: skin));
+            AssetLoader.Register(FieldMapAddress(skin), () => new FieldVisualMap
+            {
+                Name = FieldMapAddress(skin),
+                skinId = skin,
+                courtSpriteAddress = sprite,
+                dynamicsMaskAddress = "battle/default/field/dynamics",
+                noiseTextureAddress = "battle/default/field/noise",
+                materialTemplateAddress = "battle/default/field/material",
+                overrideMaterialValues = true,
+                baseColor = baseColor,
+                nodeColor = node,
+            });
+        }
+    }
+
+    /// <summary>The ball's preview: a lit sphere in the skin's colours.</summary>
+    internal static Texture2D Ball(Color body, Color highlight)
+    {
+        const int s = 128;
+        return TextureGenerators.FromFunction(s, s, "skin ball", (u, v) =>
+        {
+            var x = u * 2f - 1f;
+            var y = v * 2f - 1f;
+            var r = MathF.Sqrt(x * x + y * y);
+            var light = Math.Clamp(1f - MathF.Sqrt((x + 0.35f) * (x + 0.35f) + (y - 0.35f) * (y - 0.35f)) * 0.9f, 0f, 1f);
+            var c = Lerp(body, new Color(MathF.Min(highlight.R, 1f), MathF.Min(highlight.G, 1f), MathF.Min(highlight.B, 1f)), light);
+            return new Color(c.R, c.G, c.B, 1f - Smooth(0.9f, 1f, r));
+        });
+    }
+
+    /// <summary>
+    /// A court mask in the default court's channels (r traces, g nodes, b glow, a 1): a square lattice, or soft
+    /// clouds with scattered stars.
+    /// </summary>
+    internal static Texture2D Court(bool lattice)
+    {
+        const int w = 256, h = 552;
+        var noise = TextureGenerators.ValueNoise(128, 6, 77, 3);
+        return TextureGenerators.FromFunction(w, h, lattice ? "grid court" : "nebula court", (u, v) =>
+        {
+            var px = u * w;
+            var py = v * h;
+            var centre = MathF.Abs(py - h / 2f) < 1.5f ? 1f : 0f;
+            if (lattice)
+            {
+                var gx = MathF.Abs(px % 32f - 16f);
+                var gy = MathF.Abs(py % 32f - 16f);
+                // Distance to the nearest lattice line is 16 - g.
+                var line = MathF.Max(1f - Smooth(0.6f, 1.6f, 16f - gx), 1f - Smooth(0.6f, 1.6f, 16f - gy));
+                var nodeD = MathF.Sqrt((16f - gx) * (16f - gx) + (16f - gy) * (16f - gy));
+                var nodeMark = 1f - Smooth(2f, 3.2f, nodeD);
+                var glow = MathF.Max(1f - Smooth(1.5f, 4.5f, 16f - gx), 1f - Smooth(1.5f, 4.5f, 16f - gy)) * 0.5f;
+                return new Color(MathF.Max(line * 0.8f, centre), nodeMark, glow, 1f);
+            }
+
+            var n = noise[((int)(v * 127) % 128) * 128 + (int)(u * 127) % 128];
+            var cloud = Smooth(0.45f, 0.85f, n);
+            var star = TextureGenerators.Hash((int)(px / 3), (int)(py / 3), 5) > 0.992f ? 1f : 0f;
+            return new Color(MathF.Max(cloud * 0.35f, centre), star, cloud * 0.8f, 1f);
+        });
     }
 
     /// <summary>The default cap's octagon in the skin's colours, with the skin's own pattern over the body.</summary>
