@@ -45,6 +45,8 @@ public sealed class ServerSession : IDisposable
     private ushort topInputTick;
     private int bottomInputCount;
     private int topInputCount;
+    private PressLedger bottomPresses;
+    private PressLedger topPresses;
 
     public ServerSession(ServerSessionConfig config, IVaskSessionSimulation simulation)
     {
@@ -86,6 +88,8 @@ public sealed class ServerSession : IDisposable
     {
         if (IsRunning)
         {
+            bottomPresses = default;
+            topPresses = default;
             simulation.StartMatch(startTick);
         }
     }
@@ -103,6 +107,15 @@ public sealed class ServerSession : IDisposable
         if (!IsRunning || !AdmitInput(slot, sample.tick))
         {
             return;
+        }
+
+        if (slot == NetworkPlayerSlot.Top)
+        {
+            topPresses.DropRepeatedPresses(ref sample);
+        }
+        else
+        {
+            bottomPresses.DropRepeatedPresses(ref sample);
         }
 
         simulation.QueueInput(slot, sample);
@@ -230,6 +243,66 @@ public sealed class ServerSession : IDisposable
 
         count++;
         return true;
+    }
+
+    /// <summary>
+    /// The presses of one slot's latest client tick. A client that sends a second sample of a tick repeats the
+    /// first one's presses in it; when the two land on different server ticks the repeat would press twice.
+    /// </summary>
+    private struct PressLedger
+    {
+        private const int Launch = 1;
+        private const int Swipe = 2;
+        private const int Ability = 4;
+
+        private bool hasSample;
+        private ushort sourceTick;
+        private ushort processingTick;
+
+        // Presses of sourceTick queued for processingTick, where the last sample of the tick wins whole.
+        private int queued;
+
+        // Presses of sourceTick queued for earlier server ticks, so already on their way into the simulation.
+        private int applied;
+
+        public void DropRepeatedPresses(ref NetworkInputSample sample)
+        {
+            if (!hasSample || sample.sourceTick != sourceTick)
+            {
+                hasSample = true;
+                sourceTick = sample.sourceTick;
+                processingTick = sample.tick;
+                applied = 0;
+                queued = Presses(sample);
+                return;
+            }
+
+            if (sample.tick != processingTick)
+            {
+                applied |= queued;
+                processingTick = sample.tick;
+            }
+
+            if ((applied & Launch) != 0)
+            {
+                sample.launchPressed = false;
+            }
+
+            if ((applied & Swipe) != 0)
+            {
+                sample.swipeCompleted = false;
+            }
+
+            if ((applied & Ability) != 0)
+            {
+                sample.abilityPressed = false;
+            }
+
+            queued = Presses(sample);
+        }
+
+        private static int Presses(in NetworkInputSample sample) =>
+            (sample.launchPressed ? Launch : 0) | (sample.swipeCompleted ? Swipe : 0) | (sample.abilityPressed ? Ability : 0);
     }
 }
 

@@ -113,6 +113,59 @@ public class ServerRoutingTests
         Assert.Single(simulation.Inputs, x => x.Sample.tick == 51);
     }
 
+    private static NetworkTransportMessage Pressed(ushort sourceTick, bool launch, bool ability, float move = 1f) =>
+        Input("s1", NetworkPlayerSlot.Bottom, "b", payload: NetworkProtocolSerializer.SerializeInputPacket(NetworkInputBuilder.BuildPacket(new NetworkInputSample
+        {
+            tick = sourceTick,
+            sourceTick = sourceTick,
+            moveInput = move,
+            launchPressed = launch,
+            abilityPressed = ability,
+            paddlePositionX = 1.5f,
+        })));
+
+    public static TheoryData<ushort[], (ushort Source, bool Launch, bool Ability)[], bool[], bool[]> RepeatedPressCases => new()
+    {
+        // processing ticks, (source tick, launch, ability) sent -> launch, ability as queued
+        // A repeat on a later server tick is dropped.
+        { new ushort[] { 50, 51 }, new[] { ((ushort)9, true, true), ((ushort)9, true, true) }, new[] { true, false }, new[] { true, false } },
+        // On the same server tick the later sample wins whole, so it keeps the press.
+        { new ushort[] { 50, 50 }, new[] { ((ushort)9, false, true), ((ushort)9, false, true) }, new[] { false, false }, new[] { true, true } },
+        // Same tick twice, then a third copy a tick later.
+        { new ushort[] { 50, 50, 51 }, new[] { ((ushort)9, false, true), ((ushort)9, false, true), ((ushort)9, false, true) }, new[] { false, false, false }, new[] { true, true, false } },
+        // A press first made in the second sample of the tick is new, and only that one is dropped later.
+        { new ushort[] { 50, 51, 52 }, new[] { ((ushort)9, true, false), ((ushort)9, true, true), ((ushort)9, true, true) }, new[] { true, false, false }, new[] { false, true, false } },
+        // A new client tick may press again.
+        { new ushort[] { 50, 51 }, new[] { ((ushort)9, false, true), ((ushort)10, false, true) }, new[] { false, false }, new[] { true, true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedPressCases))]
+    public void A_press_repeated_in_a_second_sample_of_the_same_client_tick_reaches_the_simulation_once(ushort[] processingTicks, (ushort Source, bool Launch, bool Ability)[] sent, bool[] launches, bool[] abilities)
+    {
+        var (_, _, router, simulation) = Fixture();
+        for (int i = 0; i < sent.Length; i++)
+        {
+            Assert.True(router.RouteInputMessage(Pressed(sent[i].Source, sent[i].Launch, sent[i].Ability), processingTicks[i]));
+        }
+
+        Assert.Equal(launches, simulation.Inputs.Select(x => x.Sample.launchPressed).ToArray());
+        Assert.Equal(abilities, simulation.Inputs.Select(x => x.Sample.abilityPressed).ToArray());
+        Assert.All(simulation.Inputs, x => Assert.Equal(1f, x.Sample.moveInput));
+        Assert.All(simulation.Inputs, x => Assert.Equal(1.5f, x.Sample.paddlePositionX));
+    }
+
+    [Fact]
+    public void A_new_match_forgets_the_presses_of_the_last()
+    {
+        var (manager, _, router, simulation) = Fixture();
+        Assert.True(manager.TryGetSession("s1", out var session));
+        router.RouteInputMessage(Pressed(9, false, true), 50);
+        session.StartMatch(60);
+        router.RouteInputMessage(Pressed(9, false, true), 61);
+        Assert.All(simulation.Inputs, x => Assert.True(x.Sample.abilityPressed));
+    }
+
     [Fact]
     public void The_manager_refuses_past_its_limit_blank_and_repeated_ids()
     {
