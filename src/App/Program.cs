@@ -102,13 +102,14 @@ internal sealed class AppOptions
     public const string NoDisplayMessage =
         "No display found: run the game on a desktop, or under a virtual one with xvfb-run -a dotnet run --project src/App; run the server with --headless.";
 
-    public static readonly string HelpText = UsageLine + """
+    // Built on use from the samples that exist, so the list cannot fall behind them.
+    public static string HelpText => UsageLine + $$"""
 
 
           --headless         run without a window, as the dedicated game server (stop with Ctrl+C)
           --frames N         draw N frames and exit
           --screenshot PATH  save the last frame as a PNG (30 frames unless --frames is given)
-          --sample NAME      open a small scene of one facility: render, ui, input or court
+          --sample NAME      open a small scene of one facility: {{string.Join(", ", Samples.SampleScenes.Names)}}
           --preset NAME      graphics preset for the court sample (Low, Performance, Balanced, Quality, Native)
           --window WxH       window size in pixels (default 540x960)
           -h, --help         print this help
