@@ -51,6 +51,21 @@ public sealed class SkinArtTests : PresentationTestBase
             Assert.Equal(VisualAssetKeyBuilder.BuildBattleFieldSpriteKey(skin), map.courtSpriteAddress);
         }
 
+        var lines = VisualAssetService.GetAsset<FalloutVisualLibrary>(VisualAssetKeyBuilder.BuildBattleFalloutVisualLibraryKey(), VisualAssetScope.BattleFallout)!;
+        foreach (var (skin, energy, _) in SkinArt.FalloutSkins)
+        {
+            var map = lines.Resolve(new FalloutVisualLoadout(skin))!;
+            Assert.Equal((skin, energy), (map.skinId, map.energyColor));
+            Assert.NotNull(VisualAssetService.GetSprite(ItemVisualAddressResolver.Resolve(AccountEntitlementItemType.FalloutSkin, skin, null, VisualAssetScope.ShopPreviews).SpriteAddress, VisualAssetScope.ShopPreviews));
+        }
+
+        var bricks = VisualAssetService.GetAsset<BrickVisualLibrary>(VisualAssetKeyBuilder.BuildBattleBrickVisualLibraryKey(), VisualAssetScope.BattleBricks)!;
+        foreach (var skin in SkinArt.BrickSkins)
+        {
+            Assert.Equal(skin, bricks.Resolve(new BrickVisualLoadout(skin))!.skinId);
+            Assert.NotNull(VisualAssetService.GetSprite(ItemVisualAddressResolver.Resolve(AccountEntitlementItemType.BrickSkin, skin, null, VisualAssetScope.ShopPreviews).SpriteAddress, VisualAssetScope.ShopPreviews));
+        }
+
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Information);
     }
 }

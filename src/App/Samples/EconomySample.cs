@@ -112,12 +112,20 @@ public sealed class EconomySampleDriver : Component
                 return;
             case "court-skins":
             case "court-match":
-                await Buy("ember_core", ShopCategory.KrevlinSkins);
-                await Buy("grid", ShopCategory.Field);
+            case "node-skins":
+            case "node-match":
+                (ShopCategory, string)[] wanted = step.StartsWith("court", StringComparison.Ordinal)
+                    ? [(ShopCategory.KrevlinSkins, "ember_core"), (ShopCategory.Field, "grid")]
+                    : [(ShopCategory.BrickSkins, "circuit"), (ShopCategory.Fallout, "neon_line")];
+                foreach (var (category, id) in wanted)
+                {
+                    await Buy(id, category);
+                }
+
                 s.Shop.HidePanel();
                 s.Loadout.OpenPanel();
                 await WaitUntil(() => s.Loadout.CurrentItems.Count > 0, 5);
-                foreach (var (category, id) in new[] { (ShopCategory.KrevlinSkins, "ember_core"), (ShopCategory.Field, "grid") })
+                foreach (var (category, id) in wanted)
                 {
                     s.Loadout.SelectCategory(category);
                     await WaitUntil(() => s.Loadout.CurrentItems.Any(i => i.ItemId == id), 5);
@@ -126,7 +134,7 @@ public sealed class EconomySampleDriver : Component
                     await s.Loadout.LastOperation;
                 }
 
-                if (step == "court-match")
+                if (step.EndsWith("match", StringComparison.Ordinal))
                 {
                     s.Loadout.HidePanel();
                     match!.Flow.SelectVsAI();

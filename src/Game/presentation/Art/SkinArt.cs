@@ -33,6 +33,16 @@ public static class SkinArt
         ("nebula", new Color(0.04f, 0.015f, 0.06f), new Color(1.2f, 0.7f, 1.4f)),
     ];
 
+    /// <summary>Fallout line skin, its energy and breakup colours.</summary>
+    public static readonly (string Skin, Color Energy, Color Breakup)[] FalloutSkins =
+    [
+        ("neon_line", new Color(1.2f, 0.3f, 1.3f), new Color(0.3f, 1f, 1.3f)),
+        ("ember_line", new Color(1.4f, 0.5f, 0.1f), new Color(1f, 0.2f, 0.05f)),
+    ];
+
+    /// <summary>Brick skins: "circuit" etches traces into the body, "obsidian" is dark glass with a glint.</summary>
+    public static readonly string[] BrickSkins = ["circuit", "obsidian"];
+
     private static bool registered;
 
     public static string CapSpriteAddress(string warden, string skin) => $"battle/{skin}/warden/{warden}/paddle-cap/sprite";
@@ -42,6 +52,10 @@ public static class SkinArt
     public static string KrevlinMapAddress(string skin) => $"battle/{skin}/ball/visual-map";
 
     public static string FieldMapAddress(string skin) => $"battle/{skin}/field/visual-map";
+
+    public static string FalloutMapAddress(string skin) => $"battle/{skin}/fallout/visual-map";
+
+    public static string BrickMapAddress(string skin) => $"battle/{skin}/bricks/visual-map";
 
     [RuntimeInitializeOnLoad]
     public static void Register()
@@ -109,6 +123,100 @@ public static class SkinArt
                 nodeColor = node,
             });
         }
+
+        RegisterLinesAndBricks();
+    }
+
+    private static void RegisterLinesAndBricks()
+    {
+        foreach (var (skin, energy, breakup) in FalloutSkins)
+        {
+            var preview = $"battle/{skin}/fallout/sprite";
+            var tint = new Color(MathF.Min(energy.R, 1f), MathF.Min(energy.G, 1f), MathF.Min(energy.B, 1f));
+            AssetLoader.Register(preview, () => Sprite.Create(Line(tint), pixelsPerUnit: 512f / 5f, name: skin));
+            AssetLoader.Register(FalloutMapAddress(skin), () => new FalloutVisualMap
+            {
+                Name = FalloutMapAddress(skin),
+                skinId = skin,
+                previewSpriteAddress = preview,
+                baseMapAddress = "battle/default/fallout/sprite",
+                detailsMapAddress = "battle/default/fallout/details",
+                noiseMapAddress = "battle/default/fallout/noise",
+                materialTemplateAddress = "battle/default/fallout/material",
+                overrideMaterialValues = true,
+                energyColor = energy,
+                breakupColor = breakup,
+            });
+        }
+
+        for (var k = 0; k < BrickSkins.Length; k++)
+        {
+            var skin = BrickSkins[k];
+            var style = k;
+            for (var tier = 1; tier <= 3; tier++)
+            {
+                var t = tier;
+                AssetLoader.Register($"battle/{skin}/bricks/t{t}/sprite", () => Sprite.Create(Brick(t, style), pixelsPerUnit: 128f, name: skin + " t" + t));
+            }
+
+            AssetLoader.Register(BrickMapAddress(skin), () => new BrickVisualMap
+            {
+                Name = BrickMapAddress(skin),
+                skinId = skin,
+                tier1SpriteAddress = $"battle/{skin}/bricks/t1/sprite",
+                tier2SpriteAddress = $"battle/{skin}/bricks/t2/sprite",
+                tier3SpriteAddress = $"battle/{skin}/bricks/t3/sprite",
+                tier1MaterialTemplateAddress = "battle/default/bricks/t1/material",
+                tier2MaterialTemplateAddress = "battle/default/bricks/t2/material",
+                tier3MaterialTemplateAddress = "battle/default/bricks/t3/material",
+            });
+        }
+    }
+
+    /// <summary>A fallout line's preview in the skin's colour, in the default line's shape.</summary>
+    internal static Texture2D Line(Color tint) => TextureGenerators.FromFunction(512, 32, "skin line", (u, v) =>
+    {
+        var d = MathF.Abs(v - 0.5f) * 2f;
+        var core = 1f - d;
+        return new Color(tint.R * core + (1f - core) * 0.1f, tint.G * core, tint.B * core, 1f - Smooth(0.6f, 1f, d));
+    });
+
+    /// <summary>
+    /// A brick in the default brick's channels (r body, g bevel, b frame, a coverage); tiers add frames as the
+    /// default ones do.
+    /// </summary>
+    internal static Texture2D Brick(int tier, int style)
+    {
+        const int w = 128, h = 42;
+        return TextureGenerators.FromFunction(w, h, $"skin brick t{tier}", (u, v) =>
+        {
+            var px = u * w;
+            var py = v * h;
+            var edge = MathF.Min(MathF.Min(px, w - px), MathF.Min(py, h - py));
+            var cover = Smooth(0.5f, 1.5f, edge);
+            var bevel = 1f - Smooth(1.5f, 4.5f, edge);
+            float body;
+            if (style == 0)
+            {
+                // Traces every 16 pixels across, with a pad where they turn.
+                var trace = 1f - Smooth(0.6f, 1.4f, MathF.Abs(py - h / 2f - 8f * MathF.Sign(MathF.Sin(px / 16f * MathF.PI))));
+                var pad = 1f - Smooth(1.5f, 2.5f, MathF.Abs(px % 16f - 8f) + MathF.Abs(py - h / 2f) * 0.2f);
+                body = 0.35f + 0.55f * MathF.Max(trace, pad * 0.6f);
+            }
+            else
+            {
+                var glint = 1f - Smooth(2f, 6f, MathF.Abs(px - 2.2f * py - 30f));
+                body = 0.18f + 0.15f * (1f - v) + 0.6f * glint;
+            }
+
+            var frame = tier >= 2 ? 1f - Smooth(0.6f, 1.6f, MathF.Abs(edge - 7f)) : 0f;
+            if (tier >= 3)
+            {
+                frame = MathF.Max(frame, 1f - Smooth(0.8f, 2f, MathF.Abs(edge - 12f)));
+            }
+
+            return new Color(body, bevel, frame, cover);
+        });
     }
 
     /// <summary>The ball's preview: a lit sphere in the skin's colours.</summary>
