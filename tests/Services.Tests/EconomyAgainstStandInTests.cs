@@ -190,4 +190,53 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
 
         Assert.False(await RunUntil(() => Count("PUT /vask-krevlin/loadout") > 1, 0.5));
     }
+
+    [Fact]
+    public async Task TheShopWaitsForTheNoticeThenANewPlayerBuysASkinAndEquipsIt()
+    {
+        var (state, _, _) = Build();
+        var environment = scene.FindObjectOfType<AppEnvironmentProvider>()!;
+        var screens = scene.CreateObject("Screens");
+        screens.SetActive(false);
+        var shop = screens.AddComponent<VaskKrevlin.Game.Screens.ShopPanelController>();
+        shop.environmentProvider = environment;
+        shop.applicationStateProvider = state;
+        shop.panel = scene.CreateObject("Shop Panel", screens.Transform);
+        var tile = scene.CreateObject("Tile", shop.panel.Transform).AddComponent<VaskKrevlin.Game.Screens.ShopItemButton>();
+        shop.itemButtonTemplate = tile;
+        var loadout = screens.AddComponent<VaskKrevlin.Game.Screens.LoadoutPanelController>();
+        loadout.environmentProvider = environment;
+        loadout.applicationStateProvider = state;
+        loadout.panel = scene.CreateObject("Loadout Panel", screens.Transform);
+        loadout.itemButtonTemplate = scene.CreateObject("Tile", loadout.panel.Transform).AddComponent<VaskKrevlin.Game.Screens.ShopItemButton>();
+        screens.SetActive(true);
+
+        // The shop's first load waits on the notice like every request.
+        Assert.False(await RunUntil(() => shop.CatalogueLoaded, 0.5));
+        Assert.Equal(0, Count("/vask-krevlin/"));
+
+        StartupPrivacyNoticePrefs.Acknowledge();
+        Assert.True(await RunUntil(() => state.IsReady && !shop.IsLoading && Count("GET /vask-krevlin/catalog/shop -> 200") == 1, 10));
+        shop.OpenPanel();
+        Assert.True(await RunUntil(() => shop.CatalogueLoaded && !shop.IsLoading, 10));
+        shop.SelectCategory(ShopCategory.WardenSkins);
+        shop.SelectItem(shop.CurrentItems.Single(i => i.ItemId == "equalizer_ember"));
+        Assert.True(shop.CanPurchaseSelectedItem());
+        shop.HandlePurchaseClicked();
+        Assert.True(await RunUntil(() => !shop.IsPurchasing, 10));
+        Assert.Equal(250, Shards(state));
+        Assert.DoesNotContain(shop.CurrentItems, i => i.ItemId == "equalizer_ember");
+        Assert.Equal(1, Count("/inventory/shop/equalizer_ember/purchase -> 200"));
+
+        loadout.OpenPanel();
+        Assert.True(await RunUntil(() => loadout.CurrentItems.Any(i => i.ItemId == "equalizer_ember"), 10));
+        loadout.SelectItem(loadout.CurrentItems.Single(i => i.ItemId == "equalizer_ember"));
+        loadout.HandleSelectClicked();
+        Assert.True(await RunUntil(() => loadout.LastOperation.IsCompleted, 10));
+        await loadout.LastOperation;
+        Assert.Equal(("equalizer", "ember"), (loadout.CurrentLoadout!.WardenId, loadout.CurrentLoadout.WardenSkinId));
+        Assert.Equal("ember", PlayerLoadoutPrefs.Load().WardenSkinId);
+        Assert.Equal("Equipped", loadout.ResolveStatus());
+        Assert.True(Count("PUT /vask-krevlin/loadout -> 200") >= 1);
+    }
 }
