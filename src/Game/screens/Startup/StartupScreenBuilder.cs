@@ -109,12 +109,14 @@ public static class StartupScreenBuilder
 
     private static StartupGatePanelController BuildGate(Scene scene, Transform parent, StartupBackend backend)
     {
-        var panel = ScreenKit.GlassPanel(scene, "Start-up Gate", parent, new Vector2(900f, 240f), new Vector2(0f, -680f));
-        var status = DefaultControls.CreateText(scene, "Status", panel.Transform, "Connecting...", 40f, TextAnchor.MiddleCenter, Theme);
-        Place(status.RectTransform, new Vector2(0f, 55f), new Vector2(840f, 110f));
-        var retry = Button(scene, panel.Transform, "Retry", new Vector2(-200f, -60f), new Vector2(340f, 90f), 40f, Azure);
-        var dismiss = Button(scene, panel.Transform, "Dismiss", new Vector2(200f, -60f), new Vector2(340f, 90f), 40f, null);
-        var newGuest = Button(scene, panel.Transform, "Start as new guest", new Vector2(0f, -170f), new Vector2(740f, 90f), 40f, null);
+        // Tall enough for the three-line held-identity message and the new-guest button under Retry and Dismiss,
+        // and low enough to leave the title's Exit button clear.
+        var panel = ScreenKit.GlassPanel(scene, "Start-up Gate", parent, new Vector2(900f, 360f), new Vector2(0f, -738f));
+        var status = DefaultControls.CreateText(scene, "Status", panel.Transform, "Connecting...", 36f, TextAnchor.MiddleCenter, Theme);
+        Place(status.RectTransform, new Vector2(0f, 84f), new Vector2(840f, 130f));
+        var retry = Button(scene, panel.Transform, "Retry", new Vector2(-200f, -28f), new Vector2(340f, 80f), 40f, Azure);
+        var dismiss = Button(scene, panel.Transform, "Dismiss", new Vector2(200f, -28f), new Vector2(340f, 80f), 40f, null);
+        var newGuest = Button(scene, panel.Transform, "Start as new guest", new Vector2(0f, -114f), new Vector2(740f, 68f), 36f, null);
 
         // The controller lives beside the title, not on the panel it hides.
         var holder = DefaultControls.CreateObject(scene, "Start-up Gate Controller", parent);

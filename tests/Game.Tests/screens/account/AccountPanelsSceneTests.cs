@@ -92,6 +92,13 @@ public sealed class AccountPanelsSceneTests : IDisposable
         Assert.Equal(StartupGateState.Failed, gate.State);
         Assert.True(gate.newGuestButton!.GameObject.ActiveSelf);
         Assert.Equal(gate.identityHeldMessage, gate.statusText!.Text);
+        // The panel's dark backing holds the message and every button, the new-guest one included.
+        var backing = gate.panel!.Transform.Find("Backing")!.GameObject.Rect();
+        foreach (var held in new[] { gate.statusText.RectTransform, gate.retryButton!.GameObject.Rect(), gate.dismissButton!.GameObject.Rect(), gate.newGuestButton.GameObject.Rect() })
+        {
+            Assert.All(held.GetWorldCorners(), corner => Assert.True(backing.ContainsWorldPoint(corner), held.GameObject.Name + " sticks out at " + corner));
+        }
+
 
         // Retrying refuses again without signing anyone up.
         gate.retryButton!.OnClick.Invoke();
