@@ -144,6 +144,10 @@ public sealed class EconomySampleDriver : Component
                 }
 
                 return;
+            case "played":
+                // A whole match against the AI; the first mission toast then stays long enough to be captured.
+                s.MissionToast.holdDuration = 120f;
+                goto case "match-default";
             case "match-default":
                 match!.Flow.SelectVsAI();
                 match.Flow.SelectNormalAI();
