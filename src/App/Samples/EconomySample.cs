@@ -90,6 +90,14 @@ public sealed class EconomySampleDriver : Component
     private async Task Walk(bool online)
     {
         var s = screens!;
+        if (step.StartsWith("tab-", StringComparison.Ordinal) && Enum.TryParse<ShopCategory>(step[4..], out var tab))
+        {
+            s.Shop.OpenPanel();
+            await WaitUntil(() => !s.Shop.IsLoading, 5);
+            s.Shop.SelectCategory(tab);
+            return;
+        }
+
         switch (step)
         {
             case "home":
