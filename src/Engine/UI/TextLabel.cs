@@ -56,6 +56,12 @@ public sealed class TextLabel : Graphic, ILayoutElement
     /// <summary>Lines below the box are not drawn when set.</summary>
     public bool TruncateVertically { get; set; }
 
+    /// <summary>A ring drawn round every glyph, for text over busy or bright art; clear draws none.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>How far the ring reaches past the glyphs, in UI units.</summary>
+    public float OutlineWidth { get; set; }
+
     public TextLabel()
     {
         RaycastTarget = false;

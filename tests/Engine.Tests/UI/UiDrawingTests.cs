@@ -73,5 +73,44 @@ public class UiDrawingTests
         Assert.InRange(ink, 100, Width * 24);
     }
 
+    [GlFact]
+    public void An_outline_rings_the_glyphs_and_fades_with_the_text()
+    {
+        int Dark(float textAlpha, float outlineWidth)
+        {
+            var kit = new UiTestKit(Width, Height);
+            kit.Box("White", Vector2.Zero, new Vector2(1080f, 400f)).Color = Color.White;
+            var label = DefaultControls.CreateText(kit.Scene, "Label", kit.Root, "100/100", 120f);
+            label.RectTransform.SizeDelta = new Vector2(900f, 200f);
+            label.Color = Color.White with { A = textAlpha };
+            label.OutlineColor = Color.Black;
+            label.OutlineWidth = outlineWidth;
+            var pixels = RaylibOffscreen.Run(() =>
+            {
+                using var renderer = new RaylibUiRenderer(new RaylibUiFonts());
+                return renderer.RenderToPixels(kit.Scene, Width, Height);
+            });
+
+            var dark = 0;
+            for (var y = Height / 2 - 20; y < Height / 2 + 20; y++)
+            {
+                for (var x = 0; x < Width; x++)
+                {
+                    if (At(pixels, x, y).R < 64)
+                    {
+                        dark++;
+                    }
+                }
+            }
+
+            return dark;
+        }
+
+        // White on white leaves nothing to see until the ring is drawn; a text faded out takes its ring along.
+        Assert.Equal(0, Dark(1f, 0f));
+        Assert.InRange(Dark(1f, 8f), 100, Width * 20);
+        Assert.Equal(0, Dark(0f, 8f));
+    }
+
     private readonly record struct Point(int X, int Y);
 }

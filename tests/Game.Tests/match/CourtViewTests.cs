@@ -37,6 +37,8 @@ public class CourtViewTests
         brick.SetHealth(150);
         Assert.Equal("150/200", brick.healthText!.Text);
         Assert.True(brick.healthText.Bold);
+        // Ringed in dark so it reads over the crown emblem.
+        Assert.True(brick.healthText.OutlineWidth > 0f && brick.healthText.OutlineColor.A > 0.5f && brick.healthText.OutlineColor.R < 0.1f);
         Assert.Equal(Brick.Tier2TextColor, brick.healthText.Color);
         brick.SetTier(BrickTier.Tier3);
         Assert.Equal(new Color(0f, 0f, 0f, 1f), brick.healthText.Color);

@@ -294,7 +294,8 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
         }
 
         var rect = label.RectTransform.Rect;
-        var color = ToRl(label.Color * label.StateTint, item.Alpha);
+        var tint = label.Color * label.StateTint;
+        var color = ToRl(tint, item.Alpha);
         var scale = ScaleOf(item.LocalToScreen);
         var drawSize = label.FontSize * TextMetrics.LineHeightPerEm;
         fonts.EnsureGlyphs(shownText);
@@ -307,6 +308,9 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
         var total = lines.Count * lineHeight;
         var top = (rect.Height - total) * label.Alignment.VerticalFromTop();
         var measurer = (ITextMeasurer)fonts;
+        // The ring fades with the text, so a label faded out leaves no ring behind.
+        var outline = label.OutlineWidth > 0f && label.OutlineColor.A > 0f && tint.A > 0f;
+        var outlineColor = outline ? ToRl(label.OutlineColor, item.Alpha * tint.A) : default;
 
         // A single-line field scrolls sideways to keep its caret in view.
         var shift = 0f;
@@ -343,6 +347,11 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
 
                 var text = builtIn ? RaylibUiFonts.ForBuiltIn(line) : line;
                 var position = new Vector2(x, y + (lineHeight - drawSize) * 0.5f);
+                if (outline)
+                {
+                    DrawOutline(font, text, position, drawSize, spacing, label.OutlineWidth, outlineColor);
+                }
+
                 RL.DrawTextEx(font, text, position, drawSize, spacing, color);
                 if (fakeBold)
                 {
@@ -378,6 +387,21 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
         finally
         {
             Rlgl.PopMatrix();
+        }
+    }
+
+    // Eight copies round the glyphs, under them, make the ring.
+    private static void DrawOutline(Font font, string text, Vector2 position, float size, float spacing, float width, Raylib_cs.Color color)
+    {
+        var diagonal = width * 0.7071f;
+        Span<Vector2> offsets =
+        [
+            new(width, 0f), new(-width, 0f), new(0f, width), new(0f, -width),
+            new(diagonal, diagonal), new(-diagonal, diagonal), new(diagonal, -diagonal), new(-diagonal, -diagonal),
+        ];
+        foreach (var offset in offsets)
+        {
+            RL.DrawTextEx(font, text, position + offset, size, spacing, color);
         }
     }
 
