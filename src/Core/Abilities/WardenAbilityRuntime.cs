@@ -109,26 +109,20 @@ public abstract class WardenAbilityRuntime : IWardenAbility
         return payload.Length;
     }
 
-    private byte[] reusedPayload = Array.Empty<byte>();
-
-    /// <summary>The snapshot with its payload in an array this ability keeps; the next such call overwrites it.</summary>
-    public NetworkWardenAbilityState BuildSnapshotIntoReusedPayload()
+    /// <summary>The snapshot with its payload in the array the given arrays keep for this ability's place.</summary>
+    internal NetworkWardenAbilityState BuildSnapshotInto(NetworkSnapshotArrays arrays, int abilityIndex)
     {
         Span<byte> scratch = stackalloc byte[64];
         int length = WritePayload(scratch);
-        if (reusedPayload.Length != length)
-        {
-            reusedPayload = length == 0 ? Array.Empty<byte>() : new byte[length];
-        }
-
-        scratch[..length].CopyTo(reusedPayload);
+        var payload = arrays.Payload(abilityIndex, length);
+        scratch[..length].CopyTo(payload);
         return new NetworkWardenAbilityState
         {
             playerSlot = (byte)OwnerSlot,
             abilityId = (byte)AbilityId,
             state = (byte)State,
             cooldownRemainingTicks = cooldownRemainingTicks,
-            payload = reusedPayload,
+            payload = payload,
         };
     }
 

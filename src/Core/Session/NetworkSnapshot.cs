@@ -20,6 +20,32 @@ public struct NetworkSnapshot
     /// <summary>The events of this one tick.</summary>
     public NetworkGameplayEventState[]? gameplayEvents;
 
+    /// <summary>
+    /// A copy with arrays of its own (payloads too), for a holder that keeps a snapshot longer than its builder keeps
+    /// it unchanged: the local loop writes a snapshot's arrays again once it has left its window.
+    /// </summary>
+    public readonly NetworkSnapshot CopyWithOwnArrays()
+    {
+        var copy = this;
+        copy.balls = Copied(balls);
+        copy.paddles = Copied(paddles);
+        copy.bricks = Copied(bricks);
+        copy.abilityProjectiles = Copied(abilityProjectiles);
+        copy.gameplayEvents = Copied(gameplayEvents);
+        copy.abilities = Copied(abilities);
+        if (copy.abilities != null)
+        {
+            for (int i = 0; i < copy.abilities.Length; i++)
+            {
+                copy.abilities[i].payload = Copied(copy.abilities[i].payload);
+            }
+        }
+
+        return copy;
+    }
+
+    private static T[]? Copied<T>(T[]? source) => source == null ? null : source.Length == 0 ? Array.Empty<T>() : (T[])source.Clone();
+
     public static NetworkSnapshot CreateEmpty(ushort tick) => new()
     {
         tick = tick,

@@ -118,23 +118,23 @@ public sealed partial class DataSessionSimulation
         ApplyDisruptSlow();
     }
 
-    internal NetworkWardenAbilityState[] BuildAbilitySnapshots(bool reuseBuffers = false)
+    internal NetworkWardenAbilityState[] BuildAbilitySnapshots(NetworkSnapshotArrays? into = null)
     {
         if (abilities.Length == 0)
         {
             return Array.Empty<NetworkWardenAbilityState>();
         }
 
-        var result = SnapshotArray(ref reusedAbilities, abilities.Length, reuseBuffers);
+        var result = into?.Abilities(abilities.Length) ?? NetworkSnapshotArrays.Fresh<NetworkWardenAbilityState>(abilities.Length);
         for (int i = 0; i < abilities.Length; i++)
         {
-            result[i] = reuseBuffers ? abilities[i].BuildSnapshotIntoReusedPayload() : abilities[i].BuildSnapshot();
+            result[i] = into != null ? abilities[i].BuildSnapshotInto(into, i) : abilities[i].BuildSnapshot();
         }
 
         return result;
     }
 
-    internal NetworkAbilityProjectileState[] BuildAbilityProjectileSnapshots(bool reuseBuffers = false)
+    internal NetworkAbilityProjectileState[] BuildAbilityProjectileSnapshots(NetworkSnapshotArrays? into = null)
     {
         int count = 0;
         foreach (var projectile in abilityProjectiles)
@@ -147,7 +147,7 @@ public sealed partial class DataSessionSimulation
             return Array.Empty<NetworkAbilityProjectileState>();
         }
 
-        var result = SnapshotArray(ref reusedProjectiles, count, reuseBuffers);
+        var result = into?.Projectiles(count) ?? NetworkSnapshotArrays.Fresh<NetworkAbilityProjectileState>(count);
         int index = 0;
         foreach (var projectile in abilityProjectiles)
         {

@@ -1,38 +1,71 @@
 namespace VaskKrevlin.Core;
 
 /// <summary>
-/// The arrays a server-side snapshot is written into, kept apart from the rest because only the caller that
-/// serialises a snapshot at once may use them: the next reusing build overwrites them. One array is kept per
-/// length, so a list whose size changes from tick to tick (events, projectiles) stops allocating once each of
-/// its sizes has been seen.
+/// The arrays a snapshot can be built into instead of fresh ones. Whoever owns an instance decides when a snapshot
+/// built into it may be overwritten: the game server serialises at once and builds the next into the same one,
+/// the local loop keeps one per place of its snapshot window. One array is kept per length, so a list whose size
+/// changes from tick to tick (events, projectiles) stops allocating once each of its sizes has been seen.
 /// </summary>
-public sealed partial class DataSessionSimulation
+public sealed class NetworkSnapshotArrays
 {
-    private const int ReusedLengthLimit = 256;
+    private const int KeptLengthLimit = 256;
 
-    private NetworkBallState[]?[] reusedBalls = new NetworkBallState[]?[8];
-    private NetworkPaddleState[]?[] reusedPaddles = new NetworkPaddleState[]?[8];
-    private NetworkBrickState[]?[] reusedBricks = new NetworkBrickState[]?[ReusedLengthLimit];
-    private NetworkWardenAbilityState[]?[] reusedAbilities = new NetworkWardenAbilityState[]?[8];
-    private NetworkAbilityProjectileState[]?[] reusedProjectiles = new NetworkAbilityProjectileState[]?[MaximumAbilityProjectileCount + 1];
-    private NetworkGameplayEventState[]?[] reusedEvents = new NetworkGameplayEventState[]?[64];
+    private NetworkBallState[]?[] balls = Array.Empty<NetworkBallState[]?>();
+    private NetworkPaddleState[]?[] paddles = Array.Empty<NetworkPaddleState[]?>();
+    private NetworkBrickState[]?[] bricks = Array.Empty<NetworkBrickState[]?>();
+    private NetworkWardenAbilityState[]?[] abilities = Array.Empty<NetworkWardenAbilityState[]?>();
+    private NetworkAbilityProjectileState[]?[] projectiles = Array.Empty<NetworkAbilityProjectileState[]?>();
+    private NetworkGameplayEventState[]?[] events = Array.Empty<NetworkGameplayEventState[]?>();
+    private byte[][] payloads = Array.Empty<byte[]>();
 
-    /// <summary>A fresh array, or with reuse the kept one of that length (made once); lengths beyond the keep are fresh.</summary>
-    private static T[] SnapshotArray<T>(ref T[]?[] kept, int length, bool reuse)
+    internal NetworkBallState[] Balls(int length) => Kept(ref balls, length);
+
+    internal NetworkPaddleState[] Paddles(int length) => Kept(ref paddles, length);
+
+    internal NetworkBrickState[] Bricks(int length) => Kept(ref bricks, length);
+
+    internal NetworkWardenAbilityState[] Abilities(int length) => Kept(ref abilities, length);
+
+    internal NetworkAbilityProjectileState[] Projectiles(int length) => Kept(ref projectiles, length);
+
+    internal NetworkGameplayEventState[] Events(int length) => Kept(ref events, length);
+
+    /// <summary>The payload kept for the ability at that index, resized to the length it needs now.</summary>
+    internal byte[] Payload(int abilityIndex, int length)
+    {
+        if (abilityIndex >= payloads.Length)
+        {
+            int old = payloads.Length;
+            Array.Resize(ref payloads, abilityIndex + 1);
+            for (int i = old; i < payloads.Length; i++)
+            {
+                payloads[i] = Array.Empty<byte>();
+            }
+        }
+
+        ref var payload = ref payloads[abilityIndex];
+        if (payload.Length != length)
+        {
+            payload = length == 0 ? Array.Empty<byte>() : new byte[length];
+        }
+
+        return payload;
+    }
+
+    /// <summary>A new array of that length, for a build into no kept arrays.</summary>
+    internal static T[] Fresh<T>(int length) => length == 0 ? Array.Empty<T>() : new T[length];
+
+    /// <summary>The kept array of that length (made once); lengths beyond the keep are fresh.</summary>
+    private static T[] Kept<T>(ref T[]?[] kept, int length)
     {
         if (length == 0)
         {
             return Array.Empty<T>();
         }
 
-        if (!reuse)
-        {
-            return new T[length];
-        }
-
         if (length >= kept.Length)
         {
-            if (length >= ReusedLengthLimit)
+            if (length >= KeptLengthLimit)
             {
                 return new T[length];
             }
@@ -42,4 +75,10 @@ public sealed partial class DataSessionSimulation
 
         return kept[length] ??= new T[length];
     }
+}
+
+public sealed partial class DataSessionSimulation
+{
+    /// <summary>The arrays of <see cref="BuildSnapshotIntoReusedBuffers"/>, written again by each such call.</summary>
+    private readonly NetworkSnapshotArrays reusedArrays = new();
 }

@@ -190,15 +190,21 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
         SimulateBall(currentTick);
     }
 
-    public NetworkSnapshot BuildSnapshot(int tick) => BuildSnapshot(tick, reuseBuffers: false);
+    public NetworkSnapshot BuildSnapshot(int tick) => BuildSnapshot(tick, into: null);
 
     /// <summary>
     /// The same snapshot, written into arrays this simulation keeps and hands out again on the next call; for a
     /// caller that serialises it at once (the game server's per-session step), so a tick allocates nothing.
     /// </summary>
-    public NetworkSnapshot BuildSnapshotIntoReusedBuffers(int tick) => BuildSnapshot(tick, reuseBuffers: true);
+    public NetworkSnapshot BuildSnapshotIntoReusedBuffers(int tick) => BuildSnapshot(tick, reusedArrays);
 
-    private NetworkSnapshot BuildSnapshot(int tick, bool reuseBuffers)
+    /// <summary>
+    /// The same snapshot, written into the given arrays; the caller owns them and must not hand them to a build again
+    /// while anyone may still read a snapshot built into them.
+    /// </summary>
+    public NetworkSnapshot BuildSnapshotInto(int tick, NetworkSnapshotArrays arrays) => BuildSnapshot(tick, arrays);
+
+    private NetworkSnapshot BuildSnapshot(int tick, NetworkSnapshotArrays? into)
     {
         var court = state;
         if (!initialized || court == null)
@@ -207,7 +213,7 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
         }
 
         int ballCount = gameType == GameType.DualBall ? Math.Min(2, court.balls.Length) : Math.Min(1, court.balls.Length);
-        var balls = SnapshotArray(ref reusedBalls, ballCount, reuseBuffers);
+        var balls = into?.Balls(ballCount) ?? NetworkSnapshotArrays.Fresh<NetworkBallState>(ballCount);
         for (int i = 0; i < ballCount; i++)
         {
             ref readonly var ball = ref court.balls[i];
@@ -223,7 +229,7 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
             };
         }
 
-        var paddles = SnapshotArray(ref reusedPaddles, court.paddles.Length, reuseBuffers);
+        var paddles = into?.Paddles(court.paddles.Length) ?? NetworkSnapshotArrays.Fresh<NetworkPaddleState>(court.paddles.Length);
         for (int i = 0; i < court.paddles.Length; i++)
         {
             ref readonly var paddle = ref court.paddles[i];
@@ -244,7 +250,7 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
             };
         }
 
-        var bricks = SnapshotArray(ref reusedBricks, court.bricks.Length, reuseBuffers);
+        var bricks = into?.Bricks(court.bricks.Length) ?? NetworkSnapshotArrays.Fresh<NetworkBrickState>(court.bricks.Length);
         for (int i = 0; i < court.bricks.Length; i++)
         {
             ref readonly var brick = ref court.bricks[i];
@@ -256,7 +262,7 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
             };
         }
 
-        var events = gameplayEvents.Count == 0 ? Array.Empty<NetworkGameplayEventState>() : SnapshotArray(ref reusedEvents, gameplayEvents.Count, reuseBuffers);
+        var events = into?.Events(gameplayEvents.Count) ?? NetworkSnapshotArrays.Fresh<NetworkGameplayEventState>(gameplayEvents.Count);
         if (events.Length > 0)
         {
             gameplayEvents.CopyTo(events);
@@ -267,8 +273,8 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
             balls = balls,
             paddles = paddles,
             bricks = bricks,
-            abilities = BuildAbilitySnapshots(reuseBuffers),
-            abilityProjectiles = BuildAbilityProjectileSnapshots(reuseBuffers),
+            abilities = BuildAbilitySnapshots(into),
+            abilityProjectiles = BuildAbilityProjectileSnapshots(into),
             gameplayEvents = events,
         };
     }

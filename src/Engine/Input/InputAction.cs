@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace VaskKrevlin.Engine.Input;
 
@@ -456,31 +457,33 @@ public sealed class InputAction
         }
     }
 
+    /// <summary>The value as T; reinterpreted, not boxed, since actions are read every frame.</summary>
     internal static T Convert<T>(Vector2 v, InputAction action) where T : struct
     {
-        object result;
         if (typeof(T) == typeof(float))
         {
-            result = v.X;
-        }
-        else if (typeof(T) == typeof(Vector2))
-        {
-            result = v;
-        }
-        else if (typeof(T) == typeof(bool))
-        {
-            result = MagnitudeOf(v, action) >= InputSystem.DefaultPressPoint;
-        }
-        else if (typeof(T) == typeof(double))
-        {
-            result = (double)v.X;
-        }
-        else
-        {
-            return default;
+            var x = v.X;
+            return Unsafe.As<float, T>(ref x);
         }
 
-        return (T)result;
+        if (typeof(T) == typeof(Vector2))
+        {
+            return Unsafe.As<Vector2, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(bool))
+        {
+            var pressed = MagnitudeOf(v, action) >= InputSystem.DefaultPressPoint;
+            return Unsafe.As<bool, T>(ref pressed);
+        }
+
+        if (typeof(T) == typeof(double))
+        {
+            var d = (double)v.X;
+            return Unsafe.As<double, T>(ref d);
+        }
+
+        return default;
     }
 
     internal static float MagnitudeOf(Vector2 v, InputAction action) =>

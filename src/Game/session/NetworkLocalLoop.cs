@@ -260,7 +260,10 @@ public sealed class NetworkLocalLoop : Component
             if (simulation != null)
             {
                 simulation.Tick(tick);
-                snapshot = simulation.BuildSnapshot(tick);
+                // A delivery held back a whole window would find its arrays written again; such a loop builds fresh ones.
+                snapshot = Math.Max(bottomSnapshotLatencyTicks, topSnapshotLatencyTicks) < NetworkSnapshotBuffer.Capacity
+                    ? simulation.BuildSnapshotInto(tick, state.SnapshotBuffer.ArraysForBuild(tick))
+                    : simulation.BuildSnapshot(tick);
                 service.ApplySnapshot(snapshot);
             }
             else

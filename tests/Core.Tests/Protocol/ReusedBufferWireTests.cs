@@ -80,4 +80,32 @@ public class ReusedBufferWireTests
 
         Assert.Equal(bytes, NetworkProtocolSerializer.SerializeSnapshot(kept));
     }
+
+    [Fact]
+    public void A_copy_with_own_arrays_keeps_its_bytes_while_the_reused_arrays_move_on()
+    {
+        var simulation = new DataSessionSimulation();
+        simulation.Initialize(BotMatch.Config(BoardType.Standard, GameType.DualBall, WardenAbilityKind.Missile, WardenAbilityKind.Capture, 4, "missile", "capture"));
+        simulation.StartMatch(1);
+        byte[]? bytes = null;
+        NetworkSnapshot copy = default;
+        for (int t = 1; t < 900; t++)
+        {
+            simulation.Tick(t);
+            var snapshot = simulation.BuildSnapshotIntoReusedBuffers(t);
+            if (bytes == null && snapshot.gameplayEvents!.Length > 0)
+            {
+                bytes = NetworkProtocolSerializer.SerializeSnapshot(snapshot);
+                copy = snapshot.CopyWithOwnArrays();
+                Assert.NotSame(snapshot.balls, copy.balls);
+                for (int i = 0; i < copy.abilities!.Length; i++)
+                {
+                    Assert.True(copy.abilities[i].payload!.Length == 0 || !ReferenceEquals(snapshot.abilities![i].payload, copy.abilities[i].payload));
+                }
+            }
+        }
+
+        Assert.NotNull(bytes);
+        Assert.Equal(bytes, NetworkProtocolSerializer.SerializeSnapshot(copy));
+    }
 }

@@ -141,6 +141,27 @@ public class InputActionTests
     }
 
     [Theory]
+    [InlineData(0.6f, 0.8f)]
+    [InlineData(0.3f, 0f)]
+    [InlineData(0f, 0f)]
+    public void A_stick_reads_as_every_value_type_and_an_unknown_one_as_its_default(float x, float y)
+    {
+        var rig = new Rig();
+        var aim = rig.Map.AddAction("Aim", InputActionType.Value, "Vector2");
+        aim.AddBinding("<Gamepad>/leftStick");
+        rig.Map.Enable();
+        rig.Pad.LeftStick = new Vector2(x, y);
+        rig.Frame();
+
+        var v = aim.ReadValue<Vector2>();
+        Assert.Equal(v.X, aim.ReadValue<float>());
+        Assert.Equal((double)v.X, aim.ReadValue<double>());
+        Assert.Equal(v.Length() >= InputSystem.DefaultPressPoint, aim.ReadValue<bool>());
+        Assert.Equal(0, aim.ReadValue<int>());
+        Assert.Equal(x == 0f && y == 0f, v == Vector2.Zero);
+    }
+
+    [Theory]
     [InlineData("", 0f, 0f, 0f, 0f)]
     [InlineData("", 0f, 0.8f, 0f, 1f)]
     [InlineData("", 0.6f, 0.6f, 0.70711f, 0.70711f)]

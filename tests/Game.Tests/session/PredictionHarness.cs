@@ -220,7 +220,8 @@ public sealed class PredictionHarness
 
     private void HandleAuthoritySnapshot(NetworkSnapshot snapshot)
     {
-        authorityHistory[Unwrap(snapshot.tick)] = snapshot;
+        // Kept for the whole run, longer than the loop's window keeps a snapshot unchanged.
+        authorityHistory[Unwrap(snapshot.tick)] = snapshot.CopyWithOwnArrays();
         authorityTicks++;
         if (random.NextDouble() < dropRate)
         {
