@@ -77,7 +77,6 @@ public sealed class PredictionHarness
     private readonly List<Sample> presented = new();
     private readonly HashSet<int> clientHeldTicks = new();
     private int frame;
-    private int clientTickBase = -1;
 
     public PredictionHarness(int delayTicks, double dropRate, int seed = 7)
     {
