@@ -199,6 +199,28 @@ public sealed class ShopScreenTests : IDisposable
         Assert.StartsWith("shop:Wardens:missile:", content.Keys.Single());
     }
 
+    [Fact]
+    public async Task SwitchingTabsWhileLoadingSendsOneRequestAndShowsTheLastTab()
+    {
+        content.Hold = new TaskCompletionSource<bool>();
+        var (shop, _, _) = Build(500);
+        var first = shop.LastOperation;
+        shop.SelectCategory(ShopCategory.KrevlinSkins);
+        shop.SelectCategory(ShopCategory.Field);
+        Assert.Equal(1, content.CatalogueLoads);
+        content.Hold.SetResult(true);
+        // The answer continues on the scene's main thread, that is with its frames.
+        for (var i = 0; i < 100 && !first.IsCompleted; i++)
+        {
+            scene.Step(1f / 60f);
+            await Task.Delay(1);
+        }
+
+        Assert.True(first.IsCompletedSuccessfully);
+        Assert.Equal((ShopCategory.Field, "grid"), (shop.CurrentCategory, Assert.Single(shop.CurrentItems).ItemId));
+        Assert.Equal(1, content.CatalogueLoads);
+    }
+
     public static TheoryData<string, string> ErrorCases => new()
     {
         { "insufficient_currency", "Not enough currency." },
@@ -303,6 +325,26 @@ public sealed class LoadoutScreenTests : IDisposable
         Assert.Empty(content.LoadoutUpdates);
     }
 
+    [Fact]
+    public void AFailedOnlineSaveKeepsTheDeviceCopyAndSaysSo()
+    {
+        var loadout = Build();
+        loadout.applicationStateProvider!.State.Apply(Accounts.Session(expiresIn: 10L * 365 * 86400), Accounts.Account());
+        content.FailLoadout = true;
+        using (Log.Capture())
+        {
+            loadout.OpenPanel();
+            loadout.SelectItem(Item(AccountEntitlementItemType.Warden, "missile"));
+            Assert.Equal("Ready to select.", loadout.selectedStatusText!.Text);
+            loadout.HandleSelectClicked();
+            Assert.True(loadout.LastOperation.Wait(TimeSpan.FromSeconds(5)));
+        }
+
+        Assert.Single(content.LoadoutUpdates);
+        Assert.Equal("missile", PlayerLoadoutPrefs.Load().WardenId);
+        Assert.Equal("Saved locally. Online sync failed.", loadout.selectedStatusText.Text);
+    }
+
     public static TheoryData<string, AccountEntitlementItemType, string, string, (string, string, string)> Equips => new()
     {
         { "a skin switches the Warden too", AccountEntitlementItemType.WardenSkin, "frost", "missile", ("missile", "frost", "default") },
@@ -339,9 +381,24 @@ internal sealed class ShopContentClient : IAccountContentClient
 
     public Func<string, string, WardenPurchaseResult>? Purchase { get; set; }
 
-    public Task<IReadOnlyList<AccountShopCatalogItem>> GetShopCatalogAsync(CancellationToken cancellationToken)
+    /// <summary>When set, catalogue answers wait for it.</summary>
+    public TaskCompletionSource<bool>? Hold { get; set; }
+
+    public bool FailLoadout { get; set; }
+
+    public async Task<IReadOnlyList<AccountShopCatalogItem>> GetShopCatalogAsync(CancellationToken cancellationToken)
     {
         CatalogueLoads++;
+        if (Hold != null)
+        {
+            await Hold.Task;
+        }
+
+        return await CatalogueAnswer();
+    }
+
+    private Task<IReadOnlyList<AccountShopCatalogItem>> CatalogueAnswer()
+    {
         return Fail ? Task.FromException<IReadOnlyList<AccountShopCatalogItem>>(new HttpRequestException("offline")) : Task.FromResult(Catalogue);
     }
 
@@ -354,7 +411,7 @@ internal sealed class ShopContentClient : IAccountContentClient
     public Task<AccountLoadout> UpdateLoadoutAsync(AuthSession session, AccountLoadout loadout, CancellationToken cancellationToken)
     {
         LoadoutUpdates.Add(loadout);
-        return Task.FromResult(loadout);
+        return FailLoadout ? Task.FromException<AccountLoadout>(new HttpRequestException("offline")) : Task.FromResult(loadout);
     }
 
     public Task<AccountInventoryResult> GetInventoryAsync(AuthSession session, string expectedPlayerId, CancellationToken cancellationToken) => throw new NotSupportedException();
