@@ -111,11 +111,11 @@ public sealed class ServerSession : IDisposable
 
         if (slot == NetworkPlayerSlot.Top)
         {
-            topPresses.DropRepeatedPresses(ref sample);
+            topPresses.SettlePresses(ref sample);
         }
         else
         {
-            bottomPresses.DropRepeatedPresses(ref sample);
+            bottomPresses.SettlePresses(ref sample);
         }
 
         simulation.QueueInput(slot, sample);
@@ -248,6 +248,8 @@ public sealed class ServerSession : IDisposable
     /// <summary>
     /// The presses of one slot's latest client tick. A client that sends a second sample of a tick repeats the
     /// first one's presses in it; when the two land on different server ticks the repeat would press twice.
+    /// The other way round, samples of two client ticks that land on one server tick would lose the first
+    /// one's presses, since the simulation takes a tick's last sample whole; those are carried forward.
     /// </summary>
     private struct PressLedger
     {
@@ -265,15 +267,24 @@ public sealed class ServerSession : IDisposable
         // Presses of sourceTick queued for earlier server ticks, so already on their way into the simulation.
         private int applied;
 
-        public void DropRepeatedPresses(ref NetworkInputSample sample)
+        // The last sample queued, as queued.
+        private NetworkInputSample last;
+
+        public void SettlePresses(ref NetworkInputSample sample)
         {
             if (!hasSample || sample.sourceTick != sourceTick)
             {
+                if (hasSample && sample.tick == processingTick && queued != 0)
+                {
+                    sample = NetworkInputSampleMerge.MergePresses(last, sample);
+                }
+
                 hasSample = true;
                 sourceTick = sample.sourceTick;
                 processingTick = sample.tick;
                 applied = 0;
                 queued = Presses(sample);
+                last = sample;
                 return;
             }
 
@@ -299,6 +310,7 @@ public sealed class ServerSession : IDisposable
             }
 
             queued = Presses(sample);
+            last = sample;
         }
 
         private static int Presses(in NetworkInputSample sample) =>

@@ -135,13 +135,15 @@ public class ServerRoutingTests
         { new ushort[] { 50, 50, 51 }, new[] { ((ushort)9, false, true), ((ushort)9, false, true), ((ushort)9, false, true) }, new[] { false, false, false }, new[] { true, true, false } },
         // A press first made in the second sample of the tick is new, and only that one is dropped later.
         { new ushort[] { 50, 51, 52 }, new[] { ((ushort)9, true, false), ((ushort)9, true, true), ((ushort)9, true, true) }, new[] { true, false, false }, new[] { false, true, false } },
+        // Two client ticks on one server tick: the later sample, taken whole, carries the earlier one's press, once.
+        { new ushort[] { 50, 50, 51 }, new[] { ((ushort)9, true, false), ((ushort)10, false, false), ((ushort)10, false, false) }, new[] { true, true, false }, new[] { false, false, false } },
         // A new client tick may press again.
         { new ushort[] { 50, 51 }, new[] { ((ushort)9, false, true), ((ushort)10, false, true) }, new[] { false, false }, new[] { true, true } },
     };
 
     [Theory]
     [MemberData(nameof(RepeatedPressCases))]
-    public void A_press_repeated_in_a_second_sample_of_the_same_client_tick_reaches_the_simulation_once(ushort[] processingTicks, (ushort Source, bool Launch, bool Ability)[] sent, bool[] launches, bool[] abilities)
+    public void Each_press_of_a_client_tick_reaches_the_simulation_once(ushort[] processingTicks, (ushort Source, bool Launch, bool Ability)[] sent, bool[] launches, bool[] abilities)
     {
         var (_, _, router, simulation) = Fixture();
         for (int i = 0; i < sent.Length; i++)
