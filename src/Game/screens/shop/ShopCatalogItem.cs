@@ -141,6 +141,28 @@ public static class ShopCategoryBundles
         new ShopCategoryBundle(ShopCategory.Sale, "Sale", "sale", "No sale catalogue entries are available right now."),
     });
 
+    /// <summary>
+    /// Whether an item is the stand-in tile of an empty category. It carries no visual of its own (its id is the
+    /// category's name), so it gets no preview rather than a failed load of a Warden called "wardens".
+    /// </summary>
+    public static bool IsPlaceholder(ShopCatalogItem? item)
+    {
+        if (item == null || item.Purchasable || item.SortOrder != int.MaxValue)
+        {
+            return false;
+        }
+
+        foreach (var bundle in All)
+        {
+            if (bundle.Category == item.Category && string.Equals(bundle.PlaceholderItemId, item.ItemId, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public static ShopCategoryBundle Get(ShopCategory category)
     {
         foreach (var bundle in All)

@@ -552,7 +552,7 @@ public sealed class ShopPanelController : Component
         ItemVisualPreviewBinder.Clear(selectedPreviewImage, selectedPreviewSpriteBinder, selectedPreviewMaterialBinder);
         selectedPreviewImage.Sprite = selectedPreviewFallbackSprite;
         selectedPreviewImage.Enabled = selectedItem != null && selectedPreviewFallbackSprite != null;
-        if (selectedItem != null)
+        if (selectedItem != null && !ShopCategoryBundles.IsPlaceholder(selectedItem))
         {
             ItemVisualPreviewBinder.Apply(selectedPreviewImage, selectedPreviewSpriteBinder, selectedPreviewMaterialBinder, selectedItem.ItemType,
                 selectedItem.VisualItemId, ResolveWardenVisualContext(selectedItem), VisualAssetScope.ShopPreviews);

@@ -121,7 +121,11 @@ public sealed class ShopItemButton : Component
         }
 
         ResolvePreviewReferences();
-        if (previewImage != null)
+        if (previewImage != null && ShopCategoryBundles.IsPlaceholder(item))
+        {
+            ClearPreview();
+        }
+        else if (previewImage != null)
         {
             ItemVisualPreviewBinder.Apply(previewImage, previewSpriteBinder, previewMaterialBinder, item.ItemType, item.VisualItemId, wardenId, previewScope);
         }

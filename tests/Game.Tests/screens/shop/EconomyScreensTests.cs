@@ -154,6 +154,25 @@ public sealed class ShopScreenTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyCategorysPlaceholderTileShowsNoPreviewAndLoadsNothing()
+    {
+        var (shop, _, _) = Build(500, owned: [Owns(AccountEntitlementItemType.FieldSkin, "grid")]);
+        var template = shop.itemButtonTemplate!;
+        var preview = scene.CreateObject(ShopItemButton.PreviewImageName, template.Transform).AddComponent<Image>();
+        preview.GameObject.AddComponent<VaskKrevlin.Game.Presentation.ImageSpriteBinder>().targetImage = preview;
+        preview.GameObject.AddComponent<VaskKrevlin.Game.Presentation.ImageMaterialBinder>().targetImage = preview;
+        shop.OpenPanel();
+        using var log = Log.Capture();
+        shop.SelectCategory(ShopCategory.Field);
+        shop.SelectCategory(ShopCategory.Wardens);
+        shop.SelectCategory(ShopCategory.Field);
+
+        Assert.True(ShopCategoryBundles.IsPlaceholder(Assert.Single(shop.CurrentItems)));
+        Assert.Null(shop.ItemButtonPool[0].previewImage!.Sprite);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("/field/", StringComparison.Ordinal) || l.Message.Contains("warden/field", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ABundleIsOwnedWhenEveryGrantIsOwned()
     {
         var (shop, _, _) = Build(500, owned: [Owns(AccountEntitlementItemType.Warden, "missile"), Owns(AccountEntitlementItemType.WardenSkin, "frost")]);
