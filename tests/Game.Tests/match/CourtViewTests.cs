@@ -225,6 +225,41 @@ public class CourtViewTests
     }
 
     [Fact]
+    public void A_grid_copied_from_a_template_keeps_its_own_registry_and_reports_a_duplicate_once()
+    {
+        var scene = new Scene();
+        var template = new GameObject("Grid");
+        var grid = template.AddComponent<BrickGrid>();
+        Brick Make(string name, BrickColumn column)
+        {
+            var go = new GameObject(name);
+            var b = go.AddComponent<Brick>();
+            b.row = BrickRow.Centre;
+            b.column = column;
+            go.Transform.SetParent(template.Transform);
+            return b;
+        }
+
+        var left = Make("Left", BrickColumn.Left);
+        var twin = Make("Twin", BrickColumn.Left);
+        grid.authoredBricks = [left, twin];
+        grid.RebuildRegistry();
+
+        using var log = Log.Capture();
+        var first = scene.Instantiate(template).GetComponent<BrickGrid>()!;
+        var second = scene.Instantiate(template).GetComponent<BrickGrid>()!;
+
+        Assert.True(first.TryGetBrick(left.Location, out var firstBrick));
+        Assert.True(second.TryGetBrick(left.Location, out var secondBrick));
+        Assert.Same(first.authoredBricks[0], firstBrick);
+        Assert.Same(second.authoredBricks[0], secondBrick);
+        Assert.NotSame(firstBrick, secondBrick);
+        Assert.True(grid.TryGetBrick(left.Location, out var templateBrick));
+        Assert.Same(left, templateBrick);
+        Assert.Equal(2, log.Lines.Count(l => l.Message == "Duplicate BrickLocation detected at Centre-Left between Left and Twin."));
+    }
+
+    [Fact]
     public void Walls_and_fallout_lines_rest_with_their_side_in_the_value()
     {
         var (_, court) = Court();

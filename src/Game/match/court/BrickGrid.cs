@@ -13,8 +13,8 @@ public sealed class BrickGrid : Component
     /// <summary>The court's bricks in authoring order; may hold empty entries.</summary>
     public List<Brick?> authoredBricks = new();
 
-    private readonly Dictionary<BrickLocation, Brick> bricksByLocation = new();
-    private readonly HashSet<BrickLocation> duplicateLocations = new();
+    private Dictionary<BrickLocation, Brick> bricksByLocation = new();
+    private HashSet<BrickLocation> duplicateLocations = new();
     private BoardType configuredBoardType;
     private IBrickView[] views = Array.Empty<IBrickView>();
 
@@ -31,7 +31,14 @@ public sealed class BrickGrid : Component
 
     public IReadOnlyCollection<BrickLocation> DuplicateLocations => duplicateLocations;
 
-    protected override void OnInstantiated() => RebuildRegistry();
+    // A copy would share the template's registry; it gets its own, which it fills when it wakes (so a duplicate
+    // is reported once).
+    protected override void OnInstantiated()
+    {
+        bricksByLocation = new Dictionary<BrickLocation, Brick>();
+        duplicateLocations = new HashSet<BrickLocation>();
+        views = Array.Empty<IBrickView>();
+    }
 
     protected override void Awake() => RebuildRegistry();
 
