@@ -153,6 +153,17 @@ internal sealed class Matchmaker
             server.CurrentPlayers = currentPlayers;
             server.CurrentSessionIds = currentSessionIds;
             server.LastHeartbeat = Now;
+
+            // A session the server took but no longer holds has ended there, even when its end report was lost;
+            // kept as ready it would hold the server's room for ever.
+            foreach (var session in sessions.Values)
+            {
+                if (session.ServerId == serverId && session.Status == "ready" && Array.IndexOf(currentSessionIds, session.SessionId) < 0)
+                {
+                    session.Status = "ended";
+                }
+            }
+
             RunLocked();
             return sessions.Values.Where(s => s.ServerId == serverId && s.Status == "assigned").ToList();
         }

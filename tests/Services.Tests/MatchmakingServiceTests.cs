@@ -164,6 +164,39 @@ public sealed class MatchmakingServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_ready_session_the_server_no_longer_holds_frees_its_room_even_when_the_end_report_is_lost()
+    {
+        var provisioning = host.RegisterProvision(40002);
+        var (_, reg) = await Register(provisioning);
+        var serverId = reg.GetProperty("serverId").GetString()!;
+        var runtime = reg.GetProperty("serverRuntimeToken").GetString()!;
+
+        var a = await Player();
+        var b = await Player();
+        await Send(HttpMethod.Post, "/matchmaking/enqueue", Enqueue, a.Token);
+        await Send(HttpMethod.Post, "/matchmaking/enqueue", Enqueue, b.Token);
+        var first = (await Heartbeat(serverId, runtime)).Item2.GetProperty("assignedSessions")[0].GetProperty("sessionId").GetString()!;
+        var ready = await Send(HttpMethod.Post, $"/servers/{serverId}/session-ready", $$"""{"sessionId":"{{first}}","status":"ready","winnerPlayerId":"","reason":""}""", header: ("X-Vaskkrevlin-Server-Runtime-Token", runtime));
+        Assert.Equal(HttpStatusCode.OK, ready.Status);
+
+        // While the server lists the session, its one seat stays taken and a new pair waits.
+        var c = await Player();
+        var d = await Player();
+        await Send(HttpMethod.Post, "/matchmaking/enqueue", Enqueue, c.Token);
+        await Send(HttpMethod.Post, "/matchmaking/enqueue", Enqueue, d.Token);
+        Assert.Equal(0, (await Heartbeat(serverId, runtime, "in_session", $"\"{first}\"")).Item2.GetProperty("assignedSessions").GetArrayLength());
+
+        // The session ended on the server but its end report never arrived: the next heartbeat frees the seat.
+        var (_, freed) = await Heartbeat(serverId, runtime);
+        Assert.Equal(1, freed.GetProperty("assignedSessions").GetArrayLength());
+
+        // A late end report is still recorded.
+        var (recorded, _) = await Send(HttpMethod.Post, $"/servers/{serverId}/session-ended", $$"""{"sessionId":"{{first}}","status":"abandoned","winnerPlayerId":"","reason":""}""", header: ("X-Vaskkrevlin-Server-Runtime-Token", runtime));
+        Assert.Equal(HttpStatusCode.OK, recorded);
+        Assert.Equal("abandoned", Assert.Single(host.MatchResults).Status);
+    }
+
+    [Fact]
     public async Task Tickets_expire_and_can_be_cancelled_by_their_owner_only()
     {
         var a = await Player();
