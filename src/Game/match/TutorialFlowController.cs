@@ -311,7 +311,18 @@ public sealed class TutorialFlowController : Component, ITutorialFlow
         }
     }
 
-    private void HandleMatchEnded(BrickFaction winner) => AbortTutorial();
+    // A match that outran the explanations was still played through: it counts as completed, so the two-ball
+    // tutorial opens in the help panel as it would after the final message.
+    private void HandleMatchEnded(BrickFaction winner)
+    {
+        if (!IsTutorialActive)
+        {
+            return;
+        }
+
+        Progress.MarkCompleted();
+        AbortTutorial();
+    }
 
     protected override void Update()
     {

@@ -307,13 +307,15 @@ public sealed class TutorialFlowTests
     }
 
     [Fact]
-    public void The_end_of_the_match_ends_the_tutorial_without_opening_more_pop_ups()
+    public void The_end_of_the_match_ends_the_tutorial_as_completed_without_opening_more_pop_ups()
     {
         var rig = new TutorialRig();
         rig.ReachKrevlinIntro();
         rig.Manager.NotifyMatchEnded(BrickFaction.Blue);
         Assert.Equal(TutorialStage.None, rig.Flow.CurrentStage);
         Assert.Equal("Hide", rig.Popup.Shown[^1]);
+        Assert.True(rig.Progress.HasBeenCompleted);
+        Assert.False(rig.Hooks.Paused);
         rig.Event(NetworkGameplayEventKind.PaddleHit);
         rig.Run(2f);
         Assert.Equal("Hide", rig.Popup.Shown[^1]);
