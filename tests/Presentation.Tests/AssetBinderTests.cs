@@ -97,6 +97,12 @@ public sealed class AssetBinderTests : PresentationTestBase
         rb.SetSprite(overrideSprite);
         rb.SetSpriteName("anything");
         Assert.Same(overrideSprite, renderer.Sprite);
+        using (Log.Capture())
+        {
+            rb.SetAddress(" ");
+        }
+
+        Assert.Null(renderer.Sprite);
 
         var trailObject = scene.CreateObject("Trail");
         Add<TrailRenderer>(trailObject);

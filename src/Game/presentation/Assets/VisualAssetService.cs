@@ -158,7 +158,7 @@ public static partial class VisualAssetService
                 {
                     AssetLoader.Release(handle);
                     LogLoadFailure(address, typeName, failure);
-            return null;
+                    return null;
                 }
 
                 asset = handle.WaitForCompletion();

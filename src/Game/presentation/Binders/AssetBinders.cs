@@ -353,6 +353,8 @@ public sealed class SpriteRendererSpriteBinder : AssetBinder
 
         if (!BinderLog.TryResolveSprite(spriteCollectionAddress, spriteName, spriteAddress, scope, out var sprite, out var reason))
         {
+            // A failure leaves the renderer empty, as a sprite that is not found does.
+            targetRenderer.Sprite = null;
             BinderLog.Failed(this, nameof(SpriteRendererSpriteBinder), "sprite address and collection binding are both empty");
             return;
         }
