@@ -59,7 +59,7 @@ public sealed class CourtSample : ISampleScene
             var image = DefaultControls.CreateImage(scene, "Panel " + PanelPresets[i], canvas.Transform, Color.White, new Vector2(330f, 150f));
             var rect = image.RectTransform;
             rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
-            rect.AnchoredPosition = new Vector2((i % 3 - 1) * 350f, 650f - (i / 3) * 170f);
+            rect.AnchoredPosition = new Vector2((i % 3 - 1) * 350f, 590f - (i / 3) * 160f);
             var handler = image.GameObject.AddComponent<UIPanelMaterialHandler>();
             handler.mapSet = mapSet;
             handler.preset = preset;
