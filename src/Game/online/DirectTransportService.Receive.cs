@@ -177,6 +177,13 @@ public sealed partial class DirectTransportService
             return ServerRejectReason.InvalidPlayerToken;
         }
 
+        // An admitted connection keeps the identity it was admitted with: moving it to another session would
+        // leave the first session holding a player who can no longer be heard or released.
+        if (peer.approved)
+        {
+            return ServerRejectReason.DuplicatePlayer;
+        }
+
         foreach (var other in serverPeers)
         {
             if (other.approved && string.Equals(other.sessionId, hello.SessionId, StringComparison.Ordinal)

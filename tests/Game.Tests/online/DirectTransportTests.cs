@@ -102,6 +102,27 @@ public class DirectTransportTests
     }
 
     [Fact]
+    public void An_admitted_connection_cannot_move_to_another_session_with_a_second_hello()
+    {
+        using var server = new TestServer("--direct-session", "--direct-session-count=2",
+            "--session-0-bottom-player-token=b0-secret", "--session-0-top-player-token=t0-secret",
+            "--session-1-bottom-player-token=b1-secret", "--session-1-top-player-token=t1-secret");
+        using var raw = new RawClient(server.Port);
+        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        raw.SendHello("local-session-01", "local-bottom-01", "b0-secret");
+        Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.ServerWelcome), 5, server.Step, raw.Step));
+
+        // A valid ticket of the other session is still refused on this connection.
+        raw.SendHello("local-session-02", "local-bottom-02", "b1-secret");
+        Assert.True(Pump.Until(() => raw.Rejects.Any(), 5, server.Step, raw.Step));
+        Assert.Equal(ServerRejectReason.DuplicatePlayer, raw.Rejects.Single());
+        Assert.Equal(new[] { "local-session-01" }, server.Transport.GetConnectedSessionIds());
+        Assert.Equal(0, server.Transport.GetConnectedClientCount("local-session-02"));
+        Assert.True(server.Host.TryGetSession("local-session-02", out var other));
+        Assert.False(other.IsAssignedPlayerConnected(NetworkPlayerSlot.Bottom));
+    }
+
+    [Fact]
     public void Every_packet_of_an_admitted_peer_is_checked_for_its_identity()
     {
         using var server = DirectServer();
