@@ -97,7 +97,7 @@ public sealed partial class VaskKrevlinManager : Component, IMatchManager
         mainCamera = Scene?.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
         if (mainCamera == null)
         {
-            Log.Error(MissingCameraError);
+            Log.Error(MissingCameraError, this);
             Enabled = false;
         }
     }

@@ -121,7 +121,28 @@ public sealed class CompositionAndBootstrapTests
         var go = scene.CreateObject("Manager");
         var manager = go.AddComponent<VaskKrevlinManager>();
         Assert.False(manager.Enabled);
-        Assert.Contains(log.Lines, l => l.Message == VaskKrevlinManager.MissingCameraError);
+        Assert.Contains(log.Lines, l => l.Message == VaskKrevlinManager.MissingCameraError && l.Context != null);
         Assert.Null(manager.MainCameraRef);
+
+        // Forwarding does not depend on the per-frame work.
+        var flow = go.AddComponent<MatchFlowCoordinator>();
+        var online = new RecordingOnlineEntry();
+        flow.vaskKrevlinManager = manager;
+        flow.onlineUiController = online;
+        manager.matchFlowCoordinator = flow;
+        manager.SetPlayerModeState(PlayerMode.OnlinePvP);
+        manager.StartConfiguredGame();
+        Assert.Equal(1, online.Begun);
+    }
+
+    private sealed class RecordingOnlineEntry : IOnlineEntryFlow
+    {
+        public int Begun;
+
+        public void BeginOnlineFlow(GameType gameType) => Begun++;
+
+        public void CancelOnlineFlow()
+        {
+        }
     }
 }
