@@ -81,6 +81,27 @@ public class BallViewTests
     }
 
     [Fact]
+    public void A_ball_that_stops_between_matches_does_not_trail_or_hum_while_held_for_the_next_serve()
+    {
+        var (scene, ball, visual, _, trail) = MakeBall();
+        var travel = ball.audioController!.travelSource!;
+        ball.BeginMatchPresentation();
+        ball.ApplyAuthoritativeKinematics(Vector3.Zero, new Vector2(3f, 0f));
+        scene.Step(1f / 60f);
+        Assert.True(travel.IsPlaying);
+
+        ball.EndMatchPresentation();
+        ball.ApplyAuthoritativeKinematics(Vector3.Zero, Vector2.Zero);
+        scene.Step(1f / 60f);
+        ball.BeginMatchPresentation();
+        scene.Step(1f / 60f);
+
+        Assert.False(visual.IsTravelActive);
+        Assert.False(trail.Emitting);
+        Assert.False(travel.IsPlaying);
+    }
+
+    [Fact]
     public void The_trail_gradient_keys_follow_the_charge()
     {
         var (_, ball, visual, _, trail) = MakeBall();

@@ -158,7 +158,11 @@ public sealed class Ball : Component, IBallView
 
     public void EndMatchPresentation()
     {
+        // The controllers hear of the stop too; otherwise a ball that rests when the next match begins sees no
+        // change and would keep trailing and humming while it is held for the serve.
         isTravelPresentationActive = false;
+        visualController?.SetTravelActive(false);
+        audioController?.SetTravelActive(false);
         visualController?.EndPresentation();
         audioController?.EndPresentation();
     }
