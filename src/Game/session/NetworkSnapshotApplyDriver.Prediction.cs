@@ -38,8 +38,23 @@ public sealed partial class NetworkSnapshotApplyDriver
         NetworkInputSampleMerge.AddOrMerge(list, sample);
         if (EnsurePredictionSimulation())
         {
-            predictionSimulation!.QueueInput(sample.playerSlot, sample);
+            // The copy takes the last sample of a tick whole: queue the merged one, so a press an earlier sample
+            // of this tick carried (one moved on after a replay) is not lost before the next reconcile.
+            predictionSimulation!.QueueInput(sample.playerSlot, MergedSampleOf(list, sample.playerSlot));
         }
+    }
+
+    private static NetworkInputSample MergedSampleOf(List<NetworkInputSample> samples, NetworkPlayerSlot slot)
+    {
+        for (int i = 0; i < samples.Count; i++)
+        {
+            if (samples[i].playerSlot == slot)
+            {
+                return samples[i];
+            }
+        }
+
+        return default;
     }
 
     /// <summary>Handler of the clock's tick: predicts that tick unless a replay already did.</summary>

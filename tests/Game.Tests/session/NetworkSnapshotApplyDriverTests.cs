@@ -252,6 +252,33 @@ public class NetworkSnapshotApplyDriverTests
     }
 
     [Fact]
+    public void A_press_sampled_after_a_replay_still_reaches_the_prediction_when_the_next_frames_sample_lands_on_its_tick()
+    {
+        var rig = new Rig(online: true, withClock: true);
+        var paddles = new[]
+        {
+            new NetworkPaddleState { positionY = -4500, flags = NetworkPacker.PackPaddleFlags(NetworkPlayerSlot.Bottom, BrickFaction.Blue, true) },
+            new NetworkPaddleState { positionY = 4500, flags = NetworkPacker.PackPaddleFlags(NetworkPlayerSlot.Top, BrickFaction.Red, true) },
+        };
+        var held = Ball(new Vector2(0f, -4.2f), Vector2.Zero, held: true, slot: NetworkPlayerSlot.Bottom);
+
+        // The bridges: clock to the snapshot's tick + 1, then the snapshot; the replay predicts tick 51.
+        rig.Clock!.SetCurrentTick(51);
+        rig.Driver.ApplySnapshot(new NetworkSnapshot { tick = 50, paddles = paddles, balls = new[] { held } });
+        Assert.Equal((ushort)51, rig.Driver.LastPredictedTick);
+
+        // The frame's sample of tick 51 carries the launch and feeds tick 52; the next frame processes 51 and
+        // samples 52 without a press. Both feed tick 52 of the prediction.
+        rig.Driver.QueuePredictedInput(new NetworkInputSample { tick = 51, sourceTick = 51, playerSlot = NetworkPlayerSlot.Bottom, launchPressed = true, aimInput = new Vector2(0f, 1f) });
+        rig.Clock.Step(rig.Clock.TickInterval);
+        rig.Driver.QueuePredictedInput(new NetworkInputSample { tick = 52, sourceTick = 52, playerSlot = NetworkPlayerSlot.Bottom });
+        rig.Clock.Step(rig.Clock.TickInterval);
+
+        Assert.Equal((ushort)52, rig.Driver.LastPredictedTick);
+        Assert.DoesNotContain((byte)0, rig.Driver.HeldBallIds);
+    }
+
+    [Fact]
     public void Offline_the_driver_applies_exactly_and_keeps_no_prediction()
     {
         var rig = new Rig(online: false, withClock: true);
