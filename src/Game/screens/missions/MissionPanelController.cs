@@ -97,7 +97,7 @@ public sealed class MissionPresentationLibrary : DataAsset
             new("warden_travel", "Move your Warden {target} units"),
             new("ability_use", "Use abilities {target} times"),
             new("centre_returns", "Make {target} centre returns"),
-            new("tier3_damage", "Deal {target} damage to tier 3 bricks"),
+            new("tier3_damage", "Deal {target} tier 3 damage"),
         ],
     };
 }
