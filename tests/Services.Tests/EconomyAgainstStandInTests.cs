@@ -236,6 +236,12 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         await loadout.LastOperation;
         Assert.Equal(("equalizer", "ember"), (loadout.CurrentLoadout!.WardenId, loadout.CurrentLoadout.WardenSkinId));
         Assert.Equal("ember", PlayerLoadoutPrefs.Load().WardenSkinId);
+
+        // A state change while the panel is open (the sync settling the account) reloads the list and selects
+        // its first tile, so look at the skin again once the list has settled.
+        Assert.True(await RunUntil(() => loadout.ResolveStatus() is not ("Loading loadout options..." or "Saving loadout...")
+            && loadout.CurrentItems.Any(i => i.ItemId == "equalizer_ember"), 10));
+        loadout.SelectItem(loadout.CurrentItems.Single(i => i.ItemId == "equalizer_ember"));
         Assert.Equal("Equipped", loadout.ResolveStatus());
         Assert.True(Count("PUT /vask-krevlin/loadout -> 200") >= 1);
     }
