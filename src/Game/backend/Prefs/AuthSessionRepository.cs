@@ -301,6 +301,9 @@ public static class AccountDestructiveActionLocalCompletion
         return true;
     }
 
+    /// <summary>Counts the wipes of this process, so a screen holding a loaded copy knows to read the device again.</summary>
+    public static int WipeCount { get; private set; }
+
     public static void CompleteImmediateDeletion() => WipeAll();
 
     public static void ClearAllVaskKrevlinPrefs() => WipeAll();
@@ -311,5 +314,6 @@ public static class AccountDestructiveActionLocalCompletion
         Prefs.DeleteAll();
         Prefs.Save();
         MissionProgressStore.ForgetCachedValues();
+        WipeCount++;
     }
 }

@@ -15,6 +15,8 @@ public sealed class ProfileEditor
 
     private readonly Func<ProfileCosmeticLibrary?> library;
     private PlayerProfileSnapshot current;
+    private bool isLoaded;
+    private int loadedAtWipe;
 
     public ProfileEditor(Func<ProfileCosmeticLibrary?> library)
     {
@@ -29,7 +31,8 @@ public sealed class ProfileEditor
 
     public string DefaultRankId { get; set; } = PlayerProfilePrefs.DefaultRankId;
 
-    public bool Loaded { get; private set; }
+    // A wipe (a deletion here or one the start-up applies) makes the copy stale: it is read again, never saved back.
+    public bool Loaded => isLoaded && loadedAtWipe == AccountDestructiveActionLocalCompletion.WipeCount;
 
     public PlayerProfileSnapshot Current => current;
 
@@ -56,7 +59,8 @@ public sealed class ProfileEditor
             string.IsNullOrWhiteSpace(loaded.rankId) ? DefaultRankId : loaded.rankId);
         ResetPending();
         PlayerProfilePrefs.Save(current);
-        Loaded = true;
+        isLoaded = true;
+        loadedAtWipe = AccountDestructiveActionLocalCompletion.WipeCount;
         ApplyServerDisplayName(player);
     }
 

@@ -186,6 +186,21 @@ public sealed class DestructiveAndProfileTests : IDisposable
     }
 
     [Fact]
+    public void AWipedDeviceIsReadAgainNotOverwrittenWithTheOldProfile()
+    {
+        var editor = new ProfileEditor(() => null);
+        editor.EnsureLoaded(null);
+        Assert.True(editor.TryRename("Kestrel", Accounts.Now, out _));
+
+        AccountDestructiveActionLocalCompletion.CompleteImmediateDeletion();
+        Assert.False(editor.Loaded);
+        editor.EnsureLoaded(null);
+        Assert.Equal("Player", editor.Current.displayName);
+        Assert.Equal("Player", PlayerProfilePrefs.Load("x", "x", "x", "x").displayName);
+        Assert.Equal(DateTimeOffset.MinValue, PlayerProfileDisplayNameSyncPrefs.LoadUpdatedAtUtc());
+    }
+
+    [Fact]
     public async Task RenameAndCosmeticsSendTheNameWithItsOwnTime()
     {
         var library = new ProfileCosmeticLibrary
