@@ -244,7 +244,7 @@ internal static class AccountEndpoints
         ["updatedAt"] = p.UpdatedAt,
     };
 
-    private static JsonArray WalletsJson(Store s, string playerId) =>
+    internal static JsonArray WalletsJson(Store s, string playerId) =>
         new(s.Wallets(playerId).Select(w => (JsonNode)new JsonObject
         {
             ["playerId"] = playerId,
@@ -253,7 +253,7 @@ internal static class AccountEndpoints
             ["updatedAt"] = w.UpdatedAt,
         }).ToArray());
 
-    private static JsonArray EntitlementsJson(Store s, string playerId) =>
+    internal static JsonArray EntitlementsJson(Store s, string playerId) =>
         new(s.Entitlements(playerId).Select(e => (JsonNode)new JsonObject
         {
             ["entitlementId"] = e.Id,
@@ -283,7 +283,7 @@ internal static class AccountEndpoints
         };
     }
 
-    private static JsonObject LoadoutJson(Store s, string playerId)
+    internal static JsonObject LoadoutJson(Store s, string playerId)
     {
         var l = s.Loadout(playerId)!;
         return new JsonObject

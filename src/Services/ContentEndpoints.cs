@@ -85,7 +85,7 @@ internal static class ContentEndpoints
                     """,
                     ("$w", loadout[0]), ("$ws", loadout[1]), ("$k", loadout[2]), ("$b", loadout[3]), ("$wall", loadout[4]),
                     ("$f", loadout[5]), ("$field", loadout[6]), ("$at", ServiceContext.Time(updatedAt)), ("$p", player.PlayerId));
-                return Respond.Json(StatusCodes.Status200OK, new JsonObject { ["loadout"] = LoadoutJson(s, player.PlayerId) });
+                return Respond.Json(StatusCodes.Status200OK, new JsonObject { ["loadout"] = AccountEndpoints.LoadoutJson(s, player.PlayerId) });
             });
         });
     }
@@ -268,41 +268,10 @@ internal static class ContentEndpoints
 
     internal static JsonObject InventoryJson(Store s, string playerId) => new()
     {
-        ["wallets"] = new JsonArray(s.Wallets(playerId).Select(w => (JsonNode)new JsonObject
-        {
-            ["playerId"] = playerId,
-            ["currencyId"] = w.CurrencyId,
-            ["balance"] = w.Balance,
-            ["updatedAt"] = w.UpdatedAt,
-        }).ToArray()),
-        ["entitlements"] = new JsonArray(s.Entitlements(playerId).Select(e => (JsonNode)new JsonObject
-        {
-            ["entitlementId"] = e.Id,
-            ["playerId"] = playerId,
-            ["itemType"] = e.ItemType,
-            ["itemId"] = e.ItemId,
-            ["source"] = e.Source,
-            ["grantedAt"] = e.GrantedAt,
-        }).ToArray()),
-        ["loadout"] = LoadoutJson(s, playerId),
+        ["wallets"] = AccountEndpoints.WalletsJson(s, playerId),
+        ["entitlements"] = AccountEndpoints.EntitlementsJson(s, playerId),
+        ["loadout"] = AccountEndpoints.LoadoutJson(s, playerId),
     };
-
-    private static JsonObject LoadoutJson(Store s, string playerId)
-    {
-        var l = s.Loadout(playerId)!;
-        return new JsonObject
-        {
-            ["playerId"] = playerId,
-            ["wardenId"] = l[0],
-            ["wardenSkinId"] = l[1],
-            ["krevlinSkinId"] = l[2],
-            ["brickSkinId"] = l[3],
-            ["wallSkinId"] = l[4],
-            ["falloutSkinId"] = l[5],
-            ["fieldSkinId"] = l[6],
-            ["updatedAt"] = l[7],
-        };
-    }
 }
 
 internal sealed record PurchaseRow(string ItemId, bool Purchased);
