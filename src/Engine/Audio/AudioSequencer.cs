@@ -196,21 +196,7 @@ public sealed class MusicSequence
         return level;
     }
 
-    private static double Oscillate(Waveform wave, double phase, Random random, ref double noise)
-    {
-        switch (wave)
-        {
-            case Waveform.Square:
-                return phase < 0.5 ? 1 : -1;
-            case Waveform.Triangle:
-                return 1 - 4 * Math.Abs(phase - 0.5);
-            case Waveform.Saw:
-                return 2 * phase - 1;
-            case Waveform.Noise:
-                noise += (random.NextDouble() * 2 - 1 - noise) * 0.6;
-                return noise * 1.4;
-            default:
-                return Math.Sin(2 * Math.PI * phase);
-        }
-    }
+    // Instruments take a brighter, louder hiss than the effect synth's.
+    private static double Oscillate(Waveform wave, double phase, Random random, ref double noise) =>
+        AudioSynth.Oscillator(wave, phase, random, ref noise, noiseSmoothing: 0.6, noiseGain: 1.4);
 }

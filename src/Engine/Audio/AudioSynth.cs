@@ -101,7 +101,9 @@ public static class AudioSynth
         return a * r;
     }
 
-    private static double Oscillator(Waveform wave, double phase, Random random, ref double previous)
+    /// <summary>One sample of <paramref name="wave"/> at <paramref name="phase"/> (0..1); noise is low-passed by
+    /// <paramref name="noiseSmoothing"/> and scaled by <paramref name="noiseGain"/>.</summary>
+    internal static double Oscillator(Waveform wave, double phase, Random random, ref double previous, double noiseSmoothing = 0.35, double noiseGain = 1.6)
     {
         switch (wave)
         {
@@ -113,8 +115,8 @@ public static class AudioSynth
                 return 2 * phase - 1;
             case Waveform.Noise:
                 // Gently low-passed so it reads as hiss rather than static.
-                previous += (random.NextDouble() * 2 - 1 - previous) * 0.35;
-                return previous * 1.6;
+                previous += (random.NextDouble() * 2 - 1 - previous) * noiseSmoothing;
+                return previous * noiseGain;
             default:
                 return Math.Sin(2 * Math.PI * phase);
         }
