@@ -565,43 +565,15 @@ public sealed class MissionStateController : Component
             return;
         }
 
-        using var linked = LinkToSession(cancellationToken);
-        var generation = sessionGeneration;
-        lastRefreshFailed = false;
-        claiming = true;
-        StateChanged?.Invoke();
-        try
+        await RunClaimAsync(async (token, generation) =>
         {
             var client = GetContentClient();
-            await CallAsync((s, t) => client.ClaimMissionAsync(s, found.AssignmentId, NewClaimKey(found.AssignmentId), t), linked.Token);
-            if (!IsCurrent(generation))
-            {
-                return;
-            }
-
-            MissionProgressStore.ClearProgress(found.AssignmentId);
-            await RefreshAccountAsync(linked.Token);
-            await RefreshCoreAsync(linked.Token);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        catch (Exception e)
-        {
-            Log.Warning(e.Message);
+            await CallAsync((s, t) => client.ClaimMissionAsync(s, found.AssignmentId, NewClaimKey(found.AssignmentId), t), token);
             if (IsCurrent(generation))
             {
-                lastRefreshFailed = true;
+                MissionProgressStore.ClearProgress(found.AssignmentId);
             }
-        }
-        finally
-        {
-            if (IsCurrent(generation))
-            {
-                claiming = false;
-                StateChanged?.Invoke();
-            }
-        }
+        }, cancellationToken);
     }
 
     private async Task ClaimAllAsync(CancellationToken cancellationToken)
@@ -612,12 +584,7 @@ public sealed class MissionStateController : Component
         }
 
         var missions = currentMissions.Missions.ToArray();
-        using var linked = LinkToSession(cancellationToken);
-        var generation = sessionGeneration;
-        lastRefreshFailed = false;
-        claiming = true;
-        StateChanged?.Invoke();
-        try
+        await RunClaimAsync(async (token, _) =>
         {
             var client = GetContentClient();
             foreach (var mission in missions)
@@ -627,10 +594,23 @@ public sealed class MissionStateController : Component
                     continue;
                 }
 
-                await CallAsync((s, t) => client.ClaimMissionAsync(s, mission.AssignmentId, NewClaimKey(mission.AssignmentId), t), linked.Token);
+                await CallAsync((s, t) => client.ClaimMissionAsync(s, mission.AssignmentId, NewClaimKey(mission.AssignmentId), t), token);
                 MissionProgressStore.ClearProgress(mission.AssignmentId);
             }
+        }, cancellationToken);
+    }
 
+    /// <summary>Runs claims with the claiming flag up, then reloads the account and missions if the session is still the same.</summary>
+    private async Task RunClaimAsync(Func<CancellationToken, int, Task> claim, CancellationToken cancellationToken)
+    {
+        using var linked = LinkToSession(cancellationToken);
+        var generation = sessionGeneration;
+        lastRefreshFailed = false;
+        claiming = true;
+        StateChanged?.Invoke();
+        try
+        {
+            await claim(linked.Token, generation);
             if (IsCurrent(generation))
             {
                 await RefreshAccountAsync(linked.Token);
