@@ -5,9 +5,6 @@ using State = VaskKrevlin.Game.Screens.ProfilePanelController.EmailLinkFlowState
 
 namespace VaskKrevlin.Game.Screens;
 
-/// <summary>What the e-mail link panel shows.</summary>
-public readonly record struct EmailLinkView(bool EmailInteractable, bool CodeInteractable, string ActionLabel, bool ActionInteractable, string StatusText);
-
 /// <summary>
 /// Linking an e-mail address to the signed-in account, without a window: a code to the address, then the
 /// account's new session for the same user, saved and published.
@@ -63,7 +60,7 @@ public sealed class EmailLinkFlow
 
     public bool CooldownActive => CooldownEndsAt > unscaledNow();
 
-    public EmailLinkView View => new(
+    public EmailCodePanelView View => new(
         EmailInteractable: !IsBusy && !IsRequestPending,
         CodeInteractable: !IsBusy && IsRequestPending,
         ActionLabel: State switch

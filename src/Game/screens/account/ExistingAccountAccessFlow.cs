@@ -4,9 +4,6 @@ using State = VaskKrevlin.Game.Screens.ExistingAccountAccessPanelController.Exis
 
 namespace VaskKrevlin.Game.Screens;
 
-/// <summary>What the sign-in panel shows, worked out from the flow alone.</summary>
-public readonly record struct ExistingAccountAccessView(bool EmailInteractable, bool CodeInteractable, string ActionLabel, bool ActionInteractable, string StatusText);
-
 /// <summary>
 /// The sign-in flow of the switch-account panel, without a window: an e-mail, a one-time code, the account's
 /// session saved as the device's and published to the application state.
@@ -71,12 +68,12 @@ public sealed class ExistingAccountAccessFlow
 
     public bool CooldownActive => CooldownEndsAt > unscaledNow();
 
-    public ExistingAccountAccessView View
+    public EmailCodePanelView View
     {
         get
         {
             var confirmable = IsRequestPending && CodeReady;
-            return new ExistingAccountAccessView(
+            return new EmailCodePanelView(
                 EmailInteractable: !IsBusy && !IsRequestPending,
                 CodeInteractable: IsRequestPending && !IsBusy,
                 ActionLabel: confirmable ? ExistingAccountAccessPanelController.ConfirmText : ExistingAccountAccessPanelController.SendRequestText,

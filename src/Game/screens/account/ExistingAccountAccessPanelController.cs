@@ -64,38 +64,8 @@ public sealed class ExistingAccountAccessPanelController : Component
         _ = Flow.ClickAsync(lifetimeCancellation.Token);
     }
 
-    public void RefreshPanel()
-    {
-        var view = Flow.View;
-        if (emailInputField != null)
-        {
-            emailInputField.Interactable = view.EmailInteractable;
-        }
-
-        if (otpInputField != null)
-        {
-            otpInputField.Interactable = view.CodeInteractable;
-            if (otpInputField.Text != Flow.Code)
-            {
-                otpInputField.SetTextWithoutNotify(Flow.Code);
-            }
-        }
-
-        if (actionButtonText != null)
-        {
-            actionButtonText.Text = view.ActionLabel;
-        }
-
-        if (actionButton != null)
-        {
-            actionButton.Interactable = view.ActionInteractable;
-        }
-
-        if (statusText != null)
-        {
-            statusText.Text = view.StatusText;
-        }
-    }
+    public void RefreshPanel() =>
+        Flow.View.ApplyTo(emailInputField, null, otpInputField, Flow.Code, actionButton, actionButtonText, statusText);
 
     protected override void OnInstantiated()
     {

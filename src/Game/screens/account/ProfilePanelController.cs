@@ -235,42 +235,8 @@ public sealed class ProfilePanelController : Component
         RefreshOptionButtons();
     }
 
-    public void RefreshLinkPanel()
-    {
-        var view = LinkFlow.View;
-        if (linkEmailInputField != null)
-        {
-            linkEmailInputField.Interactable = view.EmailInteractable;
-            if (linkEmailInputField.Text != LinkFlow.EmailText)
-            {
-                linkEmailInputField.SetTextWithoutNotify(LinkFlow.EmailText);
-            }
-        }
-
-        if (linkOtpInputField != null)
-        {
-            linkOtpInputField.Interactable = view.CodeInteractable;
-            if (linkOtpInputField.Text != LinkFlow.Code)
-            {
-                linkOtpInputField.SetTextWithoutNotify(LinkFlow.Code);
-            }
-        }
-
-        if (linkActionButtonText != null)
-        {
-            linkActionButtonText.Text = view.ActionLabel;
-        }
-
-        if (linkActionButton != null)
-        {
-            linkActionButton.Interactable = view.ActionInteractable;
-        }
-
-        if (linkCooldownText != null)
-        {
-            linkCooldownText.Text = view.StatusText;
-        }
-    }
+    public void RefreshLinkPanel() =>
+        LinkFlow.View.ApplyTo(linkEmailInputField, LinkFlow.EmailText, linkOtpInputField, LinkFlow.Code, linkActionButton, linkActionButtonText, linkCooldownText);
 
     protected override void OnInstantiated()
     {
