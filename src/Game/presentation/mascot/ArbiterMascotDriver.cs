@@ -226,7 +226,7 @@ public sealed class ArbiterMascotDriver : ArbiterMascotDriverBase
         var binders = new List<SpriteRendererSpriteBinder?>();
         if (fragments[i].renderer is { } renderer)
         {
-            Collect(renderer.Transform, renderers, binders);
+            CollectChildRenderers(renderer.Transform, renderers, binders);
         }
 
         var previous = fragmentChildBlocks[i];
@@ -245,41 +245,8 @@ public sealed class ArbiterMascotDriver : ArbiterMascotDriverBase
         fragmentChildSpriteBinders[i] = binders.ToArray();
     }
 
-    private static void Collect(Transform parent, List<SpriteRenderer> renderers, List<SpriteRendererSpriteBinder?> binders)
-    {
-        foreach (var child in parent.Children)
-        {
-            if (child.GameObject.GetComponent<SpriteRenderer>() is { } r)
-            {
-                renderers.Add(r);
-                binders.Add(child.GameObject.GetComponent<SpriteRendererSpriteBinder>());
-            }
-
-            Collect(child, renderers, binders);
-        }
-    }
-
-    private void BindChildSprites(int i)
-    {
-        var binders = fragmentChildSpriteBinders[i];
-        if (binders == null)
-        {
-            return;
-        }
-
-        var bound = 0;
-        for (var j = 0; j < binders.Length && bound < 5; j++)
-        {
-            if (binders[j] is not { } binder)
-            {
-                continue;
-            }
-
-            binder.SetScope(VisualAssetScope.ArbiterVisuals);
-            binder.SetCollectionSprite(VisualAssetKeyBuilder.BuildArbiterFragmentSpriteKey(), VisualAssetKeyBuilder.BuildArbiterSubFragmentSpriteName(bound));
-            bound++;
-        }
-    }
+    private void BindChildSprites(int i) =>
+        BindSubFragmentSprites(fragmentChildSpriteBinders[i], static (b, key, name) => b.SetCollectionSprite(key, name));
 
     private void CaptureRestPose(int i)
     {

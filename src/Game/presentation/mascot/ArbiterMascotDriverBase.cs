@@ -248,6 +248,46 @@ public abstract class ArbiterMascotDriverBase : Component
     internal static bool HasRestPose(Vector3 baseLocalScale) => baseLocalScale.LengthSquared() >= 1e-10f;
 
     /// <summary>Degrees 0 up to 360.</summary>
+    /// <summary>Every renderer under a fragment, depth first, with the sprite binder beside it (or null).</summary>
+    internal static void CollectChildRenderers<TRenderer, TBinder>(Transform parent, List<TRenderer> renderers, List<TBinder?> binders)
+        where TRenderer : class
+        where TBinder : class
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.GameObject.GetComponent<TRenderer>() is { } r)
+            {
+                renderers.Add(r);
+                binders.Add(child.GameObject.GetComponent<TBinder>());
+            }
+
+            CollectChildRenderers(child, renderers, binders);
+        }
+    }
+
+    /// <summary>Points the first five binders under a fragment at the sub-fragment sprites, in order.</summary>
+    internal static void BindSubFragmentSprites<TBinder>(TBinder?[]? binders, Action<TBinder, string, string> setCollectionSprite)
+        where TBinder : AssetBinder
+    {
+        if (binders == null)
+        {
+            return;
+        }
+
+        var bound = 0;
+        for (var j = 0; j < binders.Length && bound < 5; j++)
+        {
+            if (binders[j] is not { } binder)
+            {
+                continue;
+            }
+
+            binder.SetScope(VisualAssetScope.ArbiterVisuals);
+            setCollectionSprite(binder, VisualAssetKeyBuilder.BuildArbiterFragmentSpriteKey(), VisualAssetKeyBuilder.BuildArbiterSubFragmentSpriteName(bound));
+            bound++;
+        }
+    }
+
     internal static float NormalizeDegrees(float degrees)
     {
         var d = degrees % 360f;

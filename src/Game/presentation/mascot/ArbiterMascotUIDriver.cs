@@ -312,7 +312,7 @@ public sealed class ArbiterMascotUIDriver : ArbiterMascotDriverBase
         var binders = new List<ImageSpriteBinder?>();
         if (fragments[i].image is { } image)
         {
-            Collect(image.Transform, images, binders);
+            CollectChildRenderers(image.Transform, images, binders);
         }
 
         if (fragmentChildImages[i] == null || fragmentChildImages[i].Length != images.Count)
@@ -326,41 +326,8 @@ public sealed class ArbiterMascotUIDriver : ArbiterMascotDriverBase
         binders.CopyTo(fragmentChildSpriteBinders[i]);
     }
 
-    private static void Collect(Transform parent, List<Image> images, List<ImageSpriteBinder?> binders)
-    {
-        foreach (var child in parent.Children)
-        {
-            if (child.GameObject.GetComponent<Image>() is { } image)
-            {
-                images.Add(image);
-                binders.Add(child.GameObject.GetComponent<ImageSpriteBinder>());
-            }
-
-            Collect(child, images, binders);
-        }
-    }
-
-    private void BindChildSprites(int i)
-    {
-        var binders = fragmentChildSpriteBinders[i];
-        if (binders == null)
-        {
-            return;
-        }
-
-        var bound = 0;
-        for (var j = 0; j < binders.Length && bound < 5; j++)
-        {
-            if (binders[j] is not { } binder)
-            {
-                continue;
-            }
-
-            binder.SetScope(VisualAssetScope.ArbiterVisuals);
-            binder.SetCollectionSprite(VisualAssetKeyBuilder.BuildArbiterFragmentSpriteKey(), VisualAssetKeyBuilder.BuildArbiterSubFragmentSpriteName(bound));
-            bound++;
-        }
-    }
+    private void BindChildSprites(int i) =>
+        BindSubFragmentSprites(fragmentChildSpriteBinders[i], static (b, key, name) => b.SetCollectionSprite(key, name));
 
     private void CaptureAll()
     {
