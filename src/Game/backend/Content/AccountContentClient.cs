@@ -34,6 +34,17 @@ public sealed class AccountContentClient : IAccountContentClient
     public const int MaxResponseLength = 262144;
     public const int MaxMissionProgressUpdates = 64;
 
+    /// <summary>A client for the app environment's API; throws while no environment is assigned.</summary>
+    public static IAccountContentClient ForEnvironment(AppEnvironmentProvider? environmentProvider, int timeoutSeconds)
+    {
+        if (environmentProvider == null)
+        {
+            throw new InvalidOperationException("App environment provider has not been assigned.");
+        }
+
+        return new AccountContentClient(environmentProvider.Config.ApiBaseUrl, new EngineWebRequestJsonHttpClient(), timeoutSeconds);
+    }
+
     private const string InvalidReplyMessage = "Account content service returned an invalid response.";
 
     private readonly IJsonHttpClient httpClient;

@@ -163,22 +163,5 @@ public sealed class AccountLoadoutSyncController : Component
     }
 
     private IAccountContentClient GetContentClient()
-    {
-        if (contentClient != null)
-        {
-            return contentClient;
-        }
-
-        if (ContentClientFactory != null)
-        {
-            return contentClient = ContentClientFactory();
-        }
-
-        if (environmentProvider == null)
-        {
-            throw new InvalidOperationException("App environment provider has not been assigned.");
-        }
-
-        return contentClient = new AccountContentClient(environmentProvider.Config.ApiBaseUrl, new EngineWebRequestJsonHttpClient(), BackendTimeoutSeconds);
-    }
+        => contentClient ??= ContentClientFactory?.Invoke() ?? AccountContentClient.ForEnvironment(environmentProvider, BackendTimeoutSeconds);
 }

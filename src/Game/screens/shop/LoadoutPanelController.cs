@@ -358,24 +358,7 @@ public sealed class LoadoutPanelController : Component
     }
 
     private IAccountContentClient GetOrCreateContentClient()
-    {
-        if (contentClient != null)
-        {
-            return contentClient;
-        }
-
-        if (ContentClientFactory != null)
-        {
-            return contentClient = ContentClientFactory();
-        }
-
-        if (environmentProvider == null)
-        {
-            throw new InvalidOperationException("App environment provider has not been assigned.");
-        }
-
-        return contentClient = new AccountContentClient(environmentProvider.Config.ApiBaseUrl, new EngineWebRequestJsonHttpClient(), BackendTimeoutSeconds);
-    }
+        => contentClient ??= ContentClientFactory?.Invoke() ?? AccountContentClient.ForEnvironment(environmentProvider, BackendTimeoutSeconds);
 
     private void BuildCatalogue(IReadOnlyList<AccountShopCatalogItem> shopItems)
     {

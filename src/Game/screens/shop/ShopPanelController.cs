@@ -338,24 +338,7 @@ public sealed class ShopPanelController : Component
     }
 
     private IAccountContentClient GetOrCreateContentClient()
-    {
-        if (contentClient != null)
-        {
-            return contentClient;
-        }
-
-        if (ContentClientFactory != null)
-        {
-            return contentClient = ContentClientFactory();
-        }
-
-        if (environmentProvider == null)
-        {
-            throw new InvalidOperationException("App environment provider has not been assigned.");
-        }
-
-        return contentClient = new AccountContentClient(environmentProvider.Config.ApiBaseUrl, new EngineWebRequestJsonHttpClient(), BackendTimeoutSeconds);
-    }
+        => contentClient ??= ContentClientFactory?.Invoke() ?? AccountContentClient.ForEnvironment(environmentProvider, BackendTimeoutSeconds);
 
     private void BuildCatalogue(IReadOnlyList<AccountShopCatalogItem> shopItems)
     {
