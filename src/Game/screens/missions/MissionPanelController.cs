@@ -34,22 +34,7 @@ public sealed class MissionPresentationLibrary : DataAsset
     protected override void OnEnable() => Rebuild(logDuplicates: true);
 
     public void Rebuild(bool logDuplicates)
-    {
-        byFamily.Clear();
-        foreach (var entry in entries ?? Array.Empty<MissionPresentationDefinition>())
-        {
-            if (entry == null || !entry.IsValid)
-            {
-                continue;
-            }
-
-            var id = entry.familyId.Trim();
-            if (!byFamily.TryAdd(id, entry) && logDuplicates)
-            {
-                Log.Error("Duplicate mission presentation entry for " + id + ".");
-            }
-        }
-    }
+        => FirstEntryTable.Fill(byFamily, entries, e => e.IsValid, e => e.familyId.Trim(), e => e, "mission presentation", logDuplicates);
 
     public bool TryGet(string? familyId, out MissionPresentationDefinition? definition)
     {

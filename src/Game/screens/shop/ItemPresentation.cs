@@ -76,22 +76,7 @@ public sealed class ItemPresentationCatalog : DataAsset
     protected override void OnEnable() => Rebuild(logDuplicates: true);
 
     public void Rebuild(bool logDuplicates)
-    {
-        definitionsByKey.Clear();
-        foreach (var entry in entries ?? Array.Empty<ItemPresentationDefinition>())
-        {
-            if (entry == null || !entry.IsValid)
-            {
-                continue;
-            }
-
-            var key = new ItemPresentationKey(entry.ItemType, entry.ItemId);
-            if (!definitionsByKey.TryAdd(key, entry) && logDuplicates)
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "Duplicate item presentation entry for {0}.", key));
-            }
-        }
-    }
+        => FirstEntryTable.Fill(definitionsByKey, entries, e => e.IsValid, e => new ItemPresentationKey(e.ItemType, e.ItemId), e => e, "item presentation", logDuplicates);
 
     public bool TryGet(AccountEntitlementItemType itemType, string? itemId, out ItemPresentationDefinition? definition)
     {
@@ -197,21 +182,7 @@ public sealed class CurrencyIconCatalog : DataAsset
     protected override void OnEnable() => Rebuild(logDuplicates: true);
 
     public void Rebuild(bool logDuplicates)
-    {
-        spritesByCurrencyId.Clear();
-        foreach (var entry in entries ?? Array.Empty<CurrencyIconDefinition>())
-        {
-            if (entry == null || !entry.IsValid)
-            {
-                continue;
-            }
-
-            if (!spritesByCurrencyId.TryAdd(entry.currencyId, entry.sprite!) && logDuplicates)
-            {
-                Log.Error("Duplicate currency icon entry for " + entry.currencyId + ".");
-            }
-        }
-    }
+        => FirstEntryTable.Fill(spritesByCurrencyId, entries, e => e.IsValid, e => e.currencyId, e => e.sprite!, "currency icon", logDuplicates);
 
     public bool TryGetSprite(string? currencyId, out Sprite? sprite)
     {
