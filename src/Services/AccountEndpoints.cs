@@ -13,8 +13,6 @@ internal static class AccountEndpoints
     public const string Base = "/vask-krevlin";
     private const int MaxDisplayNameLength = 32;
     private const int MaxIdentifierLength = 128;
-    private const string SeasonId = "season_1";
-    private const string StartingRank = "bronze_3";
     private static readonly string[] Currencies = ["circuit_shard", "season_mark", "crown"];
     private static readonly int[] StartingBalances = [500, 0, 0];
 
@@ -51,6 +49,9 @@ internal static class AccountEndpoints
 
                 player = player with { LastSeenAt = context.NowText };
                 s.UpdatePlayer(player);
+
+                // A rank of a season that has ended starts over before the account shows it.
+                RankedResults.CurrentState(s, player.PlayerId, context.Now);
                 var body = new JsonObject
                 {
                     ["created"] = created,
@@ -208,7 +209,7 @@ internal static class AccountEndpoints
         s.Grant(player.PlayerId, "warden", "equalizer", "default", now);
         s.Grant(player.PlayerId, "profile_icon", "arbiter_core", "default", now);
         s.Grant(player.PlayerId, "profile_border", "wardens_pledge_a", "default", now);
-        s.InsertRankState(player.PlayerId, SeasonId, StartingRank, now);
+        s.InsertRankState(player.PlayerId, RankedLadder.SeasonAt(context.Now), RankedLadder.StartingRank, now);
         s.InsertDefaultLoadout(player.PlayerId, now);
         return player;
     }

@@ -183,7 +183,7 @@ internal static class ContentEndpoints
     }
 
     /// <summary>Null when the player may wear the loadout; otherwise the refusal.</summary>
-    private static IResult? CheckLoadout(Store s, string playerId, string[] loadout)
+    internal static IResult? CheckLoadout(Store s, string playerId, string[] loadout)
     {
         var owned = s.Entitlements(playerId).Select(e => (e.ItemType, e.ItemId)).ToHashSet();
         var wardenId = loadout[0];

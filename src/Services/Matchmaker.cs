@@ -23,7 +23,10 @@ internal sealed class TicketState
 
 internal sealed record JsonProfile(string DisplayName, string ProfileIconId, string ProfileBorderId, string RankId);
 
-internal sealed record JsonLoadout(string WardenId, string WardenSkinId, string KrevlinSkinId, string BrickSkinId, string FalloutSkinId, string FieldSkinId);
+internal sealed record JsonLoadout(string WardenId, string WardenSkinId, string KrevlinSkinId, string BrickSkinId, string FalloutSkinId, string FieldSkinId)
+{
+    public string WallSkinId { get; init; } = "default";
+}
 
 internal sealed class MatchSession
 {
@@ -187,11 +190,15 @@ internal sealed class Matchmaker
         }
     }
 
-    /// <summary>Records the end once; a repeat of the same report is answered as the same result.</summary>
-    public MatchResultView? RecordEnd(string serverId, string sessionId, string status, string winnerPlayerId, string reason, Action<MatchResultView> store)
+    /// <summary>
+    /// Records the end once; a repeat of the same report is answered as the same result. The caller stores the
+    /// result after this returns, outside this lock: the ticket calls hold the store while they call in here.
+    /// </summary>
+    public (MatchResultView Result, MatchSession? Session)? RecordEnd(string serverId, string sessionId, string status, string winnerPlayerId, string reason)
     {
         lock (gate)
         {
+            sessions.TryGetValue(sessionId, out var session);
             if (results.TryGetValue(sessionId, out var known))
             {
                 if (known.ServerId != serverId)
@@ -201,10 +208,10 @@ internal sealed class Matchmaker
 
                 known = known with { Reports = known.Reports + 1 };
                 results[sessionId] = known;
-                return known;
+                return (known, session);
             }
 
-            if (!sessions.TryGetValue(sessionId, out var session) || session.ServerId != serverId)
+            if (session == null || session.ServerId != serverId)
             {
                 return null;
             }
@@ -212,8 +219,7 @@ internal sealed class Matchmaker
             session.Status = "ended";
             var result = new MatchResultView(sessionId, serverId, status, winnerPlayerId, reason, 1);
             results[sessionId] = result;
-            store(result);
-            return result;
+            return (result, session);
         }
     }
 

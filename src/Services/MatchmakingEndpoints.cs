@@ -118,16 +118,28 @@ internal static class MatchmakingEndpoints
                 return Respond.Error(StatusCodes.Status400BadRequest, "invalid_body");
             }
 
-            var result = matchmaker.RecordEnd(serverId, sessionId, status, winner, reason, r => context.Store.Run(s =>
+            if (matchmaker.RecordEnd(serverId, sessionId, status, winner, reason) is not { } ended)
             {
-                s.Execute(
-                    "INSERT OR IGNORE INTO match_results (session_id, server_id, status, winner_player_id, reason, ended_at) VALUES ($s, $srv, $st, $w, $r, $at)",
-                    ("$s", r.SessionId), ("$srv", r.ServerId), ("$st", r.Status), ("$w", r.WinnerPlayerId), ("$r", r.Reason), ("$at", context.NowText));
+                return Respond.Error(StatusCodes.Status404NotFound, "session_not_found");
+            }
+
+            // A repeat stores again, so a report whose first write failed is not lost; the insert lets one through.
+            var result = ended.Result;
+            context.Store.Run(s =>
+            {
+                var inserted = s.Scalar(
+                    "INSERT OR IGNORE INTO match_results (session_id, server_id, status, winner_player_id, reason, ended_at) VALUES ($s, $srv, $st, $w, $r, $at) RETURNING 1",
+                    ("$s", result.SessionId), ("$srv", result.ServerId), ("$st", result.Status), ("$w", result.WinnerPlayerId), ("$r", result.Reason), ("$at", context.NowText)) == 1;
+
+                // The ladder moves in the transaction that records the result, and only when it is new.
+                if (inserted && ended.Session != null)
+                {
+                    RankedResults.Record(s, context, result, ended.Session);
+                }
+
                 return 0;
-            }));
-            return result == null
-                ? Respond.Error(StatusCodes.Status404NotFound, "session_not_found")
-                : Respond.Json(StatusCodes.Status200OK, new JsonObject { ["sessionId"] = sessionId, ["status"] = result.Status, ["winnerPlayerId"] = result.WinnerPlayerId, ["reason"] = result.Reason });
+            });
+            return Respond.Json(StatusCodes.Status200OK, new JsonObject { ["sessionId"] = sessionId, ["status"] = result.Status, ["winnerPlayerId"] = result.WinnerPlayerId, ["reason"] = result.Reason });
         });
 
         app.MapPost(Base + "/servers/start", async (HttpRequest request) =>
@@ -158,12 +170,13 @@ internal static class MatchmakingEndpoints
                 return context.Authenticate(request) is null ? Respond.Unauthorized() : Respond.Error(StatusCodes.Status400BadRequest, "invalid_body");
             }
 
-            var profile = body.TryGetProperty("profile", out var p) && p.ValueKind == JsonValueKind.Object ? p : default;
-            var loadout = body.TryGetProperty("loadout", out var l) && l.ValueKind == JsonValueKind.Object ? l : default;
-            var profileRecord = new JsonProfile(Field(profile, "displayName", "Player"), Field(profile, "profileIconId"), Field(profile, "profileBorderId"), Field(profile, "rankId", "bronze_3"));
-            var loadoutRecord = new JsonLoadout(Field(loadout, "wardenId"), Field(loadout, "wardenSkinId"), Field(loadout, "krevlinSkinId"), Field(loadout, "brickSkinId"), Field(loadout, "falloutSkinId"), Field(loadout, "fieldSkinId"));
-            return ContentEndpoints.WithPlayer(context, request, (_, player) =>
+            return ContentEndpoints.WithPlayer(context, request, (s, player) =>
             {
+                if (MatchmakingTickets.Vet(s, context, player, body, out var profileRecord, out var loadoutRecord) is { } refused)
+                {
+                    return refused;
+                }
+
                 var ticket = matchmaker.Enqueue(player.PlayerId, profileRecord, loadoutRecord);
                 var state = matchmaker.Status(player.PlayerId, ticket.TicketId);
                 return Respond.Json(StatusCodes.Status200OK, StatusJson(state!.Value.Ticket, state.Value.Session));
@@ -258,7 +271,7 @@ internal static class MatchmakingEndpoints
     }
 
     private static readonly JsonProfile EmptyProfile = new(string.Empty, string.Empty, string.Empty, string.Empty);
-    private static readonly JsonProfile BotProfile = new("Krevlin Bot", string.Empty, string.Empty, "bronze_3");
+    internal static readonly JsonProfile BotProfile = new("Krevlin Bot", string.Empty, string.Empty, "bronze_3");
 
     private static JsonObject IdentityJson(int slot, string playerId, JsonProfile profile) => new()
     {
@@ -384,16 +397,5 @@ internal static class MatchmakingEndpoints
         }
 
         return list.ToArray();
-    }
-
-    private static string Field(JsonElement obj, string key, string fallback = "")
-    {
-        if (obj.ValueKind != JsonValueKind.Object || Respond.Text(obj, key) is not { } text)
-        {
-            return fallback;
-        }
-
-        text = text.Trim();
-        return text.Length == 0 ? fallback : text.Length > MaxIdLength ? text[..MaxIdLength] : text;
     }
 }

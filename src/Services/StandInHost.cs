@@ -109,6 +109,7 @@ public sealed class StandInHost : IAsyncDisposable
         var fleet = new GameServerFleet(options, registrationToken);
         var matchmaker = new Matchmaker(options, fleet);
         MatchmakingEndpoints.Map(app, context, matchmaker);
+        RankedEndpoints.Map(app, context);
         app.MapFallback(() => Respond.Error(StatusCodes.Status404NotFound, "not_found"));
 
         try

@@ -6,7 +6,7 @@ using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Services.Tests;
 
-public sealed class MatchmakingServiceTests : IAsyncLifetime
+public sealed partial class MatchmakingServiceTests : IAsyncLifetime
 {
     private readonly string directory = Path.Combine(Path.GetTempPath(), "vask-mm-" + Guid.NewGuid().ToString("N"));
     private readonly ManualClock clock = new();
