@@ -30,6 +30,7 @@ public static class Program
             Console.WriteLine($"[StandInServices] publishableKey={host.Options.PublishableKey} projectRef={host.Options.ProjectRef} projectDomainSuffix={host.Options.ProjectDomainSuffix}");
             Console.WriteLine($"[StandInServices] certificate={host.CertificatePath} sha256={host.Certificate.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256)}");
             Console.WriteLine($"[StandInServices] hosts to map to 127.0.0.1: {string.Join(", ", host.HostNames)}");
+            Console.WriteLine($"[StandInServices] gameServicesUrl={host.GameServicesUrl} relay=udp://{host.Options.RelayAdvertisedHost}:{host.RelayPort} (plain UDP, not encrypted)");
             Console.WriteLine($"[StandInServices] One-time codes are written to {host.Mailbox.FilePath}");
             Console.WriteLine("[StandInServices] Press Ctrl+C to stop.");
             await host.WaitForShutdownAsync();

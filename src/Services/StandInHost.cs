@@ -31,6 +31,22 @@ public sealed class StandInHost : IAsyncDisposable
     public StandInOptions Options { get; }
 
     private Matchmaker? matchmaker;
+    private RelayServer? relay;
+    private HostedGameServices? gameServices;
+
+    /// <summary>The UDP port of the game services' relay.</summary>
+    public int RelayPort => relay?.Port ?? 0;
+
+    /// <summary>The hosted game-services base URL (sessions, join codes, relay allocations).</summary>
+    public string GameServicesUrl => $"https://{Options.ApiHost}:{Port}{GameServicesEndpoints.Base}";
+
+    /// <summary>Hosted multiplayer sessions that still hold a relay allocation.</summary>
+    public int HostedSessionCount => gameServices?.SessionCount ?? 0;
+
+    /// <summary>Frames the relay passed on, and frames it refused (bad length, or nobody to take them).</summary>
+    public (long Forwarded, long Dropped) RelayFrames => relay == null ? (0, 0) : (relay.ForwardedFrames, relay.DroppedFrames);
+
+    internal HostedGameServices? GameServices => gameServices;
 
     /// <summary>The registered game servers as their last heartbeats left them.</summary>
     public IReadOnlyList<GameServerView> GameServers => matchmaker?.Servers() ?? Array.Empty<GameServerView>();
@@ -110,14 +126,19 @@ public sealed class StandInHost : IAsyncDisposable
         var matchmaker = new Matchmaker(options, fleet);
         MatchmakingEndpoints.Map(app, context, matchmaker);
         RankedEndpoints.Map(app, context);
+        var gameServices = new HostedGameServices(options);
+        RelayServer? relay = null;
+        GameServicesEndpoints.Map(app, gameServices, () => relay!.Port, options);
         app.MapFallback(() => Respond.Error(StatusCodes.Status404NotFound, "not_found"));
 
         try
         {
+            relay = new RelayServer(gameServices, IPAddress.Loopback, options.RelayPort, options.LogSink);
             await app.StartAsync(cancellationToken);
         }
         catch
         {
+            relay?.Dispose();
             await app.DisposeAsync();
             store.Dispose();
             throw;
@@ -125,7 +146,7 @@ public sealed class StandInHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        var host = new StandInHost(app, store, options, certificate, mailbox, port) { matchmaker = matchmaker };
+        var host = new StandInHost(app, store, options, certificate, mailbox, port) { matchmaker = matchmaker, relay = relay, gameServices = gameServices };
         fleet.Configure(host.ApiBaseUrl, host.CertificatePath);
         for (var i = 0; i < options.GameServersAtStart; i++)
         {
@@ -141,6 +162,7 @@ public sealed class StandInHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         matchmaker?.Fleet.Dispose();
+        relay?.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
         store.Dispose();

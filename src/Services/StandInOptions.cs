@@ -3,7 +3,7 @@ using Microsoft.Extensions.Configuration;
 namespace VaskKrevlin.Services;
 
 /// <summary>Settings of the stand-in services. Every one can be given as "--Services:Name=value" or "Services__Name".</summary>
-public sealed class StandInOptions
+public sealed partial class StandInOptions
 {
     public const string SectionName = "Services";
 
@@ -117,6 +117,7 @@ public sealed class StandInOptions
         options.ServerHeartbeatTimeoutSeconds = ReadInt(section, nameof(ServerHeartbeatTimeoutSeconds), options.ServerHeartbeatTimeoutSeconds);
         options.BotOpponentAfterSeconds = ReadInt(section, nameof(BotOpponentAfterSeconds), (int)options.BotOpponentAfterSeconds);
         options.LogRequests = ReadString(section, nameof(LogRequests), "true") != "false";
+        options.ReadGameServices(section);
         return options;
     }
 
@@ -151,6 +152,8 @@ public sealed class StandInOptions
         {
             throw new InvalidOperationException("Services: one-time code limits and their window must be positive.");
         }
+
+        ValidateGameServices();
 
         if (AccessTokenLifetimeSeconds < 1 || DeleteDelaySeconds < 0 || ReturnToGuestDelaySeconds < 0 || OtpResendSeconds < 0 || OtpLifetimeSeconds < 1)
         {
