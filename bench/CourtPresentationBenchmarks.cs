@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Backends.Raylib;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Bench;

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Assets;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game;
 using VaskKrevlin.Game.Match;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
-using VaskKrevlin.Game;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Presentation;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Bench;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
-using VaskKrevlin.Game;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Bench;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Backends.Raylib;
+using VaskKrevlin.Engine.Hosting;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game;
 
 namespace VaskKrevlin.App;

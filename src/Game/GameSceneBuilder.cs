@@ -1,4 +1,4 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Screens;

@@ -1,3 +1,5 @@
+using VaskKrevlin.Engine.Runtime;
+
 namespace VaskKrevlin.Engine.Tests;
 
 public class LogTests

@@ -1,4 +1,5 @@
 using System.Text;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Engine.Tests;
 

@@ -1,3 +1,6 @@
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+
 namespace VaskKrevlin.Engine.Tests;
 
 public class MainThreadSendTests

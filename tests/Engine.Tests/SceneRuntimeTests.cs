@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Presentation;
 

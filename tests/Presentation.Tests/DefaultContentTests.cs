@@ -1,6 +1,8 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Backends.Raylib;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Tests.Presentation;

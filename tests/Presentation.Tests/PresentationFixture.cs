@@ -1,4 +1,4 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Assets;
 using VaskKrevlin.Engine.Backends.Raylib;
 using VaskKrevlin.Game.Presentation;
 

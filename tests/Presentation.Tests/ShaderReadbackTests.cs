@@ -1,7 +1,8 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Backends.Raylib;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Presentation;
 using K = VaskKrevlin.Game.Presentation.VisualAssetKeyBuilder;
 

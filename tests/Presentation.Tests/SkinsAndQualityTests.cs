@@ -1,6 +1,9 @@
 using System.Reflection;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Assets;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
 using K = VaskKrevlin.Game.Presentation.VisualAssetKeyBuilder;
 

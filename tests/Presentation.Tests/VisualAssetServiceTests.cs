@@ -1,4 +1,6 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Assets;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Tests.Presentation;

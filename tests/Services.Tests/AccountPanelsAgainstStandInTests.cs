@@ -1,5 +1,5 @@
 using System.Text.Json;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
 using VaskKrevlin.Game.Screens;

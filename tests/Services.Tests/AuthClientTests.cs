@@ -16,7 +16,7 @@ public sealed class AuthClientTests
         var auth = services.Auth();
         var session = await auth.SignInAnonymouslyAsync(CancellationToken.None);
         Assert.True(session.IsAnonymous);
-        Assert.Equal(session.UserId, Engine.Uuid.ToCanonical(session.UserId));
+        Assert.Equal(session.UserId, Engine.Runtime.Uuid.ToCanonical(session.UserId));
         Assert.Equal(3, session.AccessToken.Split('.').Length);
         Assert.InRange(session.ExpiresAtUnixSeconds - DateTimeOffset.UtcNow.ToUnixTimeSeconds(), 3500, 3601);
 

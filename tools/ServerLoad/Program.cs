@@ -3,9 +3,11 @@ using System.Globalization;
 using System.Net;
 using LiteNetLib;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
-using VaskKrevlin.Game;
+using VaskKrevlin.Engine.Hosting;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Online;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Tools.ServerLoad;
 

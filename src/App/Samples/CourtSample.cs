@@ -1,6 +1,9 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.App.Samples;

@@ -1,4 +1,5 @@
-using VaskKrevlin.Engine;
+
+using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.App.Samples;
 

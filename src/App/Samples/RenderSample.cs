@@ -1,5 +1,8 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Assets;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.App.Samples;
@@ -67,7 +70,7 @@ public sealed class RenderSample : ISampleScene
         }
 
         // Paddles: a runtime 4x4 white 9-slice beam between two caps.
-        var beamSprite = Engine.Sprite.Create(Texture2D.CreateSolid(4, 4, Color.White, "Runtime Beam Texture"), border: new Vector4(1, 1, 1, 1));
+        var beamSprite = Engine.Rendering.Sprite.Create(Texture2D.CreateSolid(4, 4, Color.White, "Runtime Beam Texture"), border: new Vector4(1, 1, 1, 1));
         foreach (var (y, color) in new[] { (-4.6f, new Color(0.2f, 0.9f, 2.2f)), (4.6f, new Color(2.4f, 0.4f, 0.3f)) })
         {
             var beam = Sprite(scene, "Beam", beamSprite, new Vector2(0, y), color);
@@ -204,8 +207,8 @@ public sealed class RenderSample : ISampleScene
 
     private static void RegisterGeneratedArt()
     {
-        AssetLoader.Register("samples/orb", () => Engine.Sprite.Create(TextureGenerators.Orb(64), pixelsPerUnit: 64f, name: "orb"));
-        AssetLoader.Register("samples/panel", () => Engine.Sprite.Create(TextureGenerators.Panel(32, 6), pixelsPerUnit: 100f, border: new Vector4(6, 6, 6, 6), name: "panel"));
+        AssetLoader.Register("samples/orb", () => Engine.Rendering.Sprite.Create(TextureGenerators.Orb(64), pixelsPerUnit: 64f, name: "orb"));
+        AssetLoader.Register("samples/panel", () => Engine.Rendering.Sprite.Create(TextureGenerators.Panel(32, 6), pixelsPerUnit: 100f, border: new Vector4(6, 6, 6, 6), name: "panel"));
         AssetLoader.Register("samples/noise", () => TextureGenerators.Noise(64, 8, 7, octaves: 1));
     }
 

@@ -1,5 +1,6 @@
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Input;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;

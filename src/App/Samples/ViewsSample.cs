@@ -1,11 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Assets;
 using VaskKrevlin.Engine.Audio;
-using VaskKrevlin.Game;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Presentation;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.App.Samples;
 

@@ -1,4 +1,4 @@
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Assets;
 
 public enum AssetStatus
 {

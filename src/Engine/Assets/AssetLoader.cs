@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Assets;
 
 /// <summary>
 /// Loads sprites, sprite collections, materials, shaders, textures, text and data assets by string address and

@@ -1,4 +1,6 @@
-namespace VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+
+namespace VaskKrevlin.Engine.Assets;
 
 /// <summary>A text file or generated text loaded by address.</summary>
 public sealed class TextAsset

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Assets;
 
 /// <summary>
 /// Expands <c>#include "name.glsl"</c> lines of a shader file. The name is a path below the including file's folder

@@ -1,3 +1,5 @@
+using VaskKrevlin.Engine.Scenes;
+
 namespace VaskKrevlin.Engine.Audio;
 
 /// <summary>

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Hosting;
 
 /// <summary>Runs a scene's frame loop without a window at a steady rate until stopped.</summary>
 public sealed class HeadlessHost

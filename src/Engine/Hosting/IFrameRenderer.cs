@@ -1,4 +1,6 @@
-namespace VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
+
+namespace VaskKrevlin.Engine.Hosting;
 
 /// <summary>Something the window host draws each frame after the scene has stepped, in ascending order.</summary>
 public interface IFrameRenderer

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Engine.Input;
 

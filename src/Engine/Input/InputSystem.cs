@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Engine.Input;
 

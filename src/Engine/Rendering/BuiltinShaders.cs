@@ -1,4 +1,4 @@
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>The shared shader inputs and the default sprite program.</summary>
 public static class BuiltinShaders

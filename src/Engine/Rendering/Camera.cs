@@ -1,6 +1,7 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>
 /// An orthographic 2D camera in world units (x right, y up) looking along +z. Its transform gives the centre and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>Linear RGBA colour with float channels; values above 1 are allowed (HDR tints for shaders).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

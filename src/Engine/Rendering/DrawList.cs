@@ -1,4 +1,7 @@
-namespace VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>One draw: a vertex range with the material, main texture and property block it draws with.</summary>
 internal readonly record struct DrawCommand(Material Material, Texture2D MainTexture, MaterialPropertyBlock? Block, int FirstVertex, int VertexCount);

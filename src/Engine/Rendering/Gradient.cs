@@ -1,4 +1,4 @@
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 public readonly record struct GradientColorKey(Color Color, float Time);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>
 /// A ribbon through a list of points, in the object's local space unless <see cref="UseWorldSpace"/>; width and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Runtime;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 public enum BlendMode
 {

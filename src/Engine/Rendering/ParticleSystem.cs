@@ -1,6 +1,8 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>
 /// A small particle emitter: particles leave the object at a rate, fly outward within a spread, fall with gravity,

@@ -1,4 +1,4 @@
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>Frame-wide drawing settings that graphics presets change.</summary>
 public static class RenderSettings

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>One vertex as the GPU gets it: world position, texture coordinate, user value bytes and HDR tint.</summary>
 [StructLayout(LayoutKind.Sequential)]

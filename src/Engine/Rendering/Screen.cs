@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>
 /// The window's size in pixels and the one place where the backend's top-left, y-down pixel coordinates become the

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 public enum ShaderPropertyType
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>Named float, vector (colours are vectors) and texture values, shared by materials and property blocks.</summary>
 internal sealed class ShaderProperties

@@ -1,4 +1,4 @@
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>Named sorting layers, drawn in ascending order; renderers in one layer sort by their order number.</summary>
 public static class SortingLayer

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>A rectangle in texture pixels; <see cref="Y"/> counts from the top row of the image.</summary>
 public readonly record struct PixelRect(float X, float Y, float Width, float Height);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>
 /// Draws a sprite at its transform: tint colour (HDR allowed), flips, simple or sliced drawing with an explicit

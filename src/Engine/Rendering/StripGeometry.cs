@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>Builds a flat ribbon through a polyline with per-point width and colour (lines and trails).</summary>
 internal static class StripGeometry

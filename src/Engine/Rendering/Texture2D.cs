@@ -1,4 +1,4 @@
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 public enum FilterMode
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>
 /// Procedural textures for generated art: tileable noise, soft orbs, 9-slice panels and shape masks. Everything is

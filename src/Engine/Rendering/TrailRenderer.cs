@@ -1,6 +1,7 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Rendering;
 
 /// <summary>
 /// A ribbon that follows the object: points are dropped as it moves and fade out after <see cref="Time"/> seconds

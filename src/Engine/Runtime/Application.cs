@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Runtime;
 
 /// <summary>Process facilities: headless flag, arguments, environment, version, frame rate, quitting.</summary>
 public static class Application

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Runtime;
 
 /// <summary>
 /// Writes log lines to one file per run in the logs folder, flushed line by line so a crash keeps

@@ -1,4 +1,6 @@
-namespace VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
+
+namespace VaskKrevlin.Engine.Runtime;
 
 public enum LogLevel
 {

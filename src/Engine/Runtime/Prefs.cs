@@ -1,4 +1,4 @@
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Runtime;
 
 /// <summary>
 /// A key-value store of 32-bit integers, 32-bit floats and strings. Writes stay in memory until

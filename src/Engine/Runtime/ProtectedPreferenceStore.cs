@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Runtime;
 
 /// <summary>
 /// The store for secrets (session and refresh tokens): the same JSON document as the plain store,

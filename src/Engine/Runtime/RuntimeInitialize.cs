@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Runtime;
 
 /// <summary>
 /// Marks a static method without parameters that runs once when the game starts, before the first scene is built:

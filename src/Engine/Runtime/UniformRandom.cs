@@ -1,4 +1,4 @@
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Runtime;
 
 /// <summary>
 /// The program's one shared uniform generator. The program never seeds it, so every run differs;

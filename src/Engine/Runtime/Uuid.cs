@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace VaskKrevlin.Engine;
+namespace VaskKrevlin.Engine.Runtime;
 
 /// <summary>UUIDs: new random ones, and parsing of the canonical hyphenated 8-4-4-4-12 text.</summary>
 public static class Uuid

@@ -1,3 +1,5 @@
+using VaskKrevlin.Engine.Scenes;
+
 namespace VaskKrevlin.Engine.UI;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time with the slopes either side.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.UI;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.UI;
 

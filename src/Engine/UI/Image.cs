@@ -1,4 +1,5 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Rendering;
 
 namespace VaskKrevlin.Engine.UI;
 

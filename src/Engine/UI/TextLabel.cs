@@ -1,3 +1,6 @@
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
+
 namespace VaskKrevlin.Engine.UI;
 
 public enum FontStyle

@@ -1,3 +1,6 @@
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+
 namespace VaskKrevlin.Engine.UI;
 
 /// <summary>A listener list for a widget event. A listener that throws is logged and the others still run.</summary>

@@ -1,5 +1,5 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Match;
 

@@ -1,6 +1,8 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Presentation;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Match;
 

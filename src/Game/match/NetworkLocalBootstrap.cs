@@ -1,5 +1,6 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Match;
 

@@ -1,5 +1,6 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Game.Presentation;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Match;
 

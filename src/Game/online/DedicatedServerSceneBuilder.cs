@@ -1,4 +1,6 @@
-using VaskKrevlin.Engine;
+
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
 

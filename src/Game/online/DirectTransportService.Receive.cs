@@ -1,6 +1,6 @@
 using LiteNetLib;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Online;
 

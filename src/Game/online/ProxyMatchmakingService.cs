@@ -4,8 +4,10 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
 

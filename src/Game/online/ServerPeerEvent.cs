@@ -54,6 +54,6 @@ internal sealed class RateLimitedLog
             suppressed = 0;
         }
 
-        Engine.Log.Error(message);
+        Engine.Runtime.Log.Error(message);
     }
 }

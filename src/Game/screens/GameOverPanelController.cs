@@ -1,6 +1,8 @@
 using System.Collections;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
 

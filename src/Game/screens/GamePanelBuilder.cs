@@ -1,6 +1,7 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Input;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Presentation;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;

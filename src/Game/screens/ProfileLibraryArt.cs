@@ -1,4 +1,4 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Presentation;
 

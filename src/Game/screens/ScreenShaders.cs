@@ -1,4 +1,5 @@
-using VaskKrevlin.Engine;
+
+using VaskKrevlin.Engine.Rendering;
 
 namespace VaskKrevlin.Game.Screens;
 

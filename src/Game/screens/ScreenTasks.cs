@@ -1,4 +1,5 @@
-using VaskKrevlin.Engine;
+
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Screens;
 

@@ -1,4 +1,4 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
 
 namespace VaskKrevlin.Game.Screens;

@@ -1,6 +1,7 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Screens;
 

@@ -1,6 +1,6 @@
 using VaskKrevlin.Core;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>Where and how a client joins an assigned game server.</summary>
 public readonly record struct DedicatedServerConnectInfo(

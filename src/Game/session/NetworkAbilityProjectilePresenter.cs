@@ -1,7 +1,9 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>Which template shows one projectile kind.</summary>
 public sealed class ProjectilePrefabBinding

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VaskKrevlin.Core;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>
 /// Plays each gameplay event once on the ball, paddle or brick it concerns, however often a snapshot carrying it

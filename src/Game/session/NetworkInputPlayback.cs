@@ -1,8 +1,8 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>Re-announces, one by one, the samples the local loop processes in a tick, stamped with that tick.</summary>
 public sealed class NetworkInputPlaybackService : Component

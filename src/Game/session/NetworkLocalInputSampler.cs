@@ -1,7 +1,7 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>
 /// Once after every frame (after the fixed phase and the updates) turns each locally controlled player's input

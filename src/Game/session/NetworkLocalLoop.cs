@@ -1,8 +1,8 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>
 /// Runs the authoritative match on this device (against the AI, two players on one device, the tutorial, the relay

@@ -1,6 +1,6 @@
 using VaskKrevlin.Core;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>Joins samples of one slot that land on the same tick.</summary>
 public static class NetworkInputSampleMerge

@@ -1,7 +1,7 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>
 /// Owns the one current session configuration of the device or game server and the session state.

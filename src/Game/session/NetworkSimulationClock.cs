@@ -1,6 +1,7 @@
-using VaskKrevlin.Engine;
 
-namespace VaskKrevlin.Game;
+using VaskKrevlin.Engine.Scenes;
+
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>The clock's counter and unspent time, kept apart so a match can swap it whole.</summary>
 public sealed class NetworkClockRuntimeState

@@ -1,6 +1,6 @@
 using VaskKrevlin.Core;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 // The prediction copy: stored local inputs, the replay after each newer snapshot, the per-tick advance and what
 // the copy shows. Apart from the snapshot application because this is where the local Warden's own inputs enter.

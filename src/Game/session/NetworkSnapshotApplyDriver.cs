@@ -1,8 +1,8 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>A brick state the scene shows ahead of the server; two states match when all but the tick are equal.</summary>
 public readonly record struct PredictedBrickState(ushort PredictedTick, BrickFaction Faction, BrickTier Tier, bool IsCrown, int Health)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VaskKrevlin.Core;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>
 /// The scene's balls, paddles and bricks as three arrays, shared by the bootstrap, the snapshot service and the

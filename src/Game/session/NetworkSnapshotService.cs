@@ -1,7 +1,7 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>The service's tick and latest snapshot, kept apart so a match can swap them whole.</summary>
 public sealed class NetworkSnapshotRuntimeState

@@ -1,6 +1,6 @@
 using VaskKrevlin.Core;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 /// <summary>
 /// The direct transport's send side as the session components use it; the online transport implements it,

@@ -1,8 +1,8 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 // The scene views as the tick machinery sees them. The match views implement these, so the dependency runs
 // from the views to the session layer and the loop, service and apply driver are tested with small fakes.

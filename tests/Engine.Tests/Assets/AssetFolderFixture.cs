@@ -1,3 +1,5 @@
+using VaskKrevlin.Engine.Assets;
+
 namespace VaskKrevlin.Engine.Tests.Assets;
 
 /// <summary>A fresh loader over an empty temporary asset folder, removed afterwards.</summary>

@@ -1,3 +1,7 @@
+using VaskKrevlin.Engine.Assets;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+
 namespace VaskKrevlin.Engine.Tests.Assets;
 
 [Collection("AssetLoader")]

@@ -1,4 +1,7 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Assets;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Engine.Tests.Assets;
 

@@ -1,4 +1,8 @@
-namespace VaskKrevlin.Engine.Tests;
+using VaskKrevlin.Engine.Assets;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+
+namespace VaskKrevlin.Engine.Tests.Assets;
 
 [Collection("AssetLoader")]
 public sealed class DataAssetLifecycleTests : IDisposable

@@ -1,5 +1,9 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Assets;
 using VaskKrevlin.Engine.Backends.Raylib;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.Tests.Assets;
 

@@ -1,4 +1,5 @@
 using VaskKrevlin.Engine.Audio;
+using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.Tests.Audio;
 

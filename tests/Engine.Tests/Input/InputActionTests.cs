@@ -1,5 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Engine.Input;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Engine.Tests.Input;
 
@@ -296,7 +297,7 @@ public class InputActionTests
         launch.Performed += _ => ran = true;
         rig.Map.Enable();
         rig.Frame();
-        using var capture = VaskKrevlin.Engine.Log.Capture();
+        using var capture = VaskKrevlin.Engine.Runtime.Log.Capture();
         rig.Keyboard[Key.Space] = true;
         rig.Frame();
 

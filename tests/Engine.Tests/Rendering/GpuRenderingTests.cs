@@ -1,5 +1,8 @@
 using System.Numerics;
 using VaskKrevlin.Engine.Backends.Raylib;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.Tests.Rendering;
 

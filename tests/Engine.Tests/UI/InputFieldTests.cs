@@ -1,4 +1,5 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Engine.Tests.UI;

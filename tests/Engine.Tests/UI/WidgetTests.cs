@@ -1,4 +1,6 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Engine.Tests.UI;

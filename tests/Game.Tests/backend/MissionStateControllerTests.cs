@@ -1,5 +1,6 @@
 using System.Text;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Tests.Backend;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Presentation;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Audio;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Input;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Tests.Match;
 

@@ -1,8 +1,11 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Session;
+using VaskKrevlin.Game.Tests.Session;
 
-namespace VaskKrevlin.Game.Tests;
+namespace VaskKrevlin.Game.Tests.Match;
 
 public class MatchPresentationCoordinatorTests
 {

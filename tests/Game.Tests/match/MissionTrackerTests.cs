@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Tests.Backend;
+using VaskKrevlin.Game.Tests.Session;
 
 namespace VaskKrevlin.Game.Tests.Match;
 

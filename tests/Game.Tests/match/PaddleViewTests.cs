@@ -1,6 +1,8 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
 
 namespace VaskKrevlin.Game.Tests.Match;

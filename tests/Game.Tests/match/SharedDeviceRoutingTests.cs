@@ -1,6 +1,7 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Input;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
 
 namespace VaskKrevlin.Game.Tests.Match;

@@ -1,6 +1,5 @@
 using LiteNetLib;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Game.Online;
 
 namespace VaskKrevlin.Game.Tests.Online;

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Online;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Tests.Online;
 

@@ -1,6 +1,6 @@
 using System.Net;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Online;
 

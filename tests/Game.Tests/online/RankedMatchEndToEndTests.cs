@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using VaskKrevlin.Core;
 using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Tests.Online;
 
@@ -144,7 +145,7 @@ public class RankedMatchEndToEndTests
     {
         public GameClient(StandIn standIn, AuthSession session, AccountBootstrapResult account)
         {
-            Scene = new Engine.Scene("Client");
+            Scene = new Engine.Scenes.Scene("Client");
             var go = Scene.CreateObject("Online");
             Controller = go.AddComponent<NetworkSessionController>();
             Transport = go.AddComponent<Game.Online.DirectTransportService>();
@@ -159,7 +160,7 @@ public class RankedMatchEndToEndTests
             Transport.MessageReceived += m => Messages.Add(m.MessageType);
         }
 
-        public Engine.Scene Scene { get; }
+        public Engine.Scenes.Scene Scene { get; }
         public NetworkSessionController Controller { get; }
         public Game.Online.DirectTransportService Transport { get; }
         public Game.Online.DedicatedServerSessionCoordinator Coordinator { get; }

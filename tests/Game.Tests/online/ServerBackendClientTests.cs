@@ -1,7 +1,8 @@
 using System.Net;
 using System.Text;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Online;
 
 namespace VaskKrevlin.Game.Tests.Online;

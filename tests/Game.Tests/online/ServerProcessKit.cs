@@ -251,5 +251,5 @@ internal static class BuildVersionOfTheGame
     /// <summary>Clients in this process speak with the game program's build version, as a real client build would.</summary>
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Use() =>
-        VaskKrevlin.Engine.Application.Version = typeof(VaskKrevlin.App.Program).Assembly.GetName().Version?.ToString(3) ?? VaskKrevlin.Engine.Application.Version;
+        VaskKrevlin.Engine.Runtime.Application.Version = typeof(VaskKrevlin.App.Program).Assembly.GetName().Version?.ToString(3) ?? VaskKrevlin.Engine.Runtime.Application.Version;
 }

@@ -1,6 +1,7 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Screens;
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Game.Tests.Match;
 
 namespace VaskKrevlin.Game.Tests.Screens;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Audio;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Presentation;

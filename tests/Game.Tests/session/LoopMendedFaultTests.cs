@@ -1,7 +1,8 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
-namespace VaskKrevlin.Game.Tests;
+namespace VaskKrevlin.Game.Tests.Session;
 
 /// <summary>
 /// A real simulation that also counts the presses it applies: like the simulation, it takes the last sample a slot

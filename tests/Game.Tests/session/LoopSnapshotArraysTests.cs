@@ -1,6 +1,7 @@
 using VaskKrevlin.Core;
+using VaskKrevlin.Game.Session;
 
-namespace VaskKrevlin.Game.Tests;
+namespace VaskKrevlin.Game.Tests.Session;
 
 /// <summary>
 /// The local loop builds each snapshot into arrays its window owns: the bytes equal the plain build's, and a

@@ -1,7 +1,10 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
-namespace VaskKrevlin.Game.Tests;
+namespace VaskKrevlin.Game.Tests.Session;
 
 public class NetworkAbilityProjectilePresenterTests
 {

@@ -1,9 +1,11 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Session;
 
-namespace VaskKrevlin.Game.Tests;
+namespace VaskKrevlin.Game.Tests.Session;
 
 public class NetworkLocalInputSamplerTests
 {

@@ -1,6 +1,8 @@
-using VaskKrevlin.Engine;
 
-namespace VaskKrevlin.Game.Tests;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
+
+namespace VaskKrevlin.Game.Tests.Session;
 
 public class NetworkSimulationClockTests
 {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Session;
 
-namespace VaskKrevlin.Game.Tests;
+namespace VaskKrevlin.Game.Tests.Session;
 
 /// <summary>
 /// An authority loop and an online client in one process, joined by a pretend network: the authority's snapshots

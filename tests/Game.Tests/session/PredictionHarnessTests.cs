@@ -1,6 +1,6 @@
 using Xunit.Abstractions;
 
-namespace VaskKrevlin.Game.Tests;
+namespace VaskKrevlin.Game.Tests.Session;
 
 public class PredictionHarnessTests
 {

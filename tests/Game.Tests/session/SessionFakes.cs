@@ -1,8 +1,10 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
-namespace VaskKrevlin.Game.Tests;
+namespace VaskKrevlin.Game.Tests.Session;
 
 /// <summary>Small stand-ins for the match views: they keep what they are told and count the feedback they play.</summary>
 public sealed class FakeBall : Component, IBallView

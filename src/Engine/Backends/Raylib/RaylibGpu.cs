@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace VaskKrevlin.Engine.Backends.Raylib;
 
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
 using RL = Raylib_cs.Raylib;
 using RlBlend = Raylib_cs.BlendMode;
 using RlShader = Raylib_cs.Shader;
@@ -33,7 +35,7 @@ internal sealed unsafe class RaylibGpu : IDisposable
 
     private readonly List<Texture2D> liveTextures = new();
     private readonly List<ProgramVariant> livePrograms = new();
-    private readonly List<Engine.Shader> compiledShaders = new();
+    private readonly List<Rendering.Shader> compiledShaders = new();
     private uint vbo;
     private int vboCapacity;
     private int vboGeneration;
@@ -60,7 +62,7 @@ internal sealed unsafe class RaylibGpu : IDisposable
         public string Label = string.Empty;
     }
 
-    public static string BuildStageSource(string stage, Engine.Shader shader, IEnumerable<string> keywords)
+    public static string BuildStageSource(string stage, Rendering.Shader shader, IEnumerable<string> keywords)
     {
         var sb = new System.Text.StringBuilder();
         sb.Append("#version 330\n#define ").Append(stage).Append(" 1\n");
@@ -119,7 +121,7 @@ internal sealed unsafe class RaylibGpu : IDisposable
         return state.Id;
     }
 
-    private ProgramVariant GetVariant(Engine.Shader shader, Material material)
+    private ProgramVariant GetVariant(Rendering.Shader shader, Material material)
     {
         var state = shader.GpuState as ShaderState;
         if (state == null)
@@ -143,9 +145,9 @@ internal sealed unsafe class RaylibGpu : IDisposable
         if (program.Id == 0 || program.Id == Rlgl.GetShaderIdDefault())
         {
             Log.Error($"Shader {shader.Name} with keywords [{key}] did not compile; drawing with the default sprite shader.");
-            variant = ReferenceEquals(shader, Engine.Shader.Default)
+            variant = ReferenceEquals(shader, Rendering.Shader.Default)
                 ? new ProgramVariant { Program = program, Owned = false, Label = "raylib default" }
-                : GetVariant(Engine.Shader.Default, Renderer.DefaultMaterial);
+                : GetVariant(Rendering.Shader.Default, Renderer.DefaultMaterial);
         }
         else
         {
@@ -247,7 +249,7 @@ internal sealed unsafe class RaylibGpu : IDisposable
             var blend = ToRaylib(material.Blend);
             if (blend != currentBlend)
             {
-                if (material.Blend == Engine.BlendMode.Opaque)
+                if (material.Blend == Rendering.BlendMode.Opaque)
                 {
                     Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
                 }
@@ -278,15 +280,15 @@ internal sealed unsafe class RaylibGpu : IDisposable
         Rlgl.SetBlendMode(RlBlend.Alpha);
     }
 
-    private static RlBlend ToRaylib(Engine.BlendMode mode) => mode switch
+    private static RlBlend ToRaylib(Rendering.BlendMode mode) => mode switch
     {
-        Engine.BlendMode.Additive => RlBlend.Additive,
-        Engine.BlendMode.Premultiplied => RlBlend.AlphaPremultiply,
-        Engine.BlendMode.Opaque => RlBlend.Custom,
+        Rendering.BlendMode.Additive => RlBlend.Additive,
+        Rendering.BlendMode.Premultiplied => RlBlend.AlphaPremultiply,
+        Rendering.BlendMode.Opaque => RlBlend.Custom,
         _ => RlBlend.Alpha,
     };
 
-    private void ApplyValues(ProgramVariant v, Engine.Shader shader, ShaderProperties values, ShaderProperties? overrides, ref int slot)
+    private void ApplyValues(ProgramVariant v, Rendering.Shader shader, ShaderProperties values, ShaderProperties? overrides, ref int slot)
     {
         foreach (var (name, f) in values.Floats)
         {
@@ -358,7 +360,7 @@ internal sealed unsafe class RaylibGpu : IDisposable
         slot++;
     }
 
-    private void SetFloat(ProgramVariant v, Engine.Shader shader, string name, float value)
+    private void SetFloat(ProgramVariant v, Rendering.Shader shader, string name, float value)
     {
         var loc = Location(v, name);
         if (loc < 0)

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace VaskKrevlin.Engine.Backends.Raylib;
 
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
 using RL = Raylib_cs.Raylib;
 using RlBlend = Raylib_cs.BlendMode;
 using RlColor = Raylib_cs.Color;

@@ -2,6 +2,7 @@ using Raylib_cs;
 
 namespace VaskKrevlin.Engine.Backends.Raylib;
 
+using VaskKrevlin.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>

@@ -7,6 +7,8 @@ using EngineButton = VaskKrevlin.Engine.Input.GamepadButton;
 
 namespace VaskKrevlin.Engine.Backends.Raylib;
 
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>

@@ -4,6 +4,7 @@ using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Engine.Backends.Raylib;
 
+using VaskKrevlin.Engine.Runtime;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>

@@ -4,8 +4,12 @@ using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Engine.Backends.Raylib;
 
+using VaskKrevlin.Engine.Hosting;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using RL = Raylib_cs.Raylib;
-using UiColor = VaskKrevlin.Engine.Color;
+using UiColor = VaskKrevlin.Engine.Rendering.Color;
 using Image = VaskKrevlin.Engine.UI.Image;
 
 /// <summary>Draws every canvas of a scene after the world: images, labels, and text-field carets and selections.</summary>

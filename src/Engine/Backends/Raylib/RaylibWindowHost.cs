@@ -3,6 +3,10 @@ using Raylib_cs;
 
 namespace VaskKrevlin.Engine.Backends.Raylib;
 
+using VaskKrevlin.Engine.Hosting;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>Opens the window and runs the scene loop at the display rate, drawing through the registered renderers.</summary>

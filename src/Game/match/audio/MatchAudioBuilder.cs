@@ -1,5 +1,5 @@
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Audio;
+using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Game.Match;
 

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Match;
 

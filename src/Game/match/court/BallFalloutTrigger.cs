@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Match;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Game.Match;
 

@@ -1,4 +1,3 @@
-using VaskKrevlin.Engine;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Match;

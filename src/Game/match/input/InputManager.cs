@@ -1,6 +1,6 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Input;
+using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Game.Match;
 

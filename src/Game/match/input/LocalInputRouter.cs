@@ -1,7 +1,9 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Input;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Match;
 

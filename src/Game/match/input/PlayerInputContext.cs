@@ -1,5 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Core;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Match;
 

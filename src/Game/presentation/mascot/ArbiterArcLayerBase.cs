@@ -1,6 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Presentation;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
 
 namespace VaskKrevlin.Game.Presentation;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using P = VaskKrevlin.Game.Presentation.ArbiterShaderProperties;
 
 namespace VaskKrevlin.Game.Presentation;

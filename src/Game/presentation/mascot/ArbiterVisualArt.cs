@@ -1,5 +1,6 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Assets;
+using VaskKrevlin.Engine.Rendering;
 
 namespace VaskKrevlin.Game.Presentation;
 

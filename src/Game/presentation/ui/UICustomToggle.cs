@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Game.Presentation;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
 using State = VaskKrevlin.Game.Screens.DestructiveActionsPanelController.DestructivePanelState;
 

@@ -1,5 +1,4 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
 

@@ -1,4 +1,4 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Game.Screens;

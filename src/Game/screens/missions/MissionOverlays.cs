@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Audio;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;

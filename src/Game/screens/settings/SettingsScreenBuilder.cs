@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using VaskKrevlin.Engine;
 using VaskKrevlin.Engine.Audio;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Presentation;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Assets;
+using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 

@@ -1,4 +1,3 @@
-using VaskKrevlin.Engine;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Screens;
 using VaskKrevlin.Game.Tests.Backend;

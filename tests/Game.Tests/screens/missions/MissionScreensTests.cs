@@ -1,4 +1,6 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Screens;

@@ -1,0 +1,57 @@
+
+using VaskKrevlin.Engine.Runtime;
+
+namespace VaskKrevlin.Game.Backend;
+
+/// <summary>
+/// The one rule that keeps a player's device silent until the privacy notice is acknowledged: every backend
+/// request of the client waits here first (the exchange itself waits, so no caller can forget). A wipe of the
+/// saved preferences withdraws the acknowledgement, and with it the permission. The dedicated server has no
+/// player and no notice; a headless process is not held.
+/// </summary>
+public static class BackendConsentGate
+{
+    /// <summary>How often a waiting request looks again; the acknowledgement also wakes it at once.</summary>
+    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(100);
+
+    private static readonly object Gate = new();
+    private static TaskCompletionSource acknowledged = NewSignal();
+
+    /// <summary>True when this process is a player's client, whose requests need the acknowledgement.</summary>
+    public static bool AppliesToProcess => !Application.IsHeadless;
+
+    public static bool IsOpen => !AppliesToProcess || StartupPrivacyNoticePrefs.HasAcknowledged;
+
+    /// <summary>Completes once requests may go out; cancellation passes through.</summary>
+    public static async Task WaitAsync(CancellationToken cancellationToken)
+    {
+        while (!IsOpen)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            Task signal;
+            lock (Gate)
+            {
+                signal = acknowledged.Task;
+            }
+
+            await Task.WhenAny(signal, Task.Delay(PollInterval, cancellationToken)).ConfigureAwait(true);
+        }
+
+        cancellationToken.ThrowIfCancellationRequested();
+    }
+
+    /// <summary>Wakes the waiting requests; the privacy-notice facade calls it when the player acknowledges.</summary>
+    internal static void NotifyAcknowledged()
+    {
+        TaskCompletionSource signal;
+        lock (Gate)
+        {
+            signal = acknowledged;
+            acknowledged = NewSignal();
+        }
+
+        signal.TrySetResult();
+    }
+
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+}
