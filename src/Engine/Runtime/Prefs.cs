@@ -1,34 +1,6 @@
 namespace VaskKrevlin.Engine.Runtime;
 
 /// <summary>
-/// A key-value store of 32-bit integers, 32-bit floats and strings. Writes stay in memory until
-/// <see cref="Save"/>. A key holds one value of one kind; reading it as another kind gives the default.
-/// </summary>
-public interface IPreferenceStore
-{
-    int GetInt(string key, int defaultValue = 0);
-
-    void SetInt(string key, int value);
-
-    float GetFloat(string key, float defaultValue = 0f);
-
-    void SetFloat(string key, float value);
-
-    string GetString(string key, string defaultValue = "");
-
-    void SetString(string key, string value);
-
-    bool HasKey(string key);
-
-    void DeleteKey(string key);
-
-    void DeleteAll();
-
-    /// <summary>Makes every write so far durable. Returns false (and logs) when the file could not be written.</summary>
-    bool Save();
-}
-
-/// <summary>
 /// Where the player's saved preferences live: the platform's per-user config folder, or the folder named
 /// by the VASK_PREFS_DIR environment variable (tests and portable installs).
 /// </summary>
@@ -145,28 +117,4 @@ public static class Prefs
         store ??= new PreferenceStore(directory);
         protectedStore ??= new ProtectedPreferenceStore(directory);
     }
-}
-
-/// <summary>Static facade over <see cref="Prefs.Protected"/>, the encrypted store for secrets.</summary>
-public static class ProtectedPrefs
-{
-    public static int GetInt(string key, int defaultValue = 0) => Prefs.Protected.GetInt(key, defaultValue);
-
-    public static void SetInt(string key, int value) => Prefs.Protected.SetInt(key, value);
-
-    public static float GetFloat(string key, float defaultValue = 0f) => Prefs.Protected.GetFloat(key, defaultValue);
-
-    public static void SetFloat(string key, float value) => Prefs.Protected.SetFloat(key, value);
-
-    public static string GetString(string key, string defaultValue = "") => Prefs.Protected.GetString(key, defaultValue);
-
-    public static void SetString(string key, string value) => Prefs.Protected.SetString(key, value);
-
-    public static bool HasKey(string key) => Prefs.Protected.HasKey(key);
-
-    public static void DeleteKey(string key) => Prefs.Protected.DeleteKey(key);
-
-    public static void DeleteAll() => Prefs.Protected.DeleteAll();
-
-    public static bool Save() => Prefs.Protected.Save();
 }

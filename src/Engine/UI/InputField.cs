@@ -1,6 +1,5 @@
 using System.Text;
 using VaskKrevlin.Engine.Rendering;
-using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.UI;
 

@@ -1,5 +1,4 @@
 using VaskKrevlin.Engine.Rendering;
-using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.UI;
 

@@ -223,8 +223,8 @@ public sealed partial class NetworkLocalBootstrap : Component
     }
 }
 
-// Clock and loop control for the match flow.
-public sealed partial class NetworkLocalBootstrap
+// Clock and loop control for the match flow and the tutorial.
+public sealed partial class NetworkLocalBootstrap : ITutorialSimulationHooks
 {
     /// <summary>Whenever a match stops: the clock stops running and the loop stops processing ticks.</summary>
     public void StopSimulationTickProcessing()

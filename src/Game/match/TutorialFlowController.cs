@@ -50,10 +50,6 @@ public interface ITutorialSimulationHooks
     void LaunchTutorialNeutralBall(Vector2 launchDirection);
 }
 
-public sealed partial class NetworkLocalBootstrap : ITutorialSimulationHooks
-{
-}
-
 /// <summary>
 /// Scripts the two tutorials over an ordinary local match against the AI on the Tutorial board: it stages each
 /// explanation in the running simulation (pauses, a frozen Warden, a bot that lets the ball past, launches on cue)

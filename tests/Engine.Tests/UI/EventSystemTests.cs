@@ -1,5 +1,4 @@
 using System.Numerics;
-using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Engine.Backends.Raylib;
 using VaskKrevlin.Engine.Rendering;
-using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Engine.Tests.UI;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Engine.Backends.Raylib;
 using VaskKrevlin.Engine.Rendering;
-using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.Tests.UI;
 

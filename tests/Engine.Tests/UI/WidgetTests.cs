@@ -1,6 +1,5 @@
 using System.Numerics;
 using VaskKrevlin.Engine.Runtime;
-using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Engine.Tests.UI;

@@ -1,6 +1,5 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Rendering;
-using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Session;
 using VaskKrevlin.Game.Tests.Session;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Tests.Backend;

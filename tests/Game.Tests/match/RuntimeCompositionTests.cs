@@ -1,7 +1,6 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Assets;
 using VaskKrevlin.Engine.Runtime;
-using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
 
 namespace VaskKrevlin.Game.Tests.Match;

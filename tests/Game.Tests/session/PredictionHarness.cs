@@ -1,6 +1,5 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Session;
 

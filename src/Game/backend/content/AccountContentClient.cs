@@ -1,6 +1,5 @@
 using System.Text.Json;
 using VaskKrevlin.Engine.Runtime;
-using VaskKrevlin.Game.Screens;
 
 namespace VaskKrevlin.Game.Backend;
 

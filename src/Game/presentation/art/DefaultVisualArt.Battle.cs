@@ -1,4 +1,3 @@
-using System.Numerics;
 using VaskKrevlin.Engine.Rendering;
 
 namespace VaskKrevlin.Game.Presentation;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Runtime;
-using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using P = VaskKrevlin.Game.Presentation.ArbiterShaderProperties;
 

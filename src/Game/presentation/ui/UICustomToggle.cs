@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 

@@ -1,4 +1,3 @@
-using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;

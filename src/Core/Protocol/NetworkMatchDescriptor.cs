@@ -1,0 +1,49 @@
+namespace VaskKrevlin.Core;
+
+// Read-only records of the match protocol. Unset strings read as empty and an unset payload as an
+// empty array, also for all-default values.
+
+/// <summary>What a client is told about its match. No board type travels.</summary>
+public struct NetworkMatchDescriptor
+{
+    public string matchId;
+    public PlayerMode playerMode;
+    public GameType gameType;
+    public NetworkSessionState sessionState;
+    public byte connectedPlayers;
+    public byte maxPlayers;
+    public NetworkPlayerIdentity bottomPlayerIdentity;
+    public NetworkPlayerIdentity topPlayerIdentity;
+    public WardenVisualLoadout bottomWardenVisuals;
+    public WardenVisualLoadout topWardenVisuals;
+    public BrickVisualLoadout bottomBrickVisuals;
+    public BrickVisualLoadout topBrickVisuals;
+    public KrevlinVisualLoadout bottomKrevlinVisuals;
+    public KrevlinVisualLoadout topKrevlinVisuals;
+    public FalloutVisualLoadout bottomFalloutVisuals;
+    public FalloutVisualLoadout topFalloutVisuals;
+    public FieldVisualLoadout bottomFieldVisuals;
+    public FieldVisualLoadout topFieldVisuals;
+
+    public readonly NetworkPlayerIdentity GetIdentity(NetworkPlayerSlot slot) => slot switch
+    {
+        NetworkPlayerSlot.Top => topPlayerIdentity,
+        NetworkPlayerSlot.Bottom => bottomPlayerIdentity,
+        _ => default,
+    };
+
+    public readonly WardenVisualLoadout GetWardenVisuals(NetworkPlayerSlot slot) =>
+        SlotVisualLoadouts.ForSlot(slot, bottomWardenVisuals, topWardenVisuals);
+
+    public readonly BrickVisualLoadout GetBrickVisuals(NetworkPlayerSlot slot) =>
+        SlotVisualLoadouts.ForSlot(slot, bottomBrickVisuals, topBrickVisuals);
+
+    public readonly FieldVisualLoadout GetFieldVisuals(NetworkPlayerSlot slot) =>
+        SlotVisualLoadouts.ForSlot(slot, bottomFieldVisuals, topFieldVisuals);
+
+    public readonly KrevlinVisualLoadout GetKrevlinVisuals(NetworkPlayerSlot slot) =>
+        SlotVisualLoadouts.ForSlot(slot, bottomKrevlinVisuals, topKrevlinVisuals);
+
+    public readonly FalloutVisualLoadout GetFalloutVisuals(NetworkPlayerSlot slot) =>
+        SlotVisualLoadouts.ForSlot(slot, bottomFalloutVisuals, topFalloutVisuals);
+}

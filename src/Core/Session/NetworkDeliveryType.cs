@@ -1,0 +1,7 @@
+namespace VaskKrevlin.Core;
+
+public enum NetworkDeliveryType : byte
+{
+    Reliable = 0,
+    UnreliableSequenced = 1,
+}

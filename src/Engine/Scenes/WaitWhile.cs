@@ -1,0 +1,9 @@
+using VaskKrevlin.Engine.Runtime;
+
+namespace VaskKrevlin.Engine.Scenes;
+
+/// <summary>Wait while the condition holds; checked once per frame.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
+}

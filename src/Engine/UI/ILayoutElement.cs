@@ -1,0 +1,17 @@
+using VaskKrevlin.Engine.Scenes;
+
+namespace VaskKrevlin.Engine.UI;
+
+/// <summary>Sizes an object offers to a layout group; a negative value means "no opinion".</summary>
+public interface ILayoutElement
+{
+    float MinWidth { get; }
+    float PreferredWidth { get; }
+    float FlexibleWidth { get; }
+    float MinHeight { get; }
+    float PreferredHeight { get; }
+    float FlexibleHeight { get; }
+
+    /// <summary>Among several elements on one object, the highest priority with an opinion wins.</summary>
+    int LayoutPriority { get; }
+}

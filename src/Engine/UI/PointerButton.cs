@@ -1,0 +1,10 @@
+using System.Text;
+
+namespace VaskKrevlin.Engine.UI;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

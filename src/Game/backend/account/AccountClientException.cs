@@ -1,0 +1,19 @@
+namespace VaskKrevlin.Game.Backend;
+
+/// <summary>A failed call of the account or account-access client.</summary>
+public sealed class AccountClientException : Exception
+{
+    public AccountClientException(AccountClientFailure failure, long statusCode, string? errorCode, string message)
+        : base(message)
+    {
+        Failure = failure;
+        StatusCode = statusCode;
+        ErrorCode = errorCode ?? string.Empty;
+    }
+
+    public AccountClientFailure Failure { get; }
+
+    public long StatusCode { get; }
+
+    public string ErrorCode { get; }
+}

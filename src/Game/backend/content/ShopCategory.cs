@@ -1,0 +1,27 @@
+namespace VaskKrevlin.Game.Backend;
+
+/// <summary>Shop categories, with their wire strings (exact, case-sensitive).</summary>
+public enum ShopCategory : byte
+{
+    Wardens = 0,
+    WardenSkins = 1,
+    KrevlinSkins = 2,
+    BrickSkins = 3,
+    Icons = 4,
+    IconBorders = 5,
+    Fallout = 6,
+    Walls = 7,
+    Field = 8,
+    Bundle = 9,
+    Sale = 10,
+}
+
+public static class ShopCategoryWireStrings
+{
+    private static readonly string[] Names =
+        ["wardens", "warden_skins", "krevlin_skins", "brick_skins", "icons", "icon_borders", "fallout", "walls", "field", "bundle", "sale"];
+
+    public static string ToWire(this ShopCategory category) => Names[(int)category];
+
+    public static bool TryParse(string? text, out ShopCategory category) => AccountWireStrings.TryParse(Names, text, out category);
+}

@@ -1,0 +1,10 @@
+using VaskKrevlin.Game.Presentation;
+
+namespace VaskKrevlin.Game.Backend;
+
+public interface IPlayerSettingsRepository
+{
+    PlayerSettingsSnapshot Load();
+
+    void Save(PlayerSettingsSnapshot snapshot);
+}

@@ -1,0 +1,42 @@
+using VaskKrevlin.Game.Backend;
+
+namespace VaskKrevlin.Game.Screens;
+
+/// <summary>How every account screen takes a one-time code, and counts down its resend cooldown.</summary>
+public static class OneTimeCodeEntry
+{
+    public const int Length = 6;
+
+    /// <summary>Only the digits 0-9, in order, at most six; the backend accepts no other digits.</summary>
+    public static string Sanitize(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+
+        Span<char> kept = stackalloc char[Length];
+        var count = 0;
+        foreach (var c in text)
+        {
+            if (char.IsAsciiDigit(c))
+            {
+                kept[count++] = c;
+                if (count == Length)
+                {
+                    break;
+                }
+            }
+        }
+
+        return new string(kept[..count]);
+    }
+
+    public static bool IsComplete(string? code) => code != null && code.Length == Length && code.All(char.IsAsciiDigit);
+
+    /// <summary>The end of a cooldown started now; a negative setting counts as none.</summary>
+    public static float CooldownEnd(float now, float seconds) => now + Math.Max(0f, seconds);
+
+    /// <summary>Seconds left, rounded up and at least 1, for the countdown texts.</summary>
+    public static int SecondsLeft(float endsAt, float now) => Math.Max(1, (int)MathF.Ceiling(endsAt - now));
+}
