@@ -15,10 +15,7 @@ internal static class AccessEndpoints
 
         app.MapPost(root + "/link/request", async (HttpRequest request) =>
         {
-            if (context.Authenticate(request) is not { } user)
-            {
-                return Respond.Unauthorized();
-            }
+            var user = request.SignedInUser();
 
             if (await ReadEmailAsync(request) is not { } email)
             {
@@ -37,14 +34,11 @@ internal static class AccessEndpoints
                     ? Results.NoContent()
                     : Respond.Error(StatusCodes.Status429TooManyRequests, "rate_limited");
             });
-        });
+        }).RequireSignedIn(context);
 
         app.MapPost(root + "/link/verify", async (HttpRequest request) =>
         {
-            if (context.Authenticate(request) is not { } user)
-            {
-                return Respond.Unauthorized();
-            }
+            var user = request.SignedInUser();
 
             if (await ReadVerifyAsync(request) is not { } input)
             {
@@ -79,7 +73,7 @@ internal static class AccessEndpoints
 
                 return Respond.Json(StatusCodes.Status200OK, SessionEnvelope(context.IssueSession(s, linked)));
             });
-        });
+        }).RequireSignedIn(context);
 
         app.MapPost(root + "/login/request", async (HttpRequest request) =>
         {

@@ -21,10 +21,7 @@ internal static class AccountEndpoints
         app.MapPost(Base + "/account/bootstrap", async (HttpRequest request) =>
         {
             // A deleted account is answered with account_not_found, which the start-up handshake acts on.
-            if (context.Authenticate(request, allowDeleted: true) is not { } user)
-            {
-                return Respond.Unauthorized();
-            }
+            var user = request.SignedInUser();
 
             if (await Respond.ReadObjectAsync(request) is null)
             {
@@ -63,14 +60,11 @@ internal static class AccountEndpoints
                 };
                 return Respond.Json(StatusCodes.Status200OK, body);
             });
-        });
+        }).RequireSignedIn(context, allowDeleted: true);
 
         app.MapMethods(Base + "/account/profile", ["PATCH"], async (HttpRequest request) =>
         {
-            if (context.Authenticate(request) is not { } user)
-            {
-                return Respond.Unauthorized();
-            }
+            var user = request.SignedInUser();
 
             if (await Respond.ReadObjectAsync(request) is not { } body)
             {
@@ -127,7 +121,7 @@ internal static class AccountEndpoints
                 s.UpdatePlayer(changed);
                 return Respond.Json(StatusCodes.Status200OK, new JsonObject { ["player"] = PlayerJson(changed, user) });
             });
-        });
+        }).RequireSignedIn(context);
 
         MapRequest(app, context, "/account/delete/request", "delete_account");
         MapRequest(app, context, "/account/return-to-guest/request", "return_to_guest");
@@ -136,10 +130,7 @@ internal static class AccountEndpoints
 
         app.MapPost(Base + "/account/destructive/cancel", async (HttpRequest request) =>
         {
-            if (context.Authenticate(request) is not { } user)
-            {
-                return Respond.Unauthorized();
-            }
+            var user = request.SignedInUser();
 
             if (await Respond.ReadObjectAsync(request) is null)
             {
@@ -163,15 +154,12 @@ internal static class AccountEndpoints
 
                 return Respond.Json(StatusCodes.Status200OK, new JsonObject { ["action"] = ActionJson(cancelled) });
             });
-        });
+        }).RequireSignedIn(context);
 
         app.MapGet(Base + "/account/destructive/status", (HttpRequest request) =>
         {
             // Reports a carried-out deletion as such.
-            if (context.Authenticate(request, allowDeleted: true) is not { } user)
-            {
-                return Respond.Unauthorized();
-            }
+            var user = request.SignedInUser();
 
             return context.Store.Run(s =>
             {
@@ -190,7 +178,7 @@ internal static class AccountEndpoints
 
                 return Respond.Json(StatusCodes.Status200OK, body);
             });
-        });
+        }).RequireSignedIn(context, allowDeleted: true);
     }
 
     /// <summary>Creates the account of a user on first bootstrap: wallets, the default Warden, rank and loadout.</summary>
@@ -389,10 +377,7 @@ internal static class AccountEndpoints
     private static void MapRequest(WebApplication app, ServiceContext context, string path, string actionType) =>
         app.MapPost(Base + path, async (HttpRequest request) =>
         {
-            if (context.Authenticate(request) is not { } user)
-            {
-                return Respond.Unauthorized();
-            }
+            var user = request.SignedInUser();
 
             if (await Respond.ReadObjectAsync(request) is null)
             {
@@ -426,15 +411,12 @@ internal static class AccountEndpoints
 
                 return Respond.Json(StatusCodes.Status200OK, new JsonObject { ["accepted"] = true, ["requiresOtp"] = true, ["email"] = user.Email });
             });
-        });
+        }).RequireSignedIn(context);
 
     private static void MapConfirm(WebApplication app, ServiceContext context, string path, string actionType) =>
         app.MapPost(Base + path, async (HttpRequest request) =>
         {
-            if (context.Authenticate(request) is not { } user)
-            {
-                return Respond.Unauthorized();
-            }
+            var user = request.SignedInUser();
 
             if (await Respond.ReadObjectAsync(request) is not { } body || Respond.Text(body, "otp") is not { } otp)
             {
@@ -486,5 +468,5 @@ internal static class AccountEndpoints
                 reply["session"] = SessionJson(context.IssueSession(s, guest));
                 return Respond.Json(StatusCodes.Status200OK, reply);
             });
-        });
+        }).RequireSignedIn(context);
 }

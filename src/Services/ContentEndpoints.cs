@@ -34,24 +34,19 @@ internal static class ContentEndpoints
         }));
 
         app.MapGet(Base + "/inventory", (HttpRequest request) =>
-            WithPlayer(context, request, (s, player) => Respond.Json(StatusCodes.Status200OK, InventoryJson(s, player.PlayerId))));
+            WithPlayer(context, request, (s, player) => Respond.Json(StatusCodes.Status200OK, InventoryJson(s, player.PlayerId)))).RequireSignedIn(context);
 
         app.MapPost(Base + "/inventory/shop/{itemId}/purchase", (HttpRequest request, string itemId) =>
-            PurchaseAsync(context, request, itemId, ContentCatalog.FindItem(itemId), "shop_item_not_found"));
+            PurchaseAsync(context, request, itemId, ContentCatalog.FindItem(itemId), "shop_item_not_found")).RequireSignedIn(context);
 
         app.MapPost(Base + "/inventory/wardens/{wardenId}/purchase", (HttpRequest request, string wardenId) =>
         {
             var item = ContentCatalog.FindItem(wardenId) is { ItemType: "warden", Category: "wardens" } found ? found : null;
             return PurchaseAsync(context, request, wardenId, item, "warden_not_found");
-        });
+        }).RequireSignedIn(context);
 
         app.MapPut(Base + "/loadout", async (HttpRequest request) =>
         {
-            if (context.Authenticate(request) is null)
-            {
-                return Respond.Unauthorized();
-            }
-
             if (await Respond.ReadObjectAsync(request) is not { } body)
             {
                 return Respond.Error(StatusCodes.Status400BadRequest, "invalid_body");
@@ -87,17 +82,13 @@ internal static class ContentEndpoints
                     ("$f", loadout[5]), ("$field", loadout[6]), ("$at", ServiceContext.Time(updatedAt)), ("$p", player.PlayerId));
                 return Respond.Json(StatusCodes.Status200OK, new JsonObject { ["loadout"] = AccountEndpoints.LoadoutJson(s, player.PlayerId) });
             });
-        });
+        }).RequireSignedIn(context);
     }
 
-    /// <summary>Runs work for the signed-in player's live account; 401 without a valid token, 404 without an account.</summary>
+    /// <summary>Runs work for the signed-in player's live account (the endpoint requires sign-in); 404 without an account.</summary>
     internal static IResult WithPlayer(ServiceContext context, HttpRequest request, Func<Store, PlayerRow, IResult> work)
     {
-        if (context.Authenticate(request) is not { } user)
-        {
-            return Respond.Unauthorized();
-        }
-
+        var user = request.SignedInUser();
         return context.Store.Run(s =>
         {
             var player = s.FindPlayerByUser(user.Id);
@@ -107,11 +98,6 @@ internal static class ContentEndpoints
 
     private static async Task<IResult> PurchaseAsync(ServiceContext context, HttpRequest request, string requestedId, CatalogItem? item, string notFoundCode)
     {
-        if (context.Authenticate(request) is null)
-        {
-            return Respond.Unauthorized();
-        }
-
         if (await Respond.ReadObjectAsync(request) is null)
         {
             return Respond.Error(StatusCodes.Status400BadRequest, "invalid_body");

@@ -144,11 +144,6 @@ internal static class MatchmakingEndpoints
 
         app.MapPost(Base + "/servers/start", async (HttpRequest request) =>
         {
-            if (!BuildTokenAccepted(request, context))
-            {
-                return Respond.Error(StatusCodes.Status403Forbidden, "invalid_build_token");
-            }
-
             if (await Respond.ReadObjectAsync(request) is null)
             {
                 return Respond.Error(StatusCodes.Status400BadRequest, "invalid_body");
@@ -156,18 +151,13 @@ internal static class MatchmakingEndpoints
 
             var status = matchmaker.WarmUp();
             return Respond.Json(StatusCodes.Status202Accepted, new JsonObject { ["requestId"] = Guid.NewGuid().ToString("D"), ["status"] = status, ["message"] = string.Empty });
-        });
+        }).RequireBuildToken(context);
 
         app.MapPost(Base + "/matchmaking/enqueue", async (HttpRequest request) =>
         {
-            if (!BuildTokenAccepted(request, context))
-            {
-                return Respond.Error(StatusCodes.Status403Forbidden, "invalid_build_token");
-            }
-
             if (await Respond.ReadObjectAsync(request) is not { } body)
             {
-                return context.Authenticate(request) is null ? Respond.Unauthorized() : Respond.Error(StatusCodes.Status400BadRequest, "invalid_body");
+                return Respond.Error(StatusCodes.Status400BadRequest, "invalid_body");
             }
 
             return ContentEndpoints.WithPlayer(context, request, (s, player) =>
@@ -181,35 +171,25 @@ internal static class MatchmakingEndpoints
                 var state = matchmaker.Status(player.PlayerId, ticket.TicketId);
                 return Respond.Json(StatusCodes.Status200OK, StatusJson(state!.Value.Ticket, state.Value.Session));
             });
-        });
+        }).RequireBuildToken(context).RequireSignedIn(context);
 
         app.MapGet(Base + "/matchmaking/status/{ticketId}", (HttpRequest request, string ticketId) =>
         {
-            if (!BuildTokenAccepted(request, context))
-            {
-                return Respond.Error(StatusCodes.Status403Forbidden, "invalid_build_token");
-            }
-
             return ContentEndpoints.WithPlayer(context, request, (_, player) =>
                 matchmaker.Status(player.PlayerId, ticketId) is { } state
                     ? Respond.Json(StatusCodes.Status200OK, StatusJson(state.Ticket, state.Session))
                     : Respond.Error(StatusCodes.Status404NotFound, "ticket_not_found"));
-        });
+        }).RequireBuildToken(context).RequireSignedIn(context);
 
         app.MapPost(Base + "/matchmaking/cancel", async (HttpRequest request) =>
         {
-            if (!BuildTokenAccepted(request, context))
-            {
-                return Respond.Error(StatusCodes.Status403Forbidden, "invalid_build_token");
-            }
-
             var body = await Respond.ReadObjectAsync(request);
             var ticketId = body is { } b ? Respond.Text(b, "ticketId") : null;
             return ContentEndpoints.WithPlayer(context, request, (_, player) =>
                 !string.IsNullOrEmpty(ticketId) && matchmaker.Cancel(player.PlayerId, ticketId) is { } ticket
                     ? Respond.Json(StatusCodes.Status200OK, new JsonObject { ["ticketId"] = ticket.TicketId, ["status"] = ticket.Status })
                     : Respond.Error(StatusCodes.Status404NotFound, "ticket_not_found"));
-        });
+        }).RequireBuildToken(context).RequireSignedIn(context);
 
         app.MapGet(Base + "/sessions/{sessionId}/connect", (HttpRequest request, string sessionId) =>
             ContentEndpoints.WithPlayer(context, request, (_, player) =>
@@ -238,7 +218,7 @@ internal static class MatchmakingEndpoints
                     ["playerSlot"] = slot,
                     ["matchSeed"] = session.MatchSeed,
                 });
-            }));
+            })).RequireSignedIn(context);
     }
 
     private static JsonObject StatusJson(TicketState ticket, MatchSession? session)
@@ -368,6 +348,12 @@ internal static class MatchmakingEndpoints
         ["defensiveProjectileUseChance"] = 0.5,
         ["enemyPositionPredictionSkill"] = 0.55,
     };
+
+    /// <summary>A build the backend does not accept is refused with 403 before anything else is looked at.</summary>
+    private static RouteHandlerBuilder RequireBuildToken(this RouteHandlerBuilder endpoint, ServiceContext context) =>
+        endpoint.AddEndpointFilter(async (invocation, next) => BuildTokenAccepted(invocation.HttpContext.Request, context)
+            ? await next(invocation)
+            : Respond.Error(StatusCodes.Status403Forbidden, "invalid_build_token"));
 
     private static bool BuildTokenAccepted(HttpRequest request, ServiceContext context) =>
         string.IsNullOrEmpty(context.Options.MatchmakingBuildToken) || SameSecret(request.Headers[BuildTokenHeader].ToString(), context.Options.MatchmakingBuildToken);

@@ -54,15 +54,10 @@ internal static class MissionEndpoints
                     ["weeklyPeriodId"] = weekly.Id,
                     ["missions"] = missions,
                 });
-            }));
+            })).RequireSignedIn(context);
 
         app.MapPut(Base + "/missions/progress", async (HttpRequest request) =>
         {
-            if (context.Authenticate(request) is null)
-            {
-                return Respond.Unauthorized();
-            }
-
             if (await Respond.ReadObjectAsync(request) is not { } body || ReadUpdates(body) is not { } updates)
             {
                 return Respond.Error(StatusCodes.Status400BadRequest, "invalid_body");
@@ -102,15 +97,10 @@ internal static class MissionEndpoints
 
                 return Respond.Json(StatusCodes.Status200OK, new JsonObject { ["missions"] = echoed });
             });
-        });
+        }).RequireSignedIn(context);
 
         app.MapPost(Base + "/missions/{assignmentId}/claim", async (HttpRequest request, string assignmentId) =>
         {
-            if (context.Authenticate(request) is null)
-            {
-                return Respond.Unauthorized();
-            }
-
             if (await Respond.ReadObjectAsync(request) is null)
             {
                 return Respond.Error(StatusCodes.Status400BadRequest, "invalid_body");
@@ -156,7 +146,7 @@ internal static class MissionEndpoints
                     ("$c", row.ClaimedAt), ("$k", key), ("$a", row.AssignmentId));
                 return Respond.Json(StatusCodes.Status200OK, ClaimJson(row, rewardGranted: true, balance));
             });
-        });
+        }).RequireSignedIn(context);
     }
 
     /// <summary>The updates of a progress body, or null when the body is not the expected shape.</summary>
