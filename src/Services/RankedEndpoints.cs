@@ -12,6 +12,7 @@ internal static class RankedEndpoints
 
         app.MapGet(AccountEndpoints.Base + "/ranked/hub", (HttpRequest request) =>
             ContentEndpoints.WithPlayer(context, request, (s, player) =>
-                Respond.Json(StatusCodes.Status200OK, RankedResults.HubJson(s, context, player.PlayerId))));
+                Respond.Json(StatusCodes.Status200OK, RankedResults.HubJson(s, context, player.PlayerId))))
+            .RequireSignedIn(context);
     }
 }
