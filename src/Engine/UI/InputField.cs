@@ -131,7 +131,41 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     public bool MultiLine => LineType != LineType.SingleLine;
 
     /// <summary>What the label shows: the text, or asterisks for passwords and pins.</summary>
-    public string DisplayText => ContentType is ContentType.Password or ContentType.Pin ? new string(AsteriskChar, text.Length) : text;
+    public string DisplayText => ContentType is ContentType.Password or ContentType.Pin
+        ? new string(AsteriskChar, text.Length)
+        : DisplayMask is { } mask ? MaskedText(mask) : text;
+
+    /// <summary>
+    /// Hides part of a field that is otherwise shown: true for each position to show as the asterisk. A masked
+    /// field is neither copied nor cut, so its hidden part cannot leave through the clipboard.
+    /// </summary>
+    public Func<string, int, bool>? DisplayMask
+    {
+        get => displayMask;
+        set
+        {
+            displayMask = value;
+            RefreshLabel();
+        }
+    }
+
+    private Func<string, int, bool>? displayMask;
+
+    private string MaskedText(Func<string, int, bool> mask)
+    {
+        var chars = text.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (mask(text, i))
+            {
+                chars[i] = AsteriskChar;
+            }
+        }
+
+        return new string(chars);
+    }
+
+    private bool HidesText => ContentType is ContentType.Password or ContentType.Pin || DisplayMask != null;
 
     /// <summary>True in the blink phase where the caret is drawn.</summary>
     public bool CaretVisible
@@ -543,7 +577,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         }
         else if (ctrl && input.WasKeyPressed(UiKey.C))
         {
-            if (HasSelectedText && ContentType is not (ContentType.Password or ContentType.Pin))
+            if (HasSelectedText && !HidesText)
             {
                 input.SetClipboardText(SelectedText);
             }
@@ -552,7 +586,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         }
         else if (ctrl && input.WasKeyPressed(UiKey.X))
         {
-            if (HasSelectedText && !ReadOnly && ContentType is not (ContentType.Password or ContentType.Pin))
+            if (HasSelectedText && !ReadOnly && !HidesText)
             {
                 input.SetClipboardText(SelectedText);
                 var before = text;

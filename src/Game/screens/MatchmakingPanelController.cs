@@ -133,6 +133,20 @@ public sealed class MatchmakingPanelController : Component
         HideImmediate();
     }
 
+    /// <summary>Closes the searching state without the cancel sound (the search ended, nobody cancelled); ignored during a sequence.</summary>
+    public void HideSearching()
+    {
+        if (isTransitioning || matchmakingRoot == null || !matchmakingRoot.ActiveSelf)
+        {
+            return;
+        }
+
+        HideImmediate();
+    }
+
+    /// <summary>The searching state is on screen (the overlay is open and no sequence runs).</summary>
+    public bool IsSearching => !isTransitioning && matchmakingRoot != null && matchmakingRoot.ActiveSelf;
+
     public void PlayLocalMatchSequence(PlayerProfileSnapshot localProfile, PlayerProfileSnapshot opponentProfile) =>
         BeginSequence(localProfile, opponentProfile, matchFound: false);
 

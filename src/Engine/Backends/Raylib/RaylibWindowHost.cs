@@ -34,6 +34,9 @@ public sealed class RaylibWindowHost
     /// <summary>Fired once the window and GL context exist, before the first frame.</summary>
     public event Action? WindowOpened;
 
+    /// <summary>Fired after each frame is shown, while its picture is still in the back buffer (mid-run screenshots).</summary>
+    public event Action? FrameShown;
+
     /// <summary>Fired before the window closes, while the GL context still exists.</summary>
     public event Action? WindowClosing;
 
@@ -104,6 +107,7 @@ public sealed class RaylibWindowHost
                 }
 
                 RL.EndDrawing();
+                FrameShown?.Invoke();
 
                 if (last)
                 {

@@ -1,0 +1,116 @@
+using VaskKrevlin.Core;
+using VaskKrevlin.Engine;
+
+namespace VaskKrevlin.Game.Screens.Online;
+
+// Leaving: cancel, back, the way home, retry, and the ranked screen's missing-session error.
+public sealed partial class OnlineUIController
+{
+    /// <summary>Abandons any online flow and hides the screens.</summary>
+    public void CancelOnlineFlow()
+    {
+        flowVersion++;
+        DropPendingRemoteStart();
+        if (connectionMode == OnlineConnectionMode.ProxyServer && proxyMatchmakingService != null)
+        {
+            ScreenTasks.Observe(CancelMatchmakingAsync(proxyMatchmakingService), "Ranked matchmaking cancel");
+        }
+
+        LeaveCurrentSession();
+        isCreatingHostSession = false;
+        isJoiningSession = false;
+        ApplyUIState(OnlineUIState.Hidden);
+    }
+
+    private static async Task CancelMatchmakingAsync(Game.Online.ProxyMatchmakingService matchmaking)
+    {
+        try
+        {
+            await matchmaking.CancelMatchmakingAsync();
+        }
+        catch (Exception e)
+        {
+            Log.Warning(OnlineMessages.CancelWarning + e.Message);
+        }
+    }
+
+    public void ShowRankedSessionRequired() => ShowError(OnlineMessages.SessionRequired, false);
+
+    public void BackToOnlineChoice()
+    {
+        if (!CanShowOnlineUi)
+        {
+            return;
+        }
+
+        if (connectionMode == OnlineConnectionMode.Relay)
+        {
+            ApplyUIState(OnlineUIState.SessionChoice);
+        }
+        else
+        {
+            BackToHome();
+        }
+    }
+
+    public void BackToHome()
+    {
+        flowVersion++;
+        DropPendingRemoteStart();
+        sfxAndUIAudioController?.PlayMatchmakingExit();
+        musicController?.PlayMenuMusic();
+        if (!LeaveCurrentSession())
+        {
+            vaskMatchFlowCoordinator?.ReturnToHome();
+        }
+
+        ApplyUIState(OnlineUIState.Hidden);
+    }
+
+    public void BackFromOnlineError()
+    {
+        if (connectionMode == OnlineConnectionMode.ProxyServer && CanShowOnlineUi && vaskMatchFlowCoordinator != null)
+        {
+            vaskMatchFlowCoordinator.ReturnToRankedLobby();
+            return;
+        }
+
+        BackToHome();
+    }
+
+    public void RetryOnlineFlow()
+    {
+        if (!canRetryLastError)
+        {
+            return;
+        }
+
+        pendingOnlineGameType = RankedGameType;
+        BeginOnlineFlow(pendingOnlineGameType);
+    }
+
+    /// <summary>The player pressed cancel while searching: without a ranked screen to take it, the flow ends here.</summary>
+    private void HandleSearchCancelled()
+    {
+        if (vaskMatchFlowCoordinator?.rankedPanelController == null)
+        {
+            CancelOnlineFlow();
+        }
+    }
+
+    /// <summary>Leaves the relay or dedicated match the session is in; false when it is in neither.</summary>
+    private bool LeaveCurrentSession()
+    {
+        switch (sessionController?.NetworkMode)
+        {
+            case NetworkMode.Relay when relay != null:
+                relay.LeaveOnlineMatch();
+                return true;
+            case NetworkMode.DedicatedServer when dedicatedOnlineSessionBridge != null:
+                dedicatedOnlineSessionBridge.LeaveDedicatedMatch();
+                return true;
+            default:
+                return false;
+        }
+    }
+}
