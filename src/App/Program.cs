@@ -82,6 +82,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             IdleText = GameSceneBuilder.WindowTitle,
         });
+        host.FrameShown += Samples.ScreenshotRequests.SaveDue;
         var sceneRenderer = new RaylibSceneRenderer();
         host.AddRenderer(sceneRenderer);
         RaylibUiRenderer.Attach(host, scene, sceneRenderer);
@@ -99,7 +100,7 @@ public static class Program
 internal sealed class AppOptions
 {
     public const string UsageLine =
-        "Usage: VaskKrevlin [--headless [--direct-session] [--port=N]] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH] [--preset NAME] [--help]";
+        "Usage: VaskKrevlin [--headless [--direct-session] [--port=N]] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH] [--preset NAME] [--online MODE] [--local-server [--port=N]] [--help]";
 
     public const string NoDisplayMessage =
         "No display found: run the game on a desktop, or under a virtual one with xvfb-run -a dotnet run --project src/App; run the server with --headless.";
@@ -114,6 +115,10 @@ internal sealed class AppOptions
           --sample NAME      open a small scene of one facility: {{string.Join(", ", Samples.SampleScenes.Names)}}
           --preset NAME      graphics preset for the court sample (Low, Performance, Balanced, Quality, Native)
           --window WxH       window size in pixels (default 540x960)
+          --online MODE      how the Online entry finds an opponent: matchmaking (default, through the
+                             backend), direct (a typed server address) or relay (a join code)
+          --local-server     also start a local game server with one session in this window (direct mode;
+                             --port=N, --bottom-player-token=, --top-player-token=); it logs the addresses to type
           -h, --help         print this help
 
         Server settings such as --port=7777 are read by the headless server.
@@ -189,6 +194,17 @@ internal sealed class AppOptions
                     }
 
                     i++;
+                    break;
+                case "--online":
+                    if (i + 1 >= args.Length || !Game.Screens.Online.OnlineLaunchOptions.TryParseMode(args[i + 1], out _))
+                    {
+                        error = "--online needs a mode: " + string.Join(", ", Game.Screens.Online.OnlineLaunchOptions.ModeNames) + ".";
+                        return null;
+                    }
+
+                    i++;
+                    break;
+                case "--local-server":
                     break;
                 case "--window":
                 {

@@ -2,6 +2,7 @@ using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Screens;
+using VaskKrevlin.Game.Screens.Online;
 
 namespace VaskKrevlin.Game;
 
@@ -41,14 +42,16 @@ public static class GameSceneBuilder
     public static PlayerSettingsController AttachSettings(Scene scene, MatchServices match)
     {
         var settings = SettingsScreenBuilder.Build(scene, match.InterfaceAudio);
+        settings.connectivityIndicators = scene.FindObjectsOfType<ConnectivityIndicatorView>(includeInactive: true).Select(v => (GameObject?)v.GameObject).ToList();
         match.Flow.homeMenuPanel?.GetComponent<HomeMenuController>()?.SetEntryAction(HomeMenuController.Settings, settings.OpenSettingsPanel);
         ScreenAudioBuilder.Attach(scene, match.InterfaceAudio);
         return settings;
     }
 
     /// <summary>The client's match scene: services, then the screens over them, then everything wakes.</summary>
-    public static MatchServices BuildClient(Scene scene)
+    public static MatchServices BuildClient(Scene scene, OnlineLaunchOptions? online = null)
     {
+        online ??= OnlineLaunchOptions.FromCommandLine(Application.CommandLineArgs);
         var match = MatchSceneBuilder.Build(scene);
         var menu = HomeMenuBuilder.Build(scene, match.Flow, match.Manager);
         SelectionPanelsBuilder.Build(scene, match.Flow);
@@ -66,6 +69,9 @@ public static class GameSceneBuilder
 
         match.Flow.matchmakingPanelController = MatchmakingPanelBuilder.Build(scene, match.Music, profileArt);
         match.Flow.matchmakingPanelController.sfxAndUIAudioController = sounds;
+        OnlineScreensBuilder.Build(scene, match, new OnlineScreenServices(null, null, null), online.Mode, sounds);
+        menu.SetEntryAction(HomeMenuController.Online, match.Flow.SelectVsOnline);
+        online.AttachLocalServer(scene);
         ScreenAudioBuilder.Attach(scene, match.InterfaceAudio);
         match.Root.SetActive(true);
         return match;

@@ -135,6 +135,9 @@ internal sealed class TourDriver : Component
             case "home-menu":
                 match?.ReturnToHome();
                 return true;
+            case "online":
+                Find<HomeMenuController>()?.Press(HomeMenuController.Online);
+                return true;
             case "tutorial-until":
                 return PlayTutorial(flow, popup, Enum.Parse<TutorialStage>(step.Split(':')[1]));
             case "tutorial-final":

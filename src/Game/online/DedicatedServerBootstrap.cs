@@ -319,10 +319,9 @@ public sealed class DedicatedServerBootstrap : Component
                 return;
             }
 
-            var address = string.Create(CultureInfo.InvariantCulture, $"127.0.0.1:{port}");
             Log.Info("[DedicatedServerBootstrap] Direct assigned session started. sessionId=" + session.sessionId + ", "
-                + "bottomConnect=" + address + "|" + session.sessionId + "|" + session.bottomPlayerTicket.playerId
-                + ", topConnect=" + address + "|" + session.sessionId + "|" + session.topPlayerTicket.playerId);
+                + "bottomConnect=" + LocalDedicatedServerLauncher.ConnectString(port, session.sessionId ?? string.Empty, session.bottomPlayerTicket.playerId ?? string.Empty)
+                + ", topConnect=" + LocalDedicatedServerLauncher.ConnectString(port, session.sessionId ?? string.Empty, session.topPlayerTicket.playerId ?? string.Empty));
         }
     }
 

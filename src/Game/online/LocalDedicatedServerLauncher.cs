@@ -1,3 +1,4 @@
+using System.Globalization;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
@@ -94,9 +95,18 @@ public sealed class LocalDedicatedServerLauncher : Component
         hasStartedLocalFlow = true;
         var listening = serverHost?.directTransportService?.ListeningPort ?? 0;
         var shownPort = listening > 0 ? listening : port;
-        Log.Info($"[LocalDedicatedServerLauncher] Bottom connect: 127.0.0.1:{shownPort}|{sessionId}|{bottomPlayerId}");
-        Log.Info($"[LocalDedicatedServerLauncher] Top connect: 127.0.0.1:{shownPort}|{sessionId}|{topPlayerId}");
+        Log.Info($"[LocalDedicatedServerLauncher] Bottom connect: {ConnectString(shownPort, sessionId, bottomPlayerId)}");
+        Log.Info($"[LocalDedicatedServerLauncher] Top connect: {ConnectString(shownPort, sessionId, topPlayerId)}");
     }
+
+    /// <summary>
+    /// The address a player types, with a placeholder where the token goes: the typed form takes one part or
+    /// four, so a three-part string could never be admitted, and the token itself never reaches the log.
+    /// </summary>
+    public static string ConnectString(int port, string sessionId, string playerId) =>
+        string.Create(CultureInfo.InvariantCulture, $"127.0.0.1:{port}|{sessionId}|{playerId}|{TokenPlaceholder}");
+
+    public const string TokenPlaceholder = "<token>";
 
     private void ResolveReferences()
     {

@@ -19,8 +19,8 @@ public class LocalDedicatedServerLauncherTests
         Assert.True(launcher.HasStartedLocalFlow);
         Assert.True(server.Host.TryGetSession("local-session", out var session));
         Assert.Equal((BoardType.Standard, WardenAbilityKind.None, (byte)30, 1u), (session.Config.boardType, session.Config.bottomManualAbilityKind, session.Config.snapshotRate, session.Config.matchSeed));
-        Assert.True(log.Contains(LogLevel.Information, $"[LocalDedicatedServerLauncher] Bottom connect: 127.0.0.1:{server.Port}|local-session|local-bottom"));
-        Assert.True(log.Contains(LogLevel.Information, $"[LocalDedicatedServerLauncher] Top connect: 127.0.0.1:{server.Port}|local-session|local-top"));
+        Assert.True(log.Contains(LogLevel.Information, $"[LocalDedicatedServerLauncher] Bottom connect: 127.0.0.1:{server.Port}|local-session|local-bottom|<token>"));
+        Assert.True(log.Contains(LogLevel.Information, $"[LocalDedicatedServerLauncher] Top connect: 127.0.0.1:{server.Port}|local-session|local-top|<token>"));
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains(launcher.bottomPlayerToken, StringComparison.Ordinal));
 
         // Run again with the process and the session in place: nothing new starts.

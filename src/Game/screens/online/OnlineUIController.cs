@@ -144,6 +144,8 @@ public sealed partial class OnlineUIController : Component, IOnlineEntryFlow
         onlineHostPanel?.SetActive(state == OnlineUIState.Hosting);
         onlineJoinPanel?.SetActive(state == OnlineUIState.Joining);
         onlineErrorPanel?.SetActive(state == OnlineUIState.Error);
+        // The status line belongs to sign-in, session choice and hosting; the join and error panels have their own.
+        onlineStatusText?.GameObject.SetActive(state is OnlineUIState.SigningIn or OnlineUIState.SessionChoice or OnlineUIState.Hosting);
         if (state == OnlineUIState.Error)
         {
             onlineRetryButton?.GameObject.SetActive(canRetryLastError);
