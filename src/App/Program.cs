@@ -196,9 +196,9 @@ internal sealed class AppOptions
                     i++;
                     break;
                 case "--online":
-                    if (i + 1 >= args.Length || !Game.Screens.Online.OnlineLaunchOptions.TryParseMode(args[i + 1], out _))
+                    if (i + 1 >= args.Length || !Game.Screens.OnlineLaunchOptions.TryParseMode(args[i + 1], out _))
                     {
-                        error = "--online needs a mode: " + string.Join(", ", Game.Screens.Online.OnlineLaunchOptions.ModeNames) + ".";
+                        error = "--online needs a mode: " + string.Join(", ", Game.Screens.OnlineLaunchOptions.ModeNames) + ".";
                         return null;
                     }
 

@@ -1,8 +1,8 @@
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Screens;
-using VaskKrevlin.Game.Screens.Online;
 
 namespace VaskKrevlin.Game;
 

@@ -1,9 +1,12 @@
 using System.Globalization;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Engine.UI;
 
-namespace VaskKrevlin.Game.Screens.Online;
+namespace VaskKrevlin.Game.Screens;
 
 /// <summary>
 /// One player's connection in an online match against a dedicated server: the packet interval the server

@@ -1,8 +1,11 @@
 using System.Globalization;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Game.Online;
 
-namespace VaskKrevlin.Game.Screens.Online;
+namespace VaskKrevlin.Game.Screens;
 
 /// <summary>
 /// How a windowed run goes online, from its command line: "--online MODE" (matchmaking, direct or relay) and

@@ -1,6 +1,7 @@
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Engine.UI;
 
-namespace VaskKrevlin.Game.Screens.Online;
+namespace VaskKrevlin.Game.Screens;
 
 /// <summary>How the player reaches an opponent; one scene setting picks it.</summary>
 public enum OnlineConnectionMode : byte

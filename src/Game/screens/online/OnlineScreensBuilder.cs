@@ -1,10 +1,13 @@
 using System.Numerics;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Online;
 
-namespace VaskKrevlin.Game.Screens.Online;
+namespace VaskKrevlin.Game.Screens;
 
 /// <summary>The online pieces the screens work with; any may be missing, and its steps are then skipped.</summary>
 public sealed record OnlineScreenServices(

@@ -1,6 +1,7 @@
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Core;
 
-namespace VaskKrevlin.Game.Screens.Online;
+namespace VaskKrevlin.Game.Screens;
 
 // What the online screens need of the online layer, owned here so the screens build and test without it.
 

@@ -1,8 +1,11 @@
 using System.Globalization;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
-namespace VaskKrevlin.Game.Screens.Online;
+namespace VaskKrevlin.Game.Screens;
 
 // Starting a flow, the join panel, the typed server address and the ranked search.
 public sealed partial class OnlineUIController

@@ -1,7 +1,10 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
-namespace VaskKrevlin.Game.Screens.Online;
+namespace VaskKrevlin.Game.Screens;
 
 // Leaving: cancel, back, the way home, retry, and the ranked screen's missing-session error.
 public sealed partial class OnlineUIController

@@ -1,7 +1,8 @@
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Core;
 using VaskKrevlin.Game.Match;
 
-namespace VaskKrevlin.Game.Screens.Online;
+namespace VaskKrevlin.Game.Screens;
 
 // The start of a match on a dedicated server: the match-found versus sequence, then the remote match at the
 // server's start tick.

@@ -1,7 +1,10 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
-namespace VaskKrevlin.Game.Screens.Online;
+namespace VaskKrevlin.Game.Screens;
 
 // The relay way: hosted sign-in, hosting with a join code, joining by one.
 public sealed partial class OnlineUIController

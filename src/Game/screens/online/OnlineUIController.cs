@@ -1,10 +1,13 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Online;
 
-namespace VaskKrevlin.Game.Screens.Online;
+namespace VaskKrevlin.Game.Screens;
 
 /// <summary>
 /// Owns the online screens and leads the player from choosing online play to the first tick of an online

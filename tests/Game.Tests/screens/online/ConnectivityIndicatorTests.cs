@@ -1,6 +1,9 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
-using VaskKrevlin.Game.Screens.Online;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
+using VaskKrevlin.Game.Screens;
 
 namespace VaskKrevlin.Game.Tests.Screens.Online;
 

@@ -1,9 +1,12 @@
 using System.Net;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Online;
-using VaskKrevlin.Game.Screens.Online;
+using VaskKrevlin.Game.Screens;
 using VaskKrevlin.Game.Tests.Match;
 using VaskKrevlin.Game.Tests.Online;
 
