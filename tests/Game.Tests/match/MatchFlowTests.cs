@@ -95,10 +95,17 @@ public sealed class MatchFlowTests
         var client = new ClientScene();
         client.Manager.SetBoardTypeState(BoardType.Crown);
         client.Manager.SetGameTypeState(GameType.DualBall);
-        using var log = new CapturedLog();
         client.Flow.SelectVsOnline();
         Assert.Equal(BoardType.Standard, client.Manager.BoardType);
         Assert.Equal(GameType.SingleBall, client.Manager.GameType);
+        var online = client.Scene.FindObjectOfType<OnlineUIController>(includeInactive: true)!;
+        Assert.NotEqual(OnlineUIState.Hidden, online.CurrentState);
+        Assert.Equal(GameType.SingleBall, online.pendingOnlineGameType);
+
+        // A scene without the online screen says so in the log.
+        client.Flow.onlineUiController = null;
+        using var log = new CapturedLog();
+        client.Flow.SelectVsOnline();
         Assert.Contains(log.Lines, l => l.Message == MatchFlowCoordinator.OnlineUiMissingWarning);
     }
 

@@ -151,7 +151,8 @@ public sealed class HomeMenuTests
         Assert.True(menu.IsEntryEnabled(HomeMenuController.PlayLocal));
         Assert.True(menu.IsEntryEnabled(HomeMenuController.Exit));
         Assert.True(menu.IsEntryEnabled(HomeMenuController.Help));
-        foreach (var name in new[] { HomeMenuController.Online, HomeMenuController.Settings, HomeMenuController.Shop,
+        Assert.True(menu.IsEntryEnabled(HomeMenuController.Online));
+        foreach (var name in new[] { HomeMenuController.Settings, HomeMenuController.Shop,
                      HomeMenuController.Loadout, HomeMenuController.Missions, HomeMenuController.Profile })
         {
             Assert.False(menu.IsEntryEnabled(name));
