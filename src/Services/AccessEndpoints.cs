@@ -30,9 +30,9 @@ internal static class AccessEndpoints
                 }
 
                 // An address already in use is told only after its code is verified, so only its owner learns it.
-                return context.TrySendOtp(s, "link:" + user.Id, email)
+                return context.TrySendOtp(s, "link:" + user.Id, email, out var wait)
                     ? Results.NoContent()
-                    : Respond.Error(StatusCodes.Status429TooManyRequests, "rate_limited");
+                    : Respond.RateLimited(wait);
             });
         }).RequireSignedIn(context);
 
@@ -47,7 +47,7 @@ internal static class AccessEndpoints
 
             return context.Store.Run(s =>
             {
-                if (context.CheckOtp(s, "link:" + user.Id, input.Email, input.Otp, ServiceContext.ClientOf(request)) is { } problem)
+                if (context.CheckOtp(s, "link:" + user.Id, input.Email, input.Otp, ServiceContext.ClientOf(request)) is { IsAccepted: false } problem)
                 {
                     return Respond.OtpProblem(problem);
                 }
@@ -65,7 +65,8 @@ internal static class AccessEndpoints
                     {
                         Email = input.Email,
                         PreviousEmail = player.Email,
-                        EmailChangedAt = context.NowText,
+                        // A first address is no change: only replacing one puts destructive actions on hold.
+                        EmailChangedAt = string.IsNullOrEmpty(player.Email) ? player.EmailChangedAt : context.NowText,
                         PlayerCode = player.PlayerCode ?? AccountEndpoints.NewPlayerCode(s),
                         UpdatedAt = context.NowText,
                     });
@@ -89,9 +90,9 @@ internal static class AccessEndpoints
                 // sent only to an account's address.
                 var user = s.FindUserByEmail(email);
                 var known = user != null && s.FindPlayerByUser(user.Id) is not { Status: "deleted" };
-                return context.TrySendOtp(s, "login", email, deliver: known)
+                return context.TrySendOtp(s, "login", email, out var wait, deliver: known)
                     ? Results.NoContent()
-                    : Respond.Error(StatusCodes.Status429TooManyRequests, "rate_limited");
+                    : Respond.RateLimited(wait);
             });
         });
 
@@ -105,7 +106,7 @@ internal static class AccessEndpoints
             return context.Store.Run(s =>
             {
                 AccountEndpoints.ProcessAllDueActions(s, context);
-                if (context.CheckOtp(s, "login", input.Email, input.Otp, ServiceContext.ClientOf(request)) is { } problem)
+                if (context.CheckOtp(s, "login", input.Email, input.Otp, ServiceContext.ClientOf(request)) is { IsAccepted: false } problem)
                 {
                     return Respond.OtpProblem(problem);
                 }

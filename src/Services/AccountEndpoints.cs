@@ -13,6 +13,10 @@ internal static class AccountEndpoints
     public const string Base = "/vask-krevlin";
     private const int MaxDisplayNameLength = 32;
     private const int MaxIdentifierLength = 128;
+
+    /// <summary>How far ahead of this clock a device's name time may be and still count.</summary>
+    private static readonly TimeSpan MaxClientClockAhead = TimeSpan.FromMinutes(5);
+
     private static readonly string[] Currencies = ["circuit_shard", "season_mark", "crown"];
     private static readonly int[] StartingBalances = [500, 0, 0];
 
@@ -106,7 +110,8 @@ internal static class AccountEndpoints
             {
                 // An empty field leaves that part of the profile as it is; of two names the later change wins, so
                 // a device sending a stale name cannot undo a newer rename made elsewhere.
-                var sentAt = nameTime ?? context.Now;
+                // A time beyond the clock's skew counts as now, so a far-future stamp cannot freeze the name.
+                var sentAt = nameTime is { } t && t <= context.Now + MaxClientClockAhead ? t : context.Now;
                 var takeName = name.Length > 0 && (player.DisplayNameUpdatedAt is not { Length: > 0 } storedAt
                     || !DateTimeOffset.TryParse(storedAt, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var stored)
                     || sentAt >= stored);
@@ -158,7 +163,6 @@ internal static class AccountEndpoints
 
         app.MapGet(Base + "/account/destructive/status", (HttpRequest request) =>
         {
-            // Reports a carried-out deletion as such.
             var user = request.SignedInUser();
 
             return context.Store.Run(s =>
@@ -178,7 +182,9 @@ internal static class AccountEndpoints
 
                 return Respond.Json(StatusCodes.Status200OK, body);
             });
-        }).RequireSignedIn(context, allowDeleted: true);
+
+            // A deleted account's token is refused here like everywhere else: it must not read the account's state.
+        }).RequireSignedIn(context);
     }
 
     /// <summary>Creates the account of a user on first bootstrap: wallets, the default Warden, rank and loadout.</summary>
@@ -404,9 +410,9 @@ internal static class AccountEndpoints
                     return Respond.Json(StatusCodes.Status200OK, new JsonObject { ["accepted"] = true, ["requiresOtp"] = false, ["email"] = string.Empty });
                 }
 
-                if (!context.TrySendOtp(s, purpose, user.Email))
+                if (!context.TrySendOtp(s, purpose, user.Email, out var wait))
                 {
-                    return Respond.Error(StatusCodes.Status429TooManyRequests, "rate_limited");
+                    return Respond.RateLimited(wait);
                 }
 
                 return Respond.Json(StatusCodes.Status200OK, new JsonObject { ["accepted"] = true, ["requiresOtp"] = true, ["email"] = user.Email });
@@ -439,7 +445,7 @@ internal static class AccountEndpoints
                         return Respond.Error(StatusCodes.Status400BadRequest, "invalid_otp");
                     }
 
-                    if (context.CheckOtp(s, purpose, user.Email, otp.Trim(), ServiceContext.ClientOf(request)) is { } problem)
+                    if (context.CheckOtp(s, purpose, user.Email, otp.Trim(), ServiceContext.ClientOf(request)) is { IsAccepted: false } problem)
                     {
                         return Respond.OtpProblem(problem);
                     }

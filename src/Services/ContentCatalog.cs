@@ -29,7 +29,7 @@ internal sealed record CatalogWarden(string WardenId, string DisplayName, string
 
 /// <summary>
 /// The stand-in's fixed catalogue: every Warden, a skin for each Warden, and skins for the ball, the bricks, the
-/// fallout lines, the walls and the field, plus profile cosmetics, a bundle and a sale entry.
+/// fallout lines and the field, plus profile cosmetics, a bundle and a sale entry.
 /// </summary>
 internal static class ContentCatalog
 {
@@ -53,7 +53,13 @@ internal static class ContentCatalog
 
     /// <summary>Skin ids a loadout may name for one item type: "default" and every catalogue skin of that type.</summary>
     public static bool IsKnownSkin(string itemType, string skinId) =>
-        skinId == "default" || Items.Any(i => i.ItemType == itemType && i.VisualItemId == skinId);
+        skinId == "default" || Items.Any(i => i.ItemType == itemType && i.VisualItemId == skinId) || Withdrawn.Contains((itemType, skinId));
+
+    /// <summary>
+    /// Skins no longer sold but still worn by accounts that bought them. The wall skin is off sale until walls
+    /// can wear one.
+    /// </summary>
+    private static readonly HashSet<(string ItemType, string SkinId)> Withdrawn = [("wall_skin", "chrome")];
 
     private static CatalogItem[] Build()
     {
@@ -85,7 +91,6 @@ internal static class ContentCatalog
         items.Add(Skin("obsidian", "brick_skin", "brick_skins", "Obsidian", "Nodes of dark glass.", 400));
         items.Add(Skin("neon_line", "fallout_skin", "fallout", "Neon Line", "A bright fallout line.", 150));
         items.Add(Skin("ember_line", "fallout_skin", "fallout", "Ember Line", "A smouldering fallout line.", 200));
-        items.Add(Skin("chrome", "wall_skin", "walls", "Chrome", "Polished court walls.", 200));
         items.Add(Skin("grid", "field_skin", "field", "Grid", "A court drawn on a grid.", 300));
         items.Add(Skin("nebula", "field_skin", "field", "Nebula", "A court among the stars.", 500));
         items.Add(Skin("arbiter_crown", "profile_icon", "icons", "Arbiter Crown", "A crowned profile icon.", 150));

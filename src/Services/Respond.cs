@@ -15,9 +15,25 @@ internal static class Respond
 
     public static IResult Unauthorized() => Error(StatusCodes.Status401Unauthorized, "unauthorized");
 
-    /// <summary>A refused one-time code: 429 while the tries are spent, else 400.</summary>
-    public static IResult OtpProblem(string problem) =>
-        Error(problem == "rate_limited" ? StatusCodes.Status429TooManyRequests : StatusCodes.Status400BadRequest, problem);
+    /// <summary>A refused one-time code: 429 while the tries are spent (saying in how many seconds they come back), else 400.</summary>
+    public static IResult OtpProblem(OtpCheck check) =>
+        check.Problem == "rate_limited"
+            ? RateLimited(check.RetryAfterSeconds)
+            : Error(StatusCodes.Status400BadRequest, check.Problem ?? "invalid_otp");
+
+    /// <summary>429 with the wait in the "Retry-After" header and as "retryAfterSeconds" in the body.</summary>
+    public static IResult RateLimited(int retryAfterSeconds) => new RetryAfterResult(
+        Json(StatusCodes.Status429TooManyRequests, new JsonObject { ["error"] = "rate_limited", ["retryAfterSeconds"] = retryAfterSeconds }),
+        retryAfterSeconds);
+
+    private sealed class RetryAfterResult(IResult inner, int seconds) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return inner.ExecuteAsync(httpContext);
+        }
+    }
 
     /// <summary>The request body as one JSON object; null when it is missing, too large or anything else.</summary>
     public static async Task<JsonElement?> ReadObjectAsync(HttpRequest request)

@@ -77,13 +77,17 @@ internal sealed class ServiceContext
     /// Sends a new six-digit code unless one went to the same place too recently. Without <paramref name="deliver"/>
     /// a code is kept but sent nowhere, so an address without an account is answered like one with.
     /// </summary>
-    public bool TrySendOtp(Store store, string purpose, string email, bool deliver = true)
+    public bool TrySendOtp(Store store, string purpose, string email, out int retryAfterSeconds, bool deliver = true)
     {
         var existing = store.FindOtp(purpose, email);
-        if (existing != null && DateTimeOffset.Parse(existing.CreatedAt, CultureInfo.InvariantCulture) > Now.AddSeconds(-Options.OtpResendSeconds))
+        var resendAt = existing == null ? Now : DateTimeOffset.Parse(existing.CreatedAt, CultureInfo.InvariantCulture).AddSeconds(Options.OtpResendSeconds);
+        if (resendAt > Now)
         {
+            retryAfterSeconds = Math.Max(1, (int)Math.Ceiling((resendAt - Now).TotalSeconds));
             return false;
         }
+
+        retryAfterSeconds = 0;
 
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         store.PutOtp(new OtpRow(purpose, email, Tokens.Hash(purpose + "|" + email + "|" + code), Time(Now.AddSeconds(Options.OtpLifetimeSeconds)), 0, NowText));
@@ -99,19 +103,22 @@ internal sealed class ServiceContext
     public static string ClientOf(HttpRequest request) => request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     /// <summary>
-    /// Checks a code; a right code is used up. Wrong tries are counted per address and per client over a window,
-    /// whether or not a code exists, and refused with "rate_limited" once either is spent: deleting a code after
-    /// its fifth wrong try alone let a new one be asked for at once.
+    /// Checks a code; a right code is used up. Wrong tries use up the code they were made against (it is dead after
+    /// <see cref="StandInOptions.OtpMaxFailuresPerCode"/> of them), so a stranger guessing at an address cannot keep
+    /// its owner out: a fresh code, within the resend limit, works. Wrong tries are also counted per client over a
+    /// window, whether or not a code exists, and refused with "rate_limited" once spent.
     /// </summary>
-    public string? CheckOtp(Store store, string purpose, string email, string code, string client)
+    public OtpCheck CheckOtp(Store store, string purpose, string email, string code, string client)
     {
         var since = Time(Now.AddSeconds(-Options.OtpFailureWindowSeconds));
-        var addressScope = "address:" + email;
         var clientScope = "client:" + client;
-        if (store.CountOtpFailures(addressScope, since) >= Options.OtpMaxFailuresPerAddress
-            || store.CountOtpFailures(clientScope, since) >= Options.OtpMaxFailuresPerClient)
+        if (store.CountOtpFailures(clientScope, since) >= Options.OtpMaxFailuresPerClient)
         {
-            return "rate_limited";
+            var oldest = store.OldestOtpFailure(clientScope, since);
+            var freedAt = oldest != null
+                ? DateTimeOffset.Parse(oldest, CultureInfo.InvariantCulture).AddSeconds(Options.OtpFailureWindowSeconds)
+                : Now.AddSeconds(Options.OtpFailureWindowSeconds);
+            return new OtpCheck("rate_limited", Math.Max(1, (int)Math.Ceiling((freedAt - Now).TotalSeconds)));
         }
 
         var row = store.FindOtp(purpose, email);
@@ -131,8 +138,8 @@ internal sealed class ServiceContext
             var expected = Encoding.ASCII.GetBytes(row.CodeHash);
             var given = Encoding.ASCII.GetBytes(Tokens.Hash(purpose + "|" + email + "|" + code));
 
-            // A code with five wrong tries is dead, but stays stored so the resend limit still sees it.
-            if (row.Attempts >= Options.OtpMaxFailuresPerAddress || !CryptographicOperations.FixedTimeEquals(expected, given))
+            // A spent code stays stored, dead, so the resend limit still sees it.
+            if (row.Attempts >= Options.OtpMaxFailuresPerCode || !CryptographicOperations.FixedTimeEquals(expected, given))
             {
                 store.CountOtpAttempt(purpose, email);
                 problem = "invalid_otp";
@@ -141,13 +148,12 @@ internal sealed class ServiceContext
 
         if (problem != null)
         {
-            store.AddOtpFailure(addressScope, NowText, since);
             store.AddOtpFailure(clientScope, NowText, since);
-            return problem;
+            return new OtpCheck(problem, 0);
         }
 
         store.DeleteOtp(purpose, email);
-        return null;
+        return OtpCheck.Accepted;
     }
 }
 

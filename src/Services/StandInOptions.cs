@@ -40,8 +40,8 @@ public sealed partial class StandInOptions
 
     public int OtpLifetimeSeconds { get; set; } = 600;
 
-    /// <summary>Wrong one-time codes allowed per address within the window; then every try is refused until it passes.</summary>
-    public int OtpMaxFailuresPerAddress { get; set; } = 5;
+    /// <summary>Wrong tries a one-time code takes; then it is dead, and only a new code (after the resend wait) works.</summary>
+    public int OtpMaxFailuresPerCode { get; set; } = 5;
 
     /// <summary>Wrong one-time codes allowed per client address within the window, over all e-mail addresses.</summary>
     public int OtpMaxFailuresPerClient { get; set; } = 50;
@@ -104,7 +104,7 @@ public sealed partial class StandInOptions
         options.ReturnToGuestDelaySeconds = ReadInt(section, nameof(ReturnToGuestDelaySeconds), options.ReturnToGuestDelaySeconds);
         options.OtpResendSeconds = ReadInt(section, nameof(OtpResendSeconds), options.OtpResendSeconds);
         options.OtpLifetimeSeconds = ReadInt(section, nameof(OtpLifetimeSeconds), options.OtpLifetimeSeconds);
-        options.OtpMaxFailuresPerAddress = ReadInt(section, nameof(OtpMaxFailuresPerAddress), options.OtpMaxFailuresPerAddress);
+        options.OtpMaxFailuresPerCode = ReadInt(section, nameof(OtpMaxFailuresPerCode), options.OtpMaxFailuresPerCode);
         options.OtpMaxFailuresPerClient = ReadInt(section, nameof(OtpMaxFailuresPerClient), options.OtpMaxFailuresPerClient);
         options.OtpFailureWindowSeconds = ReadInt(section, nameof(OtpFailureWindowSeconds), options.OtpFailureWindowSeconds);
         options.ServerRegistrationToken = ReadString(section, nameof(ServerRegistrationToken), options.ServerRegistrationToken);
@@ -148,7 +148,7 @@ public sealed partial class StandInOptions
             throw new InvalidOperationException("Services:JwtSecret must be at least 32 characters.");
         }
 
-        if (OtpMaxFailuresPerAddress < 1 || OtpMaxFailuresPerClient < 1 || OtpFailureWindowSeconds < 1)
+        if (OtpMaxFailuresPerCode < 1 || OtpMaxFailuresPerClient < 1 || OtpFailureWindowSeconds < 1)
         {
             throw new InvalidOperationException("Services: one-time code limits and their window must be positive.");
         }

@@ -246,6 +246,10 @@ internal sealed class Store : IDisposable
     public long CountOtpFailures(string scope, string since) =>
         Scalar("SELECT COUNT(*) FROM otp_failures WHERE scope = $s AND failed_at > $since", ("$s", scope), ("$since", since));
 
+    /// <summary>The earliest wrong code of the scope still in the window, or null.</summary>
+    public string? OldestOtpFailure(string scope, string since) =>
+        Query("SELECT MIN(failed_at) FROM otp_failures WHERE scope = $s AND failed_at > $since", r => r.IsDBNull(0) ? null : r.GetString(0), ("$s", scope), ("$since", since)).FirstOrDefault();
+
     /// <summary>Records a wrong code and forgets those that have left the window.</summary>
     public void AddOtpFailure(string scope, string now, string since)
     {

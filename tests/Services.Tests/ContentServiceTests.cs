@@ -16,10 +16,11 @@ public sealed class ContentServiceTests
     {
         var content = Content();
         var catalogue = await content.GetShopCatalogAsync(CancellationToken.None);
-        // Every Warden, a skin of each Warden, and skins of every court element the loadout can wear.
+        // Every Warden, a skin of each Warden, and skins of every court element that can wear one.
         Assert.Equal(["equalizer", "missile", "barrage", "capture", "disruptor"], catalogue.Where(i => i.Category == ShopCategory.Wardens).Select(i => i.ItemId));
         Assert.Equal(["equalizer", "missile", "barrage", "capture", "disruptor"], catalogue.Where(i => i.Category == ShopCategory.WardenSkins).Select(i => i.WardenId));
-        foreach (var type in new[] { AccountEntitlementItemType.KrevlinSkin, AccountEntitlementItemType.BrickSkin, AccountEntitlementItemType.FalloutSkin, AccountEntitlementItemType.FieldSkin, AccountEntitlementItemType.WallSkin })
+        // Walls draw only their default look, so no wall skin is sold.
+        foreach (var type in new[] { AccountEntitlementItemType.KrevlinSkin, AccountEntitlementItemType.BrickSkin, AccountEntitlementItemType.FalloutSkin, AccountEntitlementItemType.FieldSkin })
         {
             Assert.Contains(catalogue, i => i.ItemType == type && i.Category != ShopCategory.Sale);
         }

@@ -229,7 +229,7 @@ public sealed class DeletedAccountTests
 public sealed class OneTimeCodeLimitTests
 {
     [Fact]
-    public async Task WrongCodesAreLimitedPerAddressAndPerClientWhetherOrNotACodeExists()
+    public async Task WrongCodesUseUpTheirCodeAndAreLimitedPerClientWhetherOrNotACodeExists()
     {
         var directory = Path.Combine(Path.GetTempPath(), "vask-otp-" + Guid.NewGuid().ToString("N"));
         var clock = new ManualClock();
@@ -263,26 +263,21 @@ public sealed class OneTimeCodeLimitTests
                 Assert.Equal((AccountClientFailure.Rejected, 400L), await Verify(email, wrong));
             }
 
-            // Spent: even the right code is refused, and no new code comes at once.
-            Assert.Equal((AccountClientFailure.RateLimited, 429L), await Verify(email, code));
+            // The guessed-at code is dead, even when right, and no new code comes before the resend wait.
+            Assert.Equal((AccountClientFailure.Rejected, 400L), await Verify(email, code));
             var resend = await Assert.ThrowsAsync<AccountClientException>(() => access.RequestEmailLinkOtpAsync(guest, email, CancellationToken.None));
             Assert.Equal(429L, resend.StatusCode);
-            clock.Advance(TimeSpan.FromSeconds(31));
-            await access.RequestEmailLinkOtpAsync(guest, email, CancellationToken.None);
-            Assert.Equal((AccountClientFailure.RateLimited, 429L), await Verify(email, host.Mailbox.LatestCode(email)!));
 
-            // Addresses that were never asked for count too, against the client: 5 + 5 wrong here, then 2 more.
+            // Addresses that were never asked for count against the client: 5 + 1 + 5 wrong here, then 1 more.
             for (var i = 0; i < 5; i++)
             {
                 Assert.Equal((AccountClientFailure.Rejected, 400L), await Verify("never-asked@example.test", wrong));
             }
 
-            Assert.Equal((AccountClientFailure.RateLimited, 429L), await Verify("never-asked@example.test", wrong));
             Assert.Equal((AccountClientFailure.Rejected, 400L), await Verify("third@example.test", wrong));
-            Assert.Equal((AccountClientFailure.Rejected, 400L), await Verify("fourth@example.test", wrong));
-            Assert.Equal((AccountClientFailure.RateLimited, 429L), await Verify("fifth@example.test", wrong));
+            Assert.Equal((AccountClientFailure.RateLimited, 429L), await Verify("fourth@example.test", wrong));
 
-            // Once the window has passed, a new code works.
+            // Once the resend wait and the client's window have passed, a fresh code for the guessed-at address works.
             clock.Advance(TimeSpan.FromMinutes(16));
             await access.RequestEmailLinkOtpAsync(guest, email, CancellationToken.None);
             Assert.Null(await Verify(email, host.Mailbox.LatestCode(email)!));
