@@ -17,8 +17,6 @@ public static class NetworkProtocolSerializer
     public const int PaddleEntrySize = 10;
     public const int BrickEntrySize = 4;
 
-    /// <summary>Brick ids are row x 5 + column over nine rows, so 0..44.</summary>
-    private const int BrickIdCount = 45;
     public const int AbilityEntryHeaderSize = 7;
     public const int ProjectileEntrySize = 12;
     public const int EventEntrySize = 19;
@@ -574,7 +572,7 @@ public static class NetworkProtocolSerializer
                 health = reader.ReadUInt16("brick health"),
             };
             // Nine rows of five: a larger id names no brick and would decode to a row that does not exist.
-            if (bricks[i].brickId >= BrickIdCount) throw reader.Error($"brick id {bricks[i].brickId} is past the court");
+            if (bricks[i].brickId >= NetworkSnapshotDecoder.BrickIdCount) throw reader.Error($"brick id {bricks[i].brickId} is past the court");
             CheckFaction(ref reader, bricks[i].flags & NetworkPacker.BrickFactionMask, "brick");
             int tier = (bricks[i].flags & NetworkPacker.BrickTierMask) >> 2;
             if (tier > (int)BrickTier.Tier3) throw reader.Error($"brick tier {tier} is unknown");

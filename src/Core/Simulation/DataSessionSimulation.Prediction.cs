@@ -128,8 +128,7 @@ public sealed partial class DataSessionSimulation
 
         foreach (var entry in bricks)
         {
-            var location = NetworkSnapshotDecoder.GetLocation(entry);
-            if (!court.brickIndicesByLocation.TryGetValue(location, out int index))
+            if (!NetworkSnapshotDecoder.TryGetLocation(entry, out var location) || !court.brickIndicesByLocation.TryGetValue(location, out int index))
             {
                 continue;
             }

@@ -33,7 +33,21 @@ public static class NetworkSnapshotDecoder
     public static Vector2 GetVelocity(in NetworkPaddleState paddle) =>
         new(NetworkPacker.UnpackVelocity(paddle.velocityX), NetworkPacker.UnpackVelocity(paddle.velocityY));
 
-    public static BrickLocation GetLocation(in NetworkBrickState brick) => NetworkPacker.UnpackBrickLocation(brick.brickId);
+    /// <summary>Brick ids are row x 5 + column over nine rows, so 0..44.</summary>
+    public const int BrickIdCount = 45;
+
+    /// <summary>The brick's court location; false for an id past the court, which names no brick.</summary>
+    public static bool TryGetLocation(in NetworkBrickState brick, out BrickLocation location)
+    {
+        location = NetworkPacker.UnpackBrickLocation(brick.brickId);
+        return brick.brickId < BrickIdCount;
+    }
+
+    /// <summary>The brick's court location; an id past the court is refused rather than read as a row that does not exist.</summary>
+    public static BrickLocation GetLocation(in NetworkBrickState brick) =>
+        TryGetLocation(brick, out var location)
+            ? location
+            : throw new ArgumentOutOfRangeException(nameof(brick), brick.brickId, "Brick id is past the court (0..44).");
     public static BrickFaction GetFaction(in NetworkBrickState brick) => SafeFaction(NetworkPacker.UnpackBrickFaction(brick.flags));
 
     public static BrickTier GetTier(in NetworkBrickState brick)

@@ -168,7 +168,7 @@ public sealed partial class NetworkSnapshotApplyDriver
         {
             foreach (var state in snapshot.bricks)
             {
-                var brick = NetworkSnapshotBuilder.FindBrickByLocation(brickViews, NetworkBrickSnapshotBuilder.GetLocation(state));
+                var brick = NetworkSnapshotBuilder.FindBrickOf(brickViews, state);
                 if (brick == null)
                 {
                     continue;

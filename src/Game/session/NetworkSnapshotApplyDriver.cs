@@ -330,7 +330,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
 
         foreach (var state in states)
         {
-            var brick = NetworkSnapshotBuilder.FindBrickByLocation(views, NetworkBrickSnapshotBuilder.GetLocation(state));
+            var brick = NetworkSnapshotBuilder.FindBrickOf(views, state);
             if (brick != null)
             {
                 ReconcileBrick(brick, state, snapshotTick);

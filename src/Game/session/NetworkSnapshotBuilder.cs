@@ -112,7 +112,7 @@ public static class NetworkSnapshotBuilder
 
         foreach (var state in states)
         {
-            var brick = FindBrickByLocation(bricks, NetworkSnapshotDecoder.GetLocation(state));
+            var brick = FindBrickOf(bricks, state);
             if (brick != null)
             {
                 NetworkBrickSnapshotBuilder.ApplyState(brick, state);
@@ -148,6 +148,10 @@ public static class NetworkSnapshotBuilder
             }
         }
     }
+
+    /// <summary>The brick a state names; none for an id past the court.</summary>
+    public static IBrickView? FindBrickOf(IBrickView?[]? bricks, in NetworkBrickState state) =>
+        NetworkSnapshotDecoder.TryGetLocation(state, out var location) ? FindBrickByLocation(bricks, location) : null;
 
     /// <summary>The first present brick at that location; a linear search over at most 45 bricks.</summary>
     public static IBrickView? FindBrickByLocation(IBrickView?[]? bricks, BrickLocation location)

@@ -81,6 +81,14 @@ public class ProtocolMalformedTests
         Assert.Equal(44, NetworkProtocolSerializer.DeserializeSnapshot(Snapshot(44)).bricks![0].brickId);
         var error = Assert.Throws<NetworkProtocolFormatException>(() => NetworkProtocolSerializer.DeserializeSnapshot(Snapshot(brickId)));
         Assert.Contains("brick id", error.Message);
+
+        // A state built in memory reaches the decoder without the reader: it refuses the id too.
+        var last = new NetworkBrickState { brickId = 44 };
+        Assert.True(NetworkSnapshotDecoder.TryGetLocation(last, out var location));
+        Assert.Equal(new BrickLocation(BrickRow.BottomOuter, BrickColumn.Right), location);
+        var past = new NetworkBrickState { brickId = brickId };
+        Assert.False(NetworkSnapshotDecoder.TryGetLocation(past, out _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => NetworkSnapshotDecoder.GetLocation(past));
     }
 
     [Fact]
