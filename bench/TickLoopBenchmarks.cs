@@ -9,7 +9,8 @@ namespace VaskKrevlin.Bench;
 /// <summary>
 /// The tick machinery on its own, against plain views that only keep what they are told:
 /// one reconcile of the client's prediction (load a server snapshot, replay the full 120 ticks, apply),
-/// and one frame of the local loop of a Crown two-ball match (tick, snapshot, apply to the views, publish).
+/// one frame of the local loop of a Crown two-ball match (tick, snapshot, apply to the views, publish), and five
+/// minutes of such frames.
 /// </summary>
 [MemoryDiagnoser]
 public class TickLoopBenchmarks
@@ -123,6 +124,24 @@ public class TickLoopBenchmarks
 
         return localClock.CurrentTick;
     }
+
+    /// <summary>
+    /// Five minutes of local play at 60 Hz (a new match starts whenever one ends), every snapshot in new arrays:
+    /// the Gen2 column shows whether the garbage of those snapshots ever costs a full collection.
+    /// </summary>
+    [Benchmark]
+    public int FiveMinuteLocalPlay()
+    {
+        int before = GC.CollectionCount(2);
+        for (int i = 0; i < FiveMinuteFrames; i++)
+        {
+            LocalFrame();
+        }
+
+        return GC.CollectionCount(2) - before;
+    }
+
+    private const int FiveMinuteFrames = 5 * 60 * 60;
 
     private void LocalFrame()
     {

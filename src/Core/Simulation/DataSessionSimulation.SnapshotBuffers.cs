@@ -1,10 +1,10 @@
 namespace VaskKrevlin.Core;
 
 /// <summary>
-/// The arrays a snapshot can be built into instead of fresh ones. Whoever owns an instance decides when a snapshot
-/// built into it may be overwritten: the game server serialises at once and builds the next into the same one,
-/// the local loop keeps one per place of its snapshot window. One array is kept per length, so a list whose size
-/// changes from tick to tick (events, projectiles) stops allocating once each of its sizes has been seen.
+/// The arrays a snapshot can be built into instead of fresh ones, for a caller that serialises the snapshot at once
+/// and builds the next into the same arrays (the game server); a snapshot anyone keeps gets fresh arrays. One array
+/// is kept per length, so a list whose size changes from tick to tick (events, projectiles) stops allocating once
+/// each of its sizes has been seen.
 /// </summary>
 public sealed class NetworkSnapshotArrays
 {

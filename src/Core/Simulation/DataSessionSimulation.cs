@@ -198,12 +198,6 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
     /// </summary>
     public NetworkSnapshot BuildSnapshotIntoReusedBuffers(int tick) => BuildSnapshot(tick, reusedArrays);
 
-    /// <summary>
-    /// The same snapshot, written into the given arrays; the caller owns them and must not hand them to a build again
-    /// while anyone may still read a snapshot built into them.
-    /// </summary>
-    public NetworkSnapshot BuildSnapshotInto(int tick, NetworkSnapshotArrays arrays) => BuildSnapshot(tick, arrays);
-
     private NetworkSnapshot BuildSnapshot(int tick, NetworkSnapshotArrays? into)
     {
         var court = state;

@@ -19,8 +19,5 @@ public interface IVaskSessionSimulation : IDisposable
     /// <summary>The snapshot for a caller that serialises it at once; its arrays may be reused by the next call.</summary>
     NetworkSnapshot BuildSnapshotIntoReusedBuffers(int tick) => BuildSnapshot(tick);
 
-    /// <summary>The snapshot written into arrays the caller owns; a simulation without that ability builds fresh ones.</summary>
-    NetworkSnapshot BuildSnapshotInto(int tick, NetworkSnapshotArrays arrays) => BuildSnapshot(tick);
-
     bool TryConsumeMatchResult(out BrickFaction winningFaction);
 }

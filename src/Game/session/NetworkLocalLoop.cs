@@ -260,10 +260,8 @@ public sealed class NetworkLocalLoop : Component
             if (simulation != null)
             {
                 simulation.Tick(tick);
-                // A delivery held back a whole window would find its arrays written again; such a loop builds fresh ones.
-                snapshot = Math.Max(bottomSnapshotLatencyTicks, topSnapshotLatencyTicks) < NetworkSnapshotBuffer.Capacity
-                    ? simulation.BuildSnapshotInto(tick, state.SnapshotBuffer.ArraysForBuild(tick))
-                    : simulation.BuildSnapshot(tick);
+                // New arrays every tick: listeners keep snapshots, and nobody changes one once built.
+                snapshot = simulation.BuildSnapshot(tick);
                 service.ApplySnapshot(snapshot);
             }
             else

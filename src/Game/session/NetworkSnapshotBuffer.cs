@@ -5,9 +5,7 @@ namespace VaskKrevlin.Game.Session;
 /// <summary>
 /// The snapshots the loop built, by tick, in a bounded window: storing a tick overwrites whatever was stored a
 /// window earlier at its place, so a long match keeps the newest <see cref="Capacity"/> ticks and no more.
-/// Each place also owns the arrays the loop builds that place's snapshot into, so a steady match allocates no
-/// snapshot; a snapshot stays unchanged while it is in the window, since its arrays are written again only by a
-/// build <see cref="Capacity"/> builds later, which also replaces it here.
+/// Every snapshot has arrays of its own, since listeners and deliveries keep snapshots past the window.
 /// </summary>
 public sealed class NetworkSnapshotBuffer
 {
@@ -17,9 +15,6 @@ public sealed class NetworkSnapshotBuffer
 
     private readonly NetworkSnapshot[] snapshotsByTick = new NetworkSnapshot[Capacity];
     private readonly bool[] stored = new bool[Capacity];
-    private readonly NetworkSnapshotArrays?[] arraysByPlace = new NetworkSnapshotArrays?[Capacity];
-    private readonly long[] lastBuildByPlace = new long[Capacity];
-    private long builds;
     private int count;
 
     public int Count => count;
@@ -35,26 +30,6 @@ public sealed class NetworkSnapshotBuffer
         }
 
         snapshotsByTick[index] = snapshot;
-    }
-
-    /// <summary>
-    /// The arrays to build the snapshot of that tick into: its place's own when they were last handed out at least
-    /// a window of builds ago, else new ones (the first window, or a tick built again after the clock went back,
-    /// whose earlier snapshot may still be held).
-    /// </summary>
-    public NetworkSnapshotArrays ArraysForBuild(ushort tick)
-    {
-        int index = tick & Mask;
-        builds++;
-        var arrays = arraysByPlace[index];
-        if (arrays == null || builds - lastBuildByPlace[index] < Capacity)
-        {
-            arrays = new NetworkSnapshotArrays();
-            arraysByPlace[index] = arrays;
-        }
-
-        lastBuildByPlace[index] = builds;
-        return arrays;
     }
 
     public bool TryGetSnapshot(ushort tick, out NetworkSnapshot snapshot)

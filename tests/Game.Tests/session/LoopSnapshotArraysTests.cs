@@ -4,8 +4,8 @@ using VaskKrevlin.Game.Session;
 namespace VaskKrevlin.Game.Tests.Session;
 
 /// <summary>
-/// The local loop builds each snapshot into arrays its window owns: the bytes equal the plain build's, and a
-/// snapshot is never changed while it is in the window.
+/// The local loop's snapshots: the bytes equal the plain build's, and nobody changes a snapshot once built, not in
+/// the window and not in the hands of a listener that keeps it after it left the window.
 /// </summary>
 public class LoopSnapshotArraysTests
 {
@@ -29,7 +29,7 @@ public class LoopSnapshotArraysTests
 
     [Theory]
     [MemberData(nameof(Matches))]
-    public void A_whole_bot_match_through_the_loop_equals_the_plain_build_and_its_window_never_changes(WardenAbilityKind kind, GameType game, BoardType board)
+    public void A_whole_bot_match_through_the_loop_equals_the_plain_build_and_no_snapshot_ever_changes(WardenAbilityKind kind, GameType game, BoardType board)
     {
         var config = BotMatch(kind, game, board);
         var session = new SessionScene(game == GameType.DualBall ? 2 : 1, board);
@@ -68,16 +68,17 @@ public class LoopSnapshotArraysTests
         var ended = false;
         loop.MatchCompleted += _ => ended = true;
 
-        NetworkBallState[]? firstBalls = null;
-        var reused = false;
+        // A listener that keeps every snapshot it was given, as a replay or a late delivery would.
+        var keptByListener = new List<NetworkSnapshot>();
+        loop.SnapshotStored += keptByListener.Add;
+        var arrays = new HashSet<object>(ReferenceEqualityComparer.Instance);
         int ticks = 0;
         for (; ticks < 20000 && !ended; ticks++)
         {
             ushort tick = clock.CurrentTick;
             clock.Step(clock.TickInterval);
             loop.TryGetSnapshot(tick, out var current);
-            firstBalls ??= current.balls;
-            reused |= ticks >= NetworkSnapshotBuffer.Capacity && ReferenceEquals(current.balls, firstBalls);
+            Assert.True(arrays.Add(current.balls!) & arrays.Add(current.paddles!) & arrays.Add(current.bricks!), $"tick {tick} was built into arrays handed out before");
             if (ticks % 97 == 0)
             {
                 // Every snapshot still in the window reads as it was built.
@@ -93,34 +94,10 @@ public class LoopSnapshotArraysTests
         Assert.True(ended, $"no result in {ticks} ticks");
         Assert.Empty(failures);
         Assert.True(delivered > 2 * NetworkSnapshotBuffer.Capacity);
-        Assert.True(reused, "the window never built into its own arrays again");
-    }
-
-    [Fact]
-    public void A_place_hands_its_arrays_out_again_only_a_whole_window_of_builds_later()
-    {
-        var buffer = new NetworkSnapshotBuffer();
-        var first = buffer.ArraysForBuild(5);
-        Assert.NotSame(first, buffer.ArraysForBuild(5));
-
-        var again = buffer.ArraysForBuild(300);
-        for (int t = 301; t < 300 + NetworkSnapshotBuffer.Capacity; t++)
+        Assert.True(keptByListener.Count > 2 * NetworkSnapshotBuffer.Capacity);
+        foreach (var kept in keptByListener)
         {
-            buffer.ArraysForBuild((ushort)t);
+            Assert.True(bytesByTick[kept.tick].AsSpan().SequenceEqual(NetworkProtocolSerializer.SerializeSnapshot(kept)), $"tick {kept.tick} changed after it was handed out");
         }
-
-        Assert.Same(again, buffer.ArraysForBuild(300 + NetworkSnapshotBuffer.Capacity));
-
-        // The clock gone back: the place's snapshot of a moment ago may still be held.
-        Assert.NotSame(again, buffer.ArraysForBuild(300));
-
-        buffer.ClearAll();
-        var kept = buffer.ArraysForBuild(7);
-        for (int t = 8; t < 7 + NetworkSnapshotBuffer.Capacity; t++)
-        {
-            buffer.ArraysForBuild((ushort)t);
-        }
-
-        Assert.Same(kept, buffer.ArraysForBuild(7 + NetworkSnapshotBuffer.Capacity));
     }
 }
