@@ -11,15 +11,26 @@ public sealed class MissionPresentationDefinition
     public string familyId = string.Empty;
     public string titleTemplate = string.Empty;
 
+    /// <summary>The title when the shown target is 1 ("Win a match" rather than "Win 1 matches"); blank keeps the template.</summary>
+    public string singleTitle = string.Empty;
+
+    /// <summary>Counted units per shown unit: the travel metric counts tenths of a scene unit and shows whole units.</summary>
+    public int countedPerShown = 1;
+
     public MissionPresentationDefinition()
     {
     }
 
-    public MissionPresentationDefinition(string familyId, string titleTemplate)
+    public MissionPresentationDefinition(string familyId, string titleTemplate, string singleTitle = "", int countedPerShown = 1)
     {
         this.familyId = familyId;
         this.titleTemplate = titleTemplate;
+        this.singleTitle = singleTitle;
+        this.countedPerShown = countedPerShown;
     }
+
+    /// <summary>A counted amount in the units the player reads.</summary>
+    public int Shown(int counted) => countedPerShown > 1 ? counted / countedPerShown : counted;
 
     public bool IsValid => !string.IsNullOrWhiteSpace(familyId) && !string.IsNullOrWhiteSpace(titleTemplate);
 }
@@ -61,10 +72,19 @@ public sealed class MissionPresentationLibrary : DataAsset
             return string.Empty;
         }
 
-        return TryGet(definition.Family, out var entry)
-            ? entry!.titleTemplate.Replace("{target}", Math.Max(0, target).ToString("N0"), StringComparison.Ordinal)
-            : FallbackTitle(definition);
+        if (!TryGet(definition.Family, out var entry))
+        {
+            return FallbackTitle(definition);
+        }
+
+        var shown = entry!.Shown(Math.Max(0, target));
+        return shown == 1 && !string.IsNullOrWhiteSpace(entry.singleTitle)
+            ? entry.singleTitle
+            : entry.titleTemplate.Replace("{target}", shown.ToString("N0"), StringComparison.Ordinal);
     }
+
+    /// <summary>A mission's counted amount in the units its title uses.</summary>
+    public int Shown(string? familyId, int counted) => TryGet(familyId, out var entry) ? entry!.Shown(counted) : counted;
 
     public static string FallbackTitle(AccountMissionDefinition definition) => definition.Tier + " - " + (definition.Family ?? string.Empty).Replace('_', ' ');
 
@@ -74,14 +94,14 @@ public sealed class MissionPresentationLibrary : DataAsset
         Name = "Mission Presentation",
         entries =
         [
-            new("play_matches", "Play {target} matches"),
-            new("win_matches", "Win {target} matches"),
-            new("krevlin_returns", "Return the Krevlin {target} times"),
-            new("convert_bricks", "Convert {target} bricks"),
+            new("play_matches", "Play {target} matches", "Play a match"),
+            new("win_matches", "Win {target} matches", "Win a match"),
+            new("krevlin_returns", "Return the Krevlin {target} times", "Return the Krevlin once"),
+            new("convert_bricks", "Convert {target} bricks", "Convert a brick"),
             new("brick_damage", "Deal {target} brick damage"),
-            new("warden_travel", "Move your Warden {target} units"),
-            new("ability_use", "Use abilities {target} times"),
-            new("centre_returns", "Make {target} centre returns"),
+            new("warden_travel", "Move your Warden {target} units", "Move your Warden 1 unit", countedPerShown: 10),
+            new("ability_use", "Use abilities {target} times", "Use an ability"),
+            new("centre_returns", "Make {target} centre returns", "Make a centre return"),
             new("tier3_damage", "Deal {target} tier 3 damage"),
         ],
     };

@@ -96,7 +96,9 @@ public sealed class MissionRowView : Component
     {
         var m = mission!;
         SetText(titleText, missionPresentationLibrary != null ? missionPresentationLibrary.ResolveTitle(m) : MissionPresentationLibrary.FallbackTitle(m.Definition));
-        SetText(progressText, string.Format("{0:N0}\n/{1:N0}", Math.Min(progress, target), target));
+        var library = missionPresentationLibrary;
+        int Shown(int counted) => library != null ? library.Shown(m.Definition.Family, counted) : counted;
+        SetText(progressText, string.Format("{0:N0}\n/{1:N0}", Shown(Math.Min(progress, target)), Shown(target)));
         if (progressFillImage != null)
         {
             progressFillImage.FillAmount = Math.Clamp(progress / (float)target, 0f, 1f);
