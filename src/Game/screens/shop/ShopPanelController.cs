@@ -375,7 +375,17 @@ public sealed class ShopPanelController : Component
 
     private bool HasActiveSession() => !string.IsNullOrWhiteSpace(applicationStateProvider?.Session?.AccessToken);
 
-    private bool OwnsRequiredWarden(ShopCatalogItem item) => string.IsNullOrWhiteSpace(item.WardenId) || IsOwned(AccountEntitlementItemType.Warden, item.WardenId);
+    private bool OwnsRequiredWarden(ShopCatalogItem item) =>
+        string.IsNullOrWhiteSpace(item.WardenId) || GrantsWarden(item, item.WardenId) || IsOwned(AccountEntitlementItemType.Warden, item.WardenId);
+
+    /// <summary>
+    /// Whether buying the item gives the Warden itself (the Warden's own entry, or a bundle with it): such an item
+    /// cannot need that Warden first, or no Warden could ever be bought.
+    /// </summary>
+    public static bool GrantsWarden(ShopCatalogItem item, string wardenId) =>
+        item.BundleGrants.Count > 0
+            ? item.BundleGrants.Any(g => g.ItemType == AccountEntitlementItemType.Warden && string.Equals(g.ItemId, wardenId, StringComparison.Ordinal))
+            : item.ItemType == AccountEntitlementItemType.Warden && string.Equals(item.ItemId, wardenId, StringComparison.Ordinal);
 
     private bool CanAfford(ShopCatalogItem item)
     {

@@ -78,12 +78,13 @@ public sealed class ShopScreenTests : IDisposable
     internal static readonly AccountShopCatalogItem[] Catalogue =
     [
         Item("equalizer", AccountEntitlementItemType.Warden, ShopCategory.Wardens, 0, defaultOwned: true),
-        Item("missile", AccountEntitlementItemType.Warden, ShopCategory.Wardens, 300),
+        // As the services send them: a Warden's own entry and its bundle name the Warden they grant.
+        Item("missile", AccountEntitlementItemType.Warden, ShopCategory.Wardens, 300, "missile"),
         Item("missile_frost", AccountEntitlementItemType.WardenSkin, ShopCategory.WardenSkins, 200, "missile", "frost"),
         Item("equalizer_ember", AccountEntitlementItemType.WardenSkin, ShopCategory.WardenSkins, 150, "equalizer", "ember"),
         Item("grid", AccountEntitlementItemType.FieldSkin, ShopCategory.Field, 120),
         Item("sale_nebula", AccountEntitlementItemType.FieldSkin, ShopCategory.Sale, 90, visual: "nebula", onSale: true),
-        Item("starter_bundle", AccountEntitlementItemType.Warden, ShopCategory.Bundle, 450, grants:
+        Item("starter_bundle", AccountEntitlementItemType.Warden, ShopCategory.Bundle, 450, "missile", "missile", grants:
             [new(AccountEntitlementItemType.Warden, "missile", "Missile"), new(AccountEntitlementItemType.WardenSkin, "frost", "Frost")]),
     ];
 
@@ -190,6 +191,15 @@ public sealed class ShopScreenTests : IDisposable
         { "skin of the default Warden is fine when owned", 500, true, "equalizer_ember", "Own this Warden before purchasing its skin.", false },
         { "signed out", 0, false, "missile", "Please login to purchase.", false },
     };
+
+    [Fact]
+    public void AWardensBundleCanBeBoughtWithoutOwningThatWardenFirst()
+    {
+        var (shop, label, button) = Build(500);
+        shop.SelectCategory(ShopCategory.Bundle);
+        shop.SelectItem(Assert.Single(shop.CurrentItems));
+        Assert.Equal(("Ready to purchase.", true), (label.Text, button.Interactable));
+    }
 
     [Theory]
     [MemberData(nameof(StatusCases))]
