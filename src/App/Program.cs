@@ -52,6 +52,7 @@ public static class Program
         // Process-wide caches reset and generated art registers before the first scene is built.
         RuntimeStart.Run(typeof(GameSceneBuilder).Assembly);
         using var logFile = Log.OpenLogFile(options.Headless ? "server" : "client");
+        using var prefsFolder = PrefsFolderHold.Take(options.Headless);
         Scene scene;
         if (options.Sample != null)
         {

@@ -94,8 +94,22 @@ public abstract class FilePreferenceStoreBase : IPreferenceStore
         }
     }
 
+    /// <summary>True once <see cref="KeepChangesInMemory"/> was called: saves write nothing.</summary>
+    public bool KeepsChangesInMemory { get; private set; }
+
+    /// <summary>
+    /// From now on every change stays in memory and saves write nothing: a game that found its folder held by
+    /// another running game must not overwrite that game's files.
+    /// </summary>
+    public void KeepChangesInMemory() => KeepsChangesInMemory = true;
+
     public bool Save()
     {
+        if (KeepsChangesInMemory)
+        {
+            return true;
+        }
+
         // A temporary name of its own: two processes saving at once must not write into one file.
         var temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
         try

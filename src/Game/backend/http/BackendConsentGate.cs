@@ -17,6 +17,15 @@ public static class BackendConsentGate
     private static readonly object Gate = new();
     private static TaskCompletionSource acknowledged = NewSignal();
 
+    /// <summary>
+    /// Why this process sends nothing at all, or null. A game that found its preference folder held by another
+    /// running game stays offline, so it never signs in (or signs up a second guest) over the other's account.
+    /// </summary>
+    public static string? OfflineReason { get; private set; }
+
+    /// <summary>Keeps every backend request of this process from leaving the device, each failing as unreachable; null lifts it.</summary>
+    public static void KeepOffline(string? reason) => OfflineReason = reason;
+
     /// <summary>True when this process is a player's client, whose requests need the acknowledgement.</summary>
     public static bool AppliesToProcess => !Application.IsHeadless;
 

@@ -29,6 +29,11 @@ public sealed class EngineWebRequestJsonHttpClient : IJsonHttpClient
     {
         ArgumentNullException.ThrowIfNull(request);
         cancellationToken.ThrowIfCancellationRequested();
+        if (BackendConsentGate.OfflineReason is { } offline)
+        {
+            return new JsonHttpResponse(0, JsonHttpResponse.ResultConnectionError, string.Empty, offline);
+        }
+
         // Nothing leaves the device before the privacy notice is acknowledged; the time-out starts after.
         await BackendConsentGate.WaitAsync(cancellationToken).ConfigureAwait(false);
 
