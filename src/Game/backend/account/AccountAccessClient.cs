@@ -148,7 +148,7 @@ public sealed class AccountAccessClient : IAccountAccessClient
 
         if (!response.IsSuccess)
         {
-            throw AccountStatusMap.Create(response.StatusCode, string.Empty, AccountStatusMap.AccessMessages);
+            throw AccountStatusMap.Create(response.StatusCode, string.Empty, AccountStatusMap.AccessMessages, response.Body);
         }
 
         if (!requireBody)

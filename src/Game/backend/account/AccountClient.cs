@@ -333,7 +333,7 @@ public sealed class AccountClient : IAccountClient
 
         if (!response.IsSuccess)
         {
-            throw AccountStatusMap.Create(response.StatusCode, ExtractErrorCode(response.Body), AccountStatusMap.AccountMessages);
+            throw AccountStatusMap.Create(response.StatusCode, ExtractErrorCode(response.Body), AccountStatusMap.AccountMessages, response.Body);
         }
 
         if (string.IsNullOrWhiteSpace(response.Body) || response.Body.Length > MaxResponseLength)

@@ -16,4 +16,7 @@ public sealed class AccountClientException : Exception
     public long StatusCode { get; }
 
     public string ErrorCode { get; }
+
+    /// <summary>For a refusal of too many tries, the seconds until the backend takes one again; 0 when it did not say.</summary>
+    public int RetryAfterSeconds { get; init; }
 }

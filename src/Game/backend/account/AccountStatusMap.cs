@@ -43,7 +43,7 @@ internal static class AccountStatusMap
         _ => AccountClientFailure.InvalidResponse,
     };
 
-    public static AccountClientException Create(long status, string errorCode, Messages messages)
+    public static AccountClientException Create(long status, string errorCode, Messages messages, string? body = null)
     {
         var failure = Classify(status);
         var message = failure switch
@@ -54,7 +54,27 @@ internal static class AccountStatusMap
             AccountClientFailure.RateLimited => messages.RateLimited,
             _ => messages.Unexpected,
         };
-        return new AccountClientException(failure, status, errorCode, message);
+        return new AccountClientException(failure, status, errorCode, message)
+        {
+            RetryAfterSeconds = failure == AccountClientFailure.RateLimited ? ReadRetryAfter(body) : 0,
+        };
+    }
+
+    /// <summary>The "retryAfterSeconds" of a refusal's body, 0 when absent or not a sensible whole number.</summary>
+    private static int ReadRetryAfter(string? body)
+    {
+        if (string.IsNullOrWhiteSpace(body) || body.Length > 4096 || !BackendJson.TryParseObject(body, out var document))
+        {
+            return 0;
+        }
+
+        using (document)
+        {
+            return document.RootElement.TryGetProperty("retryAfterSeconds", out var value)
+                && value.ValueKind == System.Text.Json.JsonValueKind.Number && value.TryGetInt32(out var seconds) && seconds is > 0 and <= 86400
+                ? seconds
+                : 0;
+        }
     }
 
     internal sealed record Messages(string Server, string Rejected, string Unauthorized, string RateLimited, string Unexpected);

@@ -55,6 +55,7 @@ public sealed class DestructiveActionsFlow
     private readonly DevicePrefsAccountDestructiveActionStateRepository pendingActions = new();
     private string code = string.Empty;
     private bool failedForNoSession;
+    private string? tooManyTries;
 
     public DestructiveActionsFlow(IAccountPanelBackend backend, Func<ApplicationState?> applicationState, Func<float> unscaledNow, Func<DateTimeOffset>? utcNow = null)
     {
@@ -258,7 +259,7 @@ public sealed class DestructiveActionsFlow
             case State.Scheduled:
                 return (SelectedAction == AccountDestructiveActionType.DeleteAccount ? "Account deletion" : "Return to Guest") + ScheduledSuffix;
             case State.Failed:
-                return failedForNoSession ? NoSessionText : RequiresOtp ? FailedCodeText : linked ? FailedLinkedText : FailedText;
+                return failedForNoSession ? NoSessionText : tooManyTries ?? (RequiresOtp ? FailedCodeText : linked ? FailedLinkedText : FailedText);
             case State.Completed:
                 return CompletedText;
         }
@@ -331,6 +332,7 @@ public sealed class DestructiveActionsFlow
         catch (Exception e)
         {
             LogAccountError("Requesting destructive action failed.", e);
+            tooManyTries = OneTimeCodeEntry.TooManyTriesText(e);
             CooldownEndsAt = 0f;
             SetState(State.Failed);
         }
@@ -364,6 +366,7 @@ public sealed class DestructiveActionsFlow
         catch (Exception e)
         {
             LogAccountError("Confirming destructive action failed.", e);
+            tooManyTries = OneTimeCodeEntry.TooManyTriesText(e);
             SetState(State.Failed);
         }
     }
@@ -435,6 +438,11 @@ public sealed class DestructiveActionsFlow
 
     private void SetState(State state)
     {
+        if (state != State.Failed)
+        {
+            tooManyTries = null;
+        }
+
         State = state;
         Changed?.Invoke();
     }

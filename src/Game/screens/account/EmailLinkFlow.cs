@@ -22,6 +22,7 @@ public sealed class EmailLinkFlow
     private readonly Func<ApplicationState?> applicationState;
     private readonly Func<float> unscaledNow;
     private string code = string.Empty;
+    private string? tooManyTries;
     private bool failedForNoSession;
 
     public EmailLinkFlow(IAccountPanelBackend backend, Func<ApplicationState?> applicationState, Func<float> unscaledNow)
@@ -140,9 +141,9 @@ public sealed class EmailLinkFlow
                 return ConfirmingStatusText;
             case State.RequestFailed:
                 // Without a session there was no address to check; saying so is what the player can act on.
-                return failedForNoSession ? NoSessionText : RequestFailedText;
+                return failedForNoSession ? NoSessionText : tooManyTries ?? RequestFailedText;
             case State.VerifyFailed:
-                return VerifyFailedText;
+                return tooManyTries ?? VerifyFailedText;
         }
 
         if (CooldownActive)
@@ -192,9 +193,10 @@ public sealed class EmailLinkFlow
         {
             throw;
         }
-        catch (Exception)
+        catch (Exception e)
         {
             CooldownEndsAt = 0f;
+            tooManyTries = OneTimeCodeEntry.TooManyTriesText(e);
             State = State.RequestFailed;
         }
 
@@ -221,8 +223,9 @@ public sealed class EmailLinkFlow
         {
             throw;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            tooManyTries = OneTimeCodeEntry.TooManyTriesText(e);
             SetState(State.VerifyFailed);
             return;
         }
@@ -233,6 +236,11 @@ public sealed class EmailLinkFlow
 
     private void SetState(State state)
     {
+        if (state is not (State.RequestFailed or State.VerifyFailed))
+        {
+            tooManyTries = null;
+        }
+
         State = state;
         Changed?.Invoke();
     }

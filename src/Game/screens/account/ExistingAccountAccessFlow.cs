@@ -25,6 +25,7 @@ public sealed class ExistingAccountAccessFlow
     private readonly Func<ApplicationState?> applicationState;
     private readonly Func<float> unscaledNow;
     private string code = string.Empty;
+    private string? tooManyTries;
 
     public ExistingAccountAccessFlow(IAccountPanelBackend backend, Func<ApplicationState?> applicationState, Func<float> unscaledNow)
     {
@@ -116,8 +117,8 @@ public sealed class ExistingAccountAccessFlow
         State.RequestingCode => RequestingText,
         State.AwaitingCode => CooldownActive ? string.Format(System.Globalization.CultureInfo.InvariantCulture, ResendCountdownFormat, OneTimeCodeEntry.SecondsLeft(CooldownEndsAt, unscaledNow())) : ResendText,
         State.ConfirmingCode => ConfirmingText,
-        State.RequestFailed => RequestFailedText,
-        State.VerifyFailed => VerifyFailedText,
+        State.RequestFailed => tooManyTries ?? RequestFailedText,
+        State.VerifyFailed => tooManyTries ?? VerifyFailedText,
         State.RestoringAccount => RestoringText,
         State.Completed => CompletedText,
         _ => IdleText,
@@ -144,10 +145,11 @@ public sealed class ExistingAccountAccessFlow
         {
             throw;
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Not logged: the address is the player's to correct, and a failed send may be retried at once.
             CooldownEndsAt = 0f;
+            tooManyTries = OneTimeCodeEntry.TooManyTriesText(e);
             State = State.RequestFailed;
         }
 
@@ -172,8 +174,9 @@ public sealed class ExistingAccountAccessFlow
         {
             throw;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            tooManyTries = OneTimeCodeEntry.TooManyTriesText(e);
             SetState(State.VerifyFailed);
             return;
         }
@@ -191,6 +194,11 @@ public sealed class ExistingAccountAccessFlow
 
     private void SetState(State state)
     {
+        if (state is not (State.RequestFailed or State.VerifyFailed))
+        {
+            tooManyTries = null;
+        }
+
         State = state;
         Changed?.Invoke();
     }

@@ -39,4 +39,24 @@ public static class OneTimeCodeEntry
 
     /// <summary>Seconds left, rounded up and at least 1, for the countdown texts.</summary>
     public static int SecondsLeft(float endsAt, float now) => Math.Max(1, (int)MathF.Ceiling(endsAt - now));
+
+    /// <summary>
+    /// What to tell a player the backend refused for too many tries: when to try again. Null for any other
+    /// failure, which keeps its panel's own text.
+    /// </summary>
+    public static string? TooManyTriesText(Exception error)
+    {
+        if (error is not AccountClientException { Failure: AccountClientFailure.RateLimited } refused)
+        {
+            return null;
+        }
+
+        var seconds = refused.RetryAfterSeconds;
+        return seconds switch
+        {
+            <= 0 => "Too many tries. Wait a few minutes, then try again.",
+            < 90 => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Too many tries. Try again in {0} seconds.", seconds),
+            _ => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Too many tries. Try again in {0} minutes.", (seconds + 59) / 60),
+        };
+    }
 }
