@@ -1,4 +1,4 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.App;

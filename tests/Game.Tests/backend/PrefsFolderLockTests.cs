@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.Backends.Raylib;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Tests.Online;
