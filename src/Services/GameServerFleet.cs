@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -6,22 +7,35 @@ namespace VaskKrevlin.Services;
 
 /// <summary>
 /// Starts game-server processes the way a hosting provider would: each gets a provisioning request id and a
-/// UDP port chosen here, so a server registering with that id is known to listen on that port on loopback.
-/// Only processes started here are ever stopped here.
+/// UDP port chosen here, so a server registering with that id is known to listen on that port. Only processes
+/// started here are ever stopped here. A server that exits soon after its start holds the next start back, for
+/// longer with each failure in a row; the fleet never runs more than its cap, keeps its minimum running, says
+/// why each server exited, and ends its servers when it stops. Each server also watches the pipe the fleet
+/// holds open on its standard input, so none outlives a fleet that was killed.
 /// </summary>
 internal sealed class GameServerFleet : IDisposable
 {
+    /// <summary>Tells a server to stop when its standard input closes: the fleet's process is gone.</summary>
+    public const string StopWithInputVariable = "VASKKREVLIN_STOP_WITH_STDIN";
+
+    private const int KeptErrorLines = 6;
+
     private readonly StandInOptions options;
     private readonly object gate = new();
     private readonly Dictionary<string, Provision> provisions = new(StringComparer.Ordinal);
+    private readonly Timer keeper;
     private string apiBaseUrl = string.Empty;
     private string certificatePath = string.Empty;
     private bool disposed;
+    private int failedStartsInRow;
+    private DateTimeOffset nextStartAllowed = DateTimeOffset.MinValue;
 
     public GameServerFleet(StandInOptions options, string registrationToken)
     {
         this.options = options;
         RegistrationToken = registrationToken;
+        var period = TimeSpan.FromSeconds(Math.Max(0.05, options.GameServerCheckIntervalSeconds));
+        keeper = new Timer(_ => KeepMinimum(), null, Timeout.InfiniteTimeSpan, period);
     }
 
     /// <summary>The secret the launched servers register with; never logged.</summary>
@@ -29,13 +43,20 @@ internal sealed class GameServerFleet : IDisposable
 
     public bool CanLaunch => !string.IsNullOrWhiteSpace(options.GameServerCommand);
 
+    /// <summary>Processes started so far (the ones that exited included).</summary>
+    public int Starts { get; private set; }
+
+    /// <summary>Processes that exited on their own.</summary>
+    public int Exits { get; private set; }
+
+    /// <summary>Processes still running, and servers registered by hand.</summary>
     public int Count
     {
         get
         {
             lock (gate)
             {
-                return provisions.Values.Count(p => p.Process is not { HasExited: true });
+                return provisions.Values.Count(p => p.IsLive);
             }
         }
     }
@@ -45,22 +66,37 @@ internal sealed class GameServerFleet : IDisposable
     {
         lock (gate)
         {
-            return provisions.Values.Where(p => p.Process is not { HasExited: true }).ToList();
+            return provisions.Values.Where(p => p.IsLive).ToList();
         }
     }
 
-    internal sealed record Provision(string RequestId, int Port, Process? Process, DateTimeOffset StartedAt);
+    internal sealed record Provision(string RequestId, int Port, Process? Process, DateTimeOffset StartedAt)
+    {
+        /// <summary>The newest lines the server wrote to its error output, for the line that says why it exited.</summary>
+        public Queue<string> LastErrors { get; } = new();
 
+        public bool Registered { get; set; }
+
+        public bool Exited { get; set; }
+
+        public bool IsLive => Process == null || !Exited;
+    }
+
+    /// <summary>Where servers report and the certificate they trust; the keeper starts once the fleet knows both.</summary>
     public void Configure(string baseUrl, string certificate)
     {
         apiBaseUrl = baseUrl;
         certificatePath = certificate;
+        if (options.GameServersAtStart > 0 && CanLaunch)
+        {
+            keeper.Change(TimeSpan.Zero, TimeSpan.FromSeconds(Math.Max(0.05, options.GameServerCheckIntervalSeconds)));
+        }
     }
 
     /// <summary>A provisioning request that a test or an operator starts by hand, with a port it chose.</summary>
     public string Register(int port)
     {
-        var id = "prov-" + Guid.NewGuid().ToString("N")[..12];
+        var id = NewRequestId();
         lock (gate)
         {
             provisions[id] = new Provision(id, port, null, options.Clock.GetUtcNow());
@@ -73,7 +109,7 @@ internal sealed class GameServerFleet : IDisposable
     {
         lock (gate)
         {
-            if (provisions.TryGetValue(provisioningRequestId, out var provision))
+            if (provisions.TryGetValue(provisioningRequestId, out var provision) && provision.IsLive)
             {
                 port = provision.Port;
                 return true;
@@ -84,7 +120,24 @@ internal sealed class GameServerFleet : IDisposable
         return false;
     }
 
-    /// <summary>Starts one more server process when the fleet has room; false when it has none or cannot launch.</summary>
+    /// <summary>The server of this request registered: it started well, so failed starts no longer count.</summary>
+    public void MarkRegistered(string provisioningRequestId)
+    {
+        lock (gate)
+        {
+            if (provisions.TryGetValue(provisioningRequestId, out var provision))
+            {
+                provision.Registered = true;
+                failedStartsInRow = 0;
+                nextStartAllowed = DateTimeOffset.MinValue;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts one more server process when the fleet has room and no failed start holds it back; false when it
+    /// has no room, is waiting, or cannot launch.
+    /// </summary>
     public bool TryLaunch()
     {
         if (!CanLaunch || string.IsNullOrEmpty(apiBaseUrl))
@@ -94,43 +147,51 @@ internal sealed class GameServerFleet : IDisposable
 
         lock (gate)
         {
-            if (disposed || provisions.Values.Count(p => p.Process is not { HasExited: true }) >= Math.Max(1, options.MaxGameServers))
+            var now = options.Clock.GetUtcNow();
+            if (disposed || provisions.Values.Count(p => p.IsLive) >= Math.Max(1, options.MaxGameServers) || now < nextStartAllowed)
             {
                 return false;
             }
 
-            var id = "prov-" + Guid.NewGuid().ToString("N")[..12];
-            var port = FreeUdpPort();
-            var start = new ProcessStartInfo(options.GameServerCommand)
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                RedirectStandardInput = true,
-            };
-            foreach (var argument in options.GameServerArguments.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                start.ArgumentList.Add(argument);
-            }
-
-            start.Environment["PORT"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var id = NewRequestId();
+            var port = FreeUdpPort(IPAddress.Parse(options.GameServerListenAddress));
+            var start = ResolveStartInfo();
+            start.Environment["PORT"] = port.ToString(CultureInfo.InvariantCulture);
             start.Environment["VASKKREVLIN_API_BASE_URL"] = apiBaseUrl;
             start.Environment["VASKKREVLIN_PROVISIONING_REQUEST_ID"] = id;
             start.Environment["VASKKREVLIN_SERVER_REGISTRATION_TOKEN"] = RegistrationToken;
             start.Environment["VASKKREVLIN_DEVELOPMENT_CERTIFICATE"] = certificatePath;
-            start.Environment["VASKKREVLIN_LISTEN_ADDRESS"] = "127.0.0.1";
+            start.Environment["VASKKREVLIN_LISTEN_ADDRESS"] = options.GameServerListenAddress;
             start.Environment["VASKKREVLIN_SERVER_NAME"] = "standin-" + id;
             start.Environment["VASKKREVLIN_REGION"] = "local";
             start.Environment["VASKKREVLIN_PROVIDER"] = "standin";
+            start.Environment[StopWithInputVariable] = "1";
             start.Environment.Remove("VASKKREVLIN_DIRECT_SESSION");
 
             var logDirectory = Path.Combine(options.DataDirectory, "fleet");
             Directory.CreateDirectory(logDirectory);
-            var log = new StreamWriter(Path.Combine(logDirectory, id + ".log"), append: false) { AutoFlush = true };
+            var logPath = Path.Combine(logDirectory, id + ".log");
+            var log = new StreamWriter(logPath, append: false) { AutoFlush = true };
             var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+            var provision = new Provision(id, port, process, now);
             process.OutputDataReceived += (_, e) => Write(log, e.Data);
-            process.ErrorDataReceived += (_, e) => Write(log, e.Data);
-            process.Exited += (_, _) => Write(log, null, close: true);
+            process.ErrorDataReceived += (_, e) =>
+            {
+                Write(log, e.Data);
+                if (e.Data != null)
+                {
+                    lock (provision.LastErrors)
+                    {
+                        provision.LastErrors.Enqueue(e.Data);
+                        while (provision.LastErrors.Count > KeptErrorLines)
+                        {
+                            provision.LastErrors.Dequeue();
+                        }
+                    }
+                }
+            };
+            process.Exited += (_, _) => OnExited(provision, log, logPath);
+            Starts++;
             try
             {
                 process.Start();
@@ -139,33 +200,53 @@ internal sealed class GameServerFleet : IDisposable
             {
                 log.Dispose();
                 process.Dispose();
-                options.LogSink($"[StandInServices] Could not start a game server: {e.GetType().Name}.");
+                HoldBackAfterFailedStart(now);
+                options.LogSink($"[StandInServices] Could not start a game server ({options.GameServerCommand}): {e.Message}");
                 return false;
             }
 
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            provisions[id] = new Provision(id, port, process, options.Clock.GetUtcNow());
-            options.LogSink($"[StandInServices] Started game server {id} on udp 127.0.0.1:{port} (pid {process.Id}).");
+            provisions[id] = provision;
+            options.LogSink($"[StandInServices] Started game server {id} on udp {options.GameServerListenAddress}:{port} (pid {process.Id}).");
             return true;
         }
     }
 
+    /// <summary>Ends every server started here: first by closing its input (it stops itself), then by force.</summary>
     public void Dispose()
     {
         List<Process> started;
         lock (gate)
         {
+            if (disposed)
+            {
+                return;
+            }
+
             disposed = true;
-            started = provisions.Values.Select(p => p.Process).OfType<Process>().ToList();
-            provisions.Clear();
+            started = provisions.Values.Where(p => p.Process != null && !p.Exited).Select(p => p.Process!).ToList();
         }
 
+        keeper.Dispose();
         foreach (var process in started)
         {
             try
             {
-                if (!process.HasExited)
+                process.StandardInput.Close();
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+            }
+        }
+
+        var deadline = Stopwatch.StartNew();
+        foreach (var process in started)
+        {
+            try
+            {
+                var left = (int)Math.Max(0, 5000 - deadline.ElapsedMilliseconds);
+                if (!process.WaitForExit(left))
                 {
                     process.Kill(entireProcessTree: true);
                     process.WaitForExit(5000);
@@ -174,10 +255,128 @@ internal sealed class GameServerFleet : IDisposable
             catch (InvalidOperationException)
             {
             }
+        }
 
+        lock (gate)
+        {
+            provisions.Clear();
+        }
+
+        foreach (var process in started)
+        {
             process.Dispose();
         }
     }
+
+    /// <summary>The program and arguments one server starts with.</summary>
+    private ProcessStartInfo ResolveStartInfo()
+    {
+        var start = new ProcessStartInfo(options.GameServerCommand)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        foreach (var argument in options.GameServerArguments.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return start;
+    }
+
+    private void OnExited(Provision provision, StreamWriter log, string logPath)
+    {
+        var process = provision.Process!;
+        int code;
+        try
+        {
+            // Waits for the last output lines too.
+            process.WaitForExit();
+            code = process.ExitCode;
+        }
+        catch (InvalidOperationException)
+        {
+            code = -1;
+        }
+
+        Write(log, null, close: true);
+        string errors;
+        lock (provision.LastErrors)
+        {
+            errors = provision.LastErrors.Count == 0 ? "no error output" : "last error output: " + string.Join(" | ", provision.LastErrors);
+        }
+
+        bool stopping;
+        var now = options.Clock.GetUtcNow();
+        var ran = now - provision.StartedAt;
+        var failedStart = false;
+        lock (gate)
+        {
+            stopping = disposed;
+            provision.Exited = true;
+            Exits++;
+            provisions.Remove(provision.RequestId);
+            if (!stopping && !provision.Registered && ran < TimeSpan.FromSeconds(Math.Max(1, options.GameServerStartupGraceSeconds)))
+            {
+                failedStart = true;
+                HoldBackAfterFailedStart(now);
+            }
+            else if (!stopping)
+            {
+                failedStartsInRow = 0;
+            }
+        }
+
+        if (!stopping)
+        {
+            var wait = failedStart ? string.Create(CultureInfo.InvariantCulture, $"; next start in {(nextStartAllowed - now).TotalSeconds:F0} s") : string.Empty;
+            options.LogSink(string.Create(CultureInfo.InvariantCulture,
+                $"[StandInServices] Game server {provision.RequestId} (pid {SafeId(process)}) exited with code {code} after {ran.TotalSeconds:F1} s{wait}; {errors} (log: {logPath})"));
+        }
+
+        process.Dispose();
+    }
+
+    /// <summary>Caller holds the gate.</summary>
+    private void HoldBackAfterFailedStart(DateTimeOffset now)
+    {
+        failedStartsInRow++;
+        var first = Math.Max(0.01, options.GameServerRestartDelaySeconds);
+        var delay = Math.Min(Math.Max(first, options.GameServerMaxRestartDelaySeconds), first * Math.Pow(2, Math.Min(failedStartsInRow - 1, 16)));
+        nextStartAllowed = now + TimeSpan.FromSeconds(delay);
+    }
+
+    /// <summary>Starts servers while the fleet runs fewer than its minimum (a start that is held back waits).</summary>
+    private void KeepMinimum()
+    {
+        try
+        {
+            while (!disposed && Count < Math.Min(options.GameServersAtStart, Math.Max(1, options.MaxGameServers)) && TryLaunch())
+            {
+            }
+        }
+        catch (Exception e)
+        {
+            // The timer must keep running: one failed look is logged and the next one tries again.
+            options.LogSink($"[StandInServices] Keeping the game servers running failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static string SafeId(Process process)
+    {
+        try
+        {
+            return process.Id.ToString(CultureInfo.InvariantCulture);
+        }
+        catch (InvalidOperationException)
+        {
+            return "?";
+        }
+    }
+
+    private static string NewRequestId() => "prov-" + Guid.NewGuid().ToString("N")[..12];
 
     private static void Write(StreamWriter log, string? line, bool close = false)
     {
@@ -201,10 +400,10 @@ internal sealed class GameServerFleet : IDisposable
         }
     }
 
-    private static int FreeUdpPort()
+    private static int FreeUdpPort(IPAddress address)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Bind(new IPEndPoint(address, 0));
         return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 }

@@ -108,6 +108,8 @@ internal sealed class Matchmaker
             return null;
         }
 
+        fleet.MarkRegistered(provisioningRequestId);
+
         lock (gate)
         {
             // A restarted process registers again under its provisioning request: the old record goes.

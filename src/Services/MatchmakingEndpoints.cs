@@ -213,7 +213,7 @@ internal static class MatchmakingEndpoints
                     ["status"] = ready ? "ready" : "pending",
                     ["message"] = ready ? string.Empty : "The match server is getting ready.",
                     ["serverId"] = ready ? session.ServerId : string.Empty,
-                    ["ip"] = ready ? "127.0.0.1" : string.Empty,
+                    ["ip"] = ready ? context.Options.AdvertisedAddress : string.Empty,
                     ["port"] = ready ? session.Port : 0,
                     ["playerSlot"] = slot,
                     ["matchSeed"] = session.MatchSeed,

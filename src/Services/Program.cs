@@ -25,11 +25,13 @@ public static class Program
 
         await using (host)
         {
-            Console.WriteLine($"[StandInServices] Listening on https://127.0.0.1:{host.Port} (loopback only).");
+            var everywhere = host.Options.ListenIPAddress.Equals(System.Net.IPAddress.Any);
+            var reach = System.Net.IPAddress.IsLoopback(host.Options.ListenIPAddress) ? " (loopback only)" : everywhere ? " (every address)" : string.Empty;
+            Console.WriteLine($"[StandInServices] Listening on https://{host.Options.ListenAddress}:{host.Port}{reach}; players reach it at {host.Options.AdvertisedAddress}.");
             Console.WriteLine($"[StandInServices] supabaseUrl={host.AuthUrl} apiBaseUrl={host.ApiBaseUrl}");
             Console.WriteLine($"[StandInServices] publishableKey={host.Options.PublishableKey} projectRef={host.Options.ProjectRef} projectDomainSuffix={host.Options.ProjectDomainSuffix}");
             Console.WriteLine($"[StandInServices] certificate={host.CertificatePath} sha256={host.Certificate.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256)}");
-            Console.WriteLine($"[StandInServices] hosts to map to 127.0.0.1: {string.Join(", ", host.HostNames)}");
+            Console.WriteLine($"[StandInServices] hosts to map to {host.Options.AdvertisedAddress}: {string.Join(", ", host.HostNames)}");
             Console.WriteLine($"[StandInServices] gameServicesUrl={host.GameServicesUrl} relay=udp://{host.Options.RelayAdvertisedHost}:{host.RelayPort} (plain UDP, not encrypted)");
             Console.WriteLine($"[StandInServices] One-time codes are written to {host.Mailbox.FilePath}");
             Console.WriteLine("[StandInServices] Press Ctrl+C to stop.");

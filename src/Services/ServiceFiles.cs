@@ -75,10 +75,20 @@ internal static class ServiceFiles
         var names = new SubjectAlternativeNameBuilder();
         foreach (var host in hostNames)
         {
-            names.AddDnsName(host);
+            if (IPAddress.TryParse(host, out var address))
+            {
+                names.AddIpAddress(address);
+            }
+            else
+            {
+                names.AddDnsName(host);
+            }
         }
 
-        names.AddIpAddress(IPAddress.Loopback);
+        if (!hostNames.Contains("127.0.0.1"))
+        {
+            names.AddIpAddress(IPAddress.Loopback);
+        }
         request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));

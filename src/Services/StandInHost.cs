@@ -78,8 +78,8 @@ public sealed class StandInHost : IAsyncDisposable
     /// <summary>The game API base URL.</summary>
     public string ApiBaseUrl => $"https://{Options.ApiHost}:{Port}/vask-krevlin";
 
-    /// <summary>Host names that must reach this machine's loopback address.</summary>
-    public IReadOnlyList<string> HostNames => HostNamesOf(Options);
+    /// <summary>Host names that must reach this machine (its advertised address; loopback by default).</summary>
+    public IReadOnlyList<string> HostNames => HostNamesOf(Options).Where(h => !IPAddress.TryParse(h, out _)).ToList();
 
     public static async Task<StandInHost> StartAsync(StandInOptions options, CancellationToken cancellationToken = default)
     {
@@ -108,7 +108,7 @@ public sealed class StandInHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 64 * 1024;
-            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(certificate));
+            kestrel.Listen(options.ListenIPAddress, options.Port, listen => listen.UseHttps(certificate));
         });
 
         var app = builder.Build();
@@ -147,11 +147,8 @@ public sealed class StandInHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
         var host = new StandInHost(app, store, options, certificate, mailbox, port) { matchmaker = matchmaker, relay = relay, gameServices = gameServices };
+        // The fleet starts its minimum of servers itself, and starts them again when they exit.
         fleet.Configure(host.ApiBaseUrl, host.CertificatePath);
-        for (var i = 0; i < options.GameServersAtStart; i++)
-        {
-            fleet.TryLaunch();
-        }
 
         return host;
     }
@@ -169,6 +166,15 @@ public sealed class StandInHost : IAsyncDisposable
         Certificate.Dispose();
     }
 
-    private static List<string> HostNamesOf(StandInOptions options) =>
-        new[] { "localhost", options.AuthHost, options.ApiHost }.Distinct(StringComparer.OrdinalIgnoreCase).ToList();
+    /// <summary>Every name and address the certificate must carry: the service hosts and where players reach them.</summary>
+    private static List<string> HostNamesOf(StandInOptions options)
+    {
+        var names = new List<string> { "localhost", options.AuthHost, options.ApiHost, options.AdvertisedAddress };
+        if (!options.ListenIPAddress.Equals(IPAddress.Any) && !options.ListenIPAddress.Equals(IPAddress.IPv6Any))
+        {
+            names.Add(options.ListenAddress);
+        }
+
+        return names.Distinct(StringComparer.OrdinalIgnoreCase).ToList();
+    }
 }

@@ -7,7 +7,7 @@ public sealed partial class StandInOptions
 {
     public const string SectionName = "Services";
 
-    /// <summary>Loopback port to listen on; 0 picks a free one.</summary>
+    /// <summary>Port to listen on (on <see cref="ListenAddress"/>); 0 picks a free one.</summary>
     public int Port { get; set; } = 7443;
 
     /// <summary>Database, certificate, generated secret and the development mailbox live here.</summary>
@@ -118,6 +118,7 @@ public sealed partial class StandInOptions
         options.BotOpponentAfterSeconds = ReadInt(section, nameof(BotOpponentAfterSeconds), (int)options.BotOpponentAfterSeconds);
         options.LogRequests = ReadString(section, nameof(LogRequests), "true") != "false";
         options.ReadGameServices(section);
+        options.ReadNetwork(section);
         return options;
     }
 
@@ -154,6 +155,7 @@ public sealed partial class StandInOptions
         }
 
         ValidateGameServices();
+        ValidateNetwork();
 
         if (AccessTokenLifetimeSeconds < 1 || DeleteDelaySeconds < 0 || ReturnToGuestDelaySeconds < 0 || OtpResendSeconds < 0 || OtpLifetimeSeconds < 1)
         {

@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace VaskKrevlin.Services.Tests;
+
+/// <summary>The stand-in's fleet with small shell programs in place of game servers.</summary>
+public sealed class GameServerFleetTests : IDisposable
+{
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "vask-fleet-" + Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentQueue<string> lines = new();
+
+    public GameServerFleetTests() => Directory.CreateDirectory(directory);
+
+    public void Dispose() => Directory.Delete(directory, recursive: true);
+
+    private StandInOptions Options(string script, int atStart, int max, double firstDelay = 0.4)
+    {
+        var path = Path.Combine(directory, "server.sh");
+        File.WriteAllText(path, script);
+        return new StandInOptions
+        {
+            DataDirectory = directory,
+            GameServerCommand = "/bin/sh",
+            GameServerArguments = path,
+            GameServersAtStart = atStart,
+            MaxGameServers = max,
+            GameServerRestartDelaySeconds = firstDelay,
+            GameServerMaxRestartDelaySeconds = 30,
+            GameServerCheckIntervalSeconds = 0.05,
+            LogSink = lines.Enqueue,
+        };
+    }
+
+    private static bool Eventually(Func<bool> condition, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return condition();
+    }
+
+    [Fact]
+    public void Servers_that_exit_at_start_are_started_again_with_a_growing_pause_and_the_reason_is_logged()
+    {
+        using var fleet = new GameServerFleet(Options("echo 'port 1 is taken' >&2\nexit 3\n", atStart: 1, max: 2), "token");
+        fleet.Configure("https://localhost:1/vask-krevlin", "cert.pem");
+
+        // Pauses of 0.4, 0.8 and 1.6 s: about four starts in three seconds, where polling alone made one a tick.
+        Thread.Sleep(3000);
+        Assert.InRange(fleet.Starts, 3, 5);
+        Assert.True(Eventually(() => fleet.Exits >= fleet.Starts - 1, 2));
+        var exit = lines.First(l => l.Contains("exited with code 3", StringComparison.Ordinal));
+        Assert.Contains("port 1 is taken", exit, StringComparison.Ordinal);
+        Assert.Contains("next start in", exit, StringComparison.Ordinal);
+
+        // A call from matchmaking is held back just the same.
+        var starts = fleet.Starts;
+        Assert.False(fleet.TryLaunch());
+        Assert.Equal(starts, fleet.Starts);
+    }
+
+    [Fact]
+    public void The_cap_holds_and_a_server_that_goes_is_replaced_to_keep_the_minimum()
+    {
+        var marker = Path.Combine(directory, "exit-now");
+        using var fleet = new GameServerFleet(Options($"while [ ! -e {marker} ]; do sleep 0.05; done\nexit 0\n", atStart: 2, max: 2, firstDelay: 0.1), "token");
+        fleet.Configure("https://localhost:1/vask-krevlin", "cert.pem");
+        Assert.True(Eventually(() => fleet.Count == 2, 5));
+        Assert.False(fleet.TryLaunch());
+        Assert.Equal(2, fleet.Starts);
+
+        // Both exit after they ran for a while: no failed start, so they are replaced at once.
+        foreach (var provision in fleet.Live())
+        {
+            fleet.MarkRegistered(provision.RequestId);
+        }
+
+        File.WriteAllText(marker, string.Empty);
+        Assert.True(Eventually(() => fleet.Exits == 2, 5));
+        File.Delete(marker);
+        Assert.True(Eventually(() => fleet.Starts == 4 && fleet.Count == 2, 5));
+        Assert.Contains(lines, l => l.Contains("exited with code 0", StringComparison.Ordinal) && l.Contains("no error output", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Stopping_the_fleet_ends_its_servers_and_a_server_sees_its_input_close()
+    {
+        // The server stops itself when its input closes, as the game server does when its fleet is gone.
+        var closed = Path.Combine(directory, "input-closed");
+        using var fleet = new GameServerFleet(Options($"cat >/dev/null\ntouch {closed}\nexit 0\n", atStart: 1, max: 1), "token");
+        fleet.Configure("https://localhost:1/vask-krevlin", "cert.pem");
+        Assert.True(Eventually(() => fleet.Count == 1, 5));
+        var pid = fleet.Live().Single().Process!.Id;
+
+        fleet.Dispose();
+        Assert.True(File.Exists(closed));
+        Assert.Throws<ArgumentException>(() => Process.GetProcessById(pid));
+        Assert.False(fleet.TryLaunch());
+    }
+}
