@@ -65,6 +65,7 @@ public sealed class DedicatedServerBootstrap : Component
 
     private bool hasStartedServerProcess;
     private bool hasLoggedComponentValidation;
+    private StopWithInputWatch? inputWatch;
 
     /// <summary>Where arguments and variables come from; tests replace both.</summary>
     public Func<IReadOnlyList<string>> commandLine = () => Application.CommandLineArgs;
@@ -92,6 +93,8 @@ public sealed class DedicatedServerBootstrap : Component
 
         StartServerProcess(direct);
     }
+
+    protected override void Update() => inputWatch?.StopIfClosed();
 
     public bool IsDirectModeRequested()
     {
@@ -121,6 +124,8 @@ public sealed class DedicatedServerBootstrap : Component
             return;
         }
 
+        // Started by a fleet: stop with it, even when it was killed.
+        inputWatch ??= StopWithInputWatch.StartIfAsked(environment);
         var port = ResolvePort();
         var processConfig = ResolveProcessConfig(port, direct ? sessions.Count : 0);
         ApplyListenAddress();

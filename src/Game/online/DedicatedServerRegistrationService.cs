@@ -130,7 +130,7 @@ public sealed class DedicatedServerRegistrationService : Component
         body.status ??= string.Empty;
         body.currentSessionIds ??= Array.Empty<string>();
         var result = await SendServerJsonAsync<HeartbeatResponse>(HttpMethod.Post, $"/servers/{Uri.EscapeDataString(serverId)}/heartbeat", ServerBackendJson.Serialize(body), serverRuntimeToken);
-        return result.Success ? HeartbeatResult.Succeeded(result.Response) : HeartbeatResult.Failed(result.Message);
+        return result.Success ? HeartbeatResult.Succeeded(result.Response) : HeartbeatResult.Failed(result.Message, result.StatusCode == 401);
     }
 
     public async Task<bool> ReportSessionReadyAsync(string serverId, string serverRuntimeToken, string sessionId)
@@ -238,7 +238,7 @@ public sealed class DedicatedServerRegistrationService : Component
             }
         }
 
-        return ServerApiCallResult<TResponse>.Failed(ExtractError(text, $"HTTP/1.1 {code} {status}").message ?? "Request failed.");
+        return ServerApiCallResult<TResponse>.Failed(ExtractError(text, $"HTTP/1.1 {code} {status}").message ?? "Request failed.", code);
     }
 
     internal static ApiErrorResponse ExtractError(string? responseText, string? fallbackMessage)

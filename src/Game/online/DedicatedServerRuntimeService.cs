@@ -38,6 +38,11 @@ public sealed class DedicatedServerRuntimeService : Component
     /// <summary>How a wait is made; tests shorten it.</summary>
     public Func<TimeSpan, Task> delay = Task.Delay;
 
+    /// <summary>How the process is stopped when the backend refuses this server for good; tests replace it.</summary>
+    public Action stopProcess = Application.Quit;
+
+    private DedicatedServerProcessConfig registeredConfig;
+
     public bool IsHeartbeatLoopRunning => isHeartbeatLoopRunning;
 
     /// <summary>The runtime task, for tests and orderly shutdown.</summary>
@@ -120,6 +125,7 @@ public sealed class DedicatedServerRuntimeService : Component
             return;
         }
 
+        registeredConfig = processConfig;
         var result = await registration.RegisterAvailableServerAsync(processConfig);
         if (!result.Success)
         {
@@ -141,6 +147,7 @@ public sealed class DedicatedServerRuntimeService : Component
 
     private async Task RunHeartbeatLoopAsync(string serverId, string serverRuntimeToken)
     {
+        // A backend that restarted no longer knows this server's runtime token; the loop registers again.
         var failures = 0;
         while (true)
         {
@@ -162,6 +169,24 @@ public sealed class DedicatedServerRuntimeService : Component
                         failures = 0;
                         await TryStartAssignedSessionsAsync(serverId, serverRuntimeToken, heartbeat.AssignedSessions);
                         await TryReportPendingSessionsReadyAsync(serverId, serverRuntimeToken);
+                    }
+                    else if (heartbeat.Unauthorized)
+                    {
+                        Log.Warning("[DedicatedServerRuntimeService] Heartbeat refused as unauthorised: registering again.");
+                        var again = await registration.RegisterAvailableServerAsync(registeredConfig);
+                        if (!again.Success || string.IsNullOrWhiteSpace(again.ServerId) || string.IsNullOrWhiteSpace(again.ServerRuntimeToken))
+                        {
+                            // Nothing will ever accept this server again; stopping frees its port for one that registers.
+                            Log.Error("[DedicatedServerRuntimeService] The backend no longer accepts this server (" + again.Message + "). Stopping the server.");
+                            isHeartbeatLoopRunning = false;
+                            stopProcess();
+                            return;
+                        }
+
+                        serverId = again.ServerId;
+                        serverRuntimeToken = again.ServerRuntimeToken;
+                        failures = 0;
+                        continue;
                     }
                     else
                     {

@@ -5,16 +5,20 @@ namespace VaskKrevlin.Game.Online;
 
 public readonly struct HeartbeatResult
 {
-    private HeartbeatResult(bool success, string? message, ServerSessionConfig[] assignedSessions)
+    private HeartbeatResult(bool success, string? message, ServerSessionConfig[] assignedSessions, bool unauthorized = false)
     {
         Success = success;
         Message = message ?? string.Empty;
         AssignedSessions = assignedSessions;
+        Unauthorized = unauthorized;
     }
 
     public bool Success { get; }
 
     public string Message { get; }
+
+    /// <summary>The backend no longer knows this server's runtime token (401): it has to register again.</summary>
+    public bool Unauthorized { get; }
 
     public ServerSessionConfig[] AssignedSessions { get; }
 
@@ -30,5 +34,5 @@ public readonly struct HeartbeatResult
         return new HeartbeatResult(true, string.Empty, sessions);
     }
 
-    public static HeartbeatResult Failed(string message) => new(false, message, Array.Empty<ServerSessionConfig>());
+    public static HeartbeatResult Failed(string message, bool unauthorized = false) => new(false, message, Array.Empty<ServerSessionConfig>(), unauthorized);
 }

@@ -215,4 +215,48 @@ public class ServerBackendClientTests
         Assert.Equal("runtime-secret", requests.Last(r => r.Path.EndsWith("/heartbeat", StringComparison.Ordinal)).Headers["X-Vaskkrevlin-Server-Runtime-Token"]);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("runtime-secret", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(HttpStatusCode.Created, false)]
+    [InlineData(HttpStatusCode.Unauthorized, true)]
+    [InlineData(HttpStatusCode.NotFound, true)]
+    public void A_heartbeat_refused_as_unauthorised_registers_again_and_stops_the_server_only_when_that_is_refused(HttpStatusCode secondRegistration, bool stops)
+    {
+        const string again = """{"serverId":"srv-10","serverToken":"st2","serverRuntimeToken":"runtime-secret-2"}""";
+        var backend = new ScriptedBackend((r, _, n) => r.RequestUri!.AbsolutePath switch
+        {
+            var p when p.EndsWith("/register", StringComparison.Ordinal) => n == 1 ? (HttpStatusCode.Created, Registered) : (secondRegistration, secondRegistration == HttpStatusCode.Created ? again : """{"error":"refused","message":"refused"}"""),
+            // The backend restarted: it no longer knows the first runtime token.
+            var p when p.EndsWith("/heartbeat", StringComparison.Ordinal) => r.Headers.GetValues("X-Vaskkrevlin-Server-Runtime-Token").Single() == "runtime-secret-2"
+                ? (HttpStatusCode.OK, "{}")
+                : (HttpStatusCode.Unauthorized, """{"error":"unauthorized","message":"unauthorized"}"""),
+            _ => (HttpStatusCode.NotFound, ""),
+        });
+
+        using var server = new TestServer(Array.Empty<string>(), Provisioned);
+        var registration = server.Object.GetComponent<DedicatedServerRegistrationService>()!;
+        registration.httpInvoker = new HttpMessageInvoker(backend);
+        registration.delay = _ => Task.CompletedTask;
+        var runtime = server.Object.GetComponent<DedicatedServerRuntimeService>()!;
+        runtime.delay = _ => Task.Delay(5);
+        runtime.heartbeatIntervalSeconds = 0.01f;
+        var stopped = false;
+        runtime.stopProcess = () => stopped = true;
+        var config = new DedicatedServerProcessConfig("srv-9", "local", "test", 0, 1, 2, 60);
+        Assert.True(server.Coordinator.StartDedicatedServerProcess(0, config));
+        runtime.StartServerRuntime(config);
+
+        if (stops)
+        {
+            Assert.True(Pump.Until(() => stopped, 10, server.Step));
+            Assert.False(runtime.IsHeartbeatLoopRunning);
+            Assert.Equal(2, backend.Count("/register"));
+            return;
+        }
+
+        Assert.True(Pump.Until(() => backend.Snapshot().Count(q => q.Path.EndsWith("/srv-10/heartbeat", StringComparison.Ordinal)) >= 3, 10, server.Step));
+        Assert.False(stopped);
+        Assert.Equal(2, backend.Count("/register"));
+        Assert.Equal("srv-10", registration.CurrentRuntimeState.ServerId);
+    }
 }
