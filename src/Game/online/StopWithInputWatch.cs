@@ -1,4 +1,4 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Online;
 
