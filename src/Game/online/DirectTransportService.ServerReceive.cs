@@ -4,7 +4,7 @@ using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Online;
 
-/// <summary>What arrives: the server's hello check and identity check, and the client's welcome and reject.</summary>
+/// <summary>What reaches the server: the hello check, and the identity check on every packet of an admitted player.</summary>
 public sealed partial class DirectTransportService
 {
     private void ServerReceive(ServerPeer peer, byte[] bytes, NetworkDeliveryType deliveryType)
@@ -275,90 +275,4 @@ public sealed partial class DirectTransportService
     private void SendReject(NetPeer? connection, ServerRejectReason reason, string? sessionId) =>
         SendMessage(connection, NetworkPlayerSlot.None, NetworkMessageType.ServerReject, NetworkDeliveryType.Reliable,
             NetworkProtocolSerializer.SerializeServerReject(reason), sessionId);
-
-    private void SendHello()
-    {
-        var hello = new NetworkClientHello(ControllerSessionId, localPlayerId, localPlayerToken, Application.Version, NetworkProtocolSerializer.CurrentProtocolVersion);
-        SendMessage(clientConnection, NetworkPlayerSlot.None, NetworkMessageType.Hello, NetworkDeliveryType.Reliable,
-            NetworkProtocolSerializer.SerializeClientHello(hello), null);
-    }
-
-    private void ClientReceive(byte[] bytes, NetworkDeliveryType deliveryType)
-    {
-        if (!NetworkProtocolSerializer.TryDeserializeTransportPacket(bytes, out var header, out var payload))
-        {
-            receiveErrorLog.Error(Now, "Failed to deserialize dedicated transport packet.");
-            return;
-        }
-
-        if (header.ProtocolVersion != NetworkProtocolSerializer.CurrentProtocolVersion)
-        {
-            return;
-        }
-
-        switch (header.PacketType)
-        {
-            case NetworkMessageType.ServerPong:
-                return;
-            case NetworkMessageType.ServerReject:
-                HandleReject(payload);
-                return;
-            case NetworkMessageType.ServerWelcome:
-                var welcome = NetworkProtocolSerializer.DeserializeServerWelcome(payload);
-                isClientApprovedByServer = true;
-                sessionController?.ApplyDedicatedServerWelcome(welcome);
-                PeerConnected?.Invoke(welcome.AssignedPlayerSlot);
-                return;
-        }
-
-        RaiseMessage(new NetworkTransportMessage(header.PacketType, deliveryType, NetworkPlayerSlot.None, payload, header.SessionId, header.PlayerId, header.Sequence, header.Tick));
-    }
-
-    private void HandleReject(byte[] payload)
-    {
-        ServerRejectReason reason;
-        try
-        {
-            reason = payload.Length == 0 ? ServerRejectReason.None : NetworkProtocolSerializer.DeserializeServerReject(payload);
-        }
-        catch (NetworkProtocolFormatException)
-        {
-            reason = ServerRejectReason.None;
-        }
-
-        isClientConnectedToServer = false;
-        isClientApprovedByServer = false;
-        clientConnection = null;
-        StopTransport();
-        Fail($"Dedicated server rejected connection: {reason}.");
-    }
-
-    private void HandleClientDisconnect(DisconnectInfo info)
-    {
-        // A server at capacity refuses the connection itself and sends its reject as the refusal's data.
-        if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData.AvailableBytes > 0
-            && NetworkProtocolSerializer.TryDeserializeTransportPacket(info.AdditionalData.GetRemainingBytes(), out var header, out var payload)
-            && header.PacketType == NetworkMessageType.ServerReject)
-        {
-            HandleReject(payload);
-            return;
-        }
-
-        var wasConnected = isClientConnectedToServer;
-        isClientConnectedToServer = false;
-        isClientApprovedByServer = false;
-        clientConnection = null;
-        PeerDisconnected?.Invoke(NetworkPlayerSlot.None);
-        if (!wasConnected)
-        {
-            // A server that never answered is a failure to the player, not a quiet end of the match.
-            Fail($"Failed to reach dedicated server: {info.Reason}.");
-            return;
-        }
-
-        if (sessionController != null && sessionController.SessionState != NetworkSessionState.Disconnected)
-        {
-            sessionController.MarkDisconnected();
-        }
-    }
 }
