@@ -70,23 +70,22 @@ public sealed class GameServerFleetTests : IDisposable
     [Fact]
     public void The_cap_holds_and_a_server_that_goes_is_replaced_to_keep_the_minimum()
     {
-        var marker = Path.Combine(directory, "exit-now");
-        using var fleet = new GameServerFleet(Options($"while [ ! -e {marker} ]; do sleep 0.05; done\nexit 0\n", atStart: 2, max: 2, firstDelay: 0.1), "token");
+        // Each server runs until the test names its process id.
+        using var fleet = new GameServerFleet(Options($"while [ ! -e {directory}/exit-$$ ]; do sleep 0.05; done\nexit 0\n", atStart: 2, max: 2, firstDelay: 0.1), "token");
         fleet.Configure("https://localhost:1/vask-krevlin", "cert.pem");
         Assert.True(Eventually(() => fleet.Count == 2, 5));
         Assert.False(fleet.TryLaunch());
         Assert.Equal(2, fleet.Starts);
 
-        // Both exit after they ran for a while: no failed start, so they are replaced at once.
+        // Both exit after they registered: no failed start, so they are replaced at once.
         foreach (var provision in fleet.Live())
         {
             fleet.MarkRegistered(provision.RequestId);
+            File.WriteAllText(Path.Combine(directory, "exit-" + provision.Process!.Id), string.Empty);
         }
 
-        File.WriteAllText(marker, string.Empty);
-        Assert.True(Eventually(() => fleet.Exits == 2, 5));
-        File.Delete(marker);
-        Assert.True(Eventually(() => fleet.Starts == 4 && fleet.Count == 2, 5));
+        Assert.True(Eventually(() => fleet.Exits == 2 && fleet.Starts == 4 && fleet.Count == 2, 5));
+        Assert.DoesNotContain(lines, l => l.Contains("next start in", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("exited with code 0", StringComparison.Ordinal) && l.Contains("no error output", StringComparison.Ordinal));
     }
 
