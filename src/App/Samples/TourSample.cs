@@ -11,8 +11,8 @@ namespace VaskKrevlin.App.Samples;
 /// <summary>
 /// The whole game with a scripted player, for looking at screens a player reaches by hand: "--tour STEPS" runs
 /// comma-separated steps in order (home, skip, accept, help, single, dual, almanac, settings, damage-off, music-0,
-/// close-settings, vs-ai, tutorial-until:STAGE, tutorial-final, play-tutorial). A step that waits (the tutorial
-/// ones) holds the tour until it is met.
+/// close-settings, vs-ai, tutorial-until:STAGE, tutorial-final, play-tutorial, and the online ones of
+/// <c>TourDriver.Online.cs</c>). A step that waits (the tutorial ones, wait:...) holds the tour until it is met.
 /// </summary>
 public sealed class TourSample : ISampleScene
 {
@@ -41,7 +41,7 @@ public sealed class TourSample : ISampleScene
     }
 }
 
-internal sealed class TourDriver : Component
+internal sealed partial class TourDriver : Component
 {
     public Queue<string> steps = new();
     private float wait = 1f;
@@ -143,8 +143,7 @@ internal sealed class TourDriver : Component
             case "tutorial-final":
                 return PlayTutorial(flow, popup, TutorialStage.IntroDone);
             default:
-                Log.Warning("[Tour] Unknown step " + step);
-                return true;
+                return RunOnline(step);
         }
     }
 

@@ -25,7 +25,7 @@ public static class OnlineScreensBuilder
     /// <summary>Over the pause panel, under the game over and the matchmaking overlay.</summary>
     public const int SortingOrder = 35;
 
-    private static readonly Vector2 PanelSize = new(940f, 1180f);
+    private static readonly Vector2 PanelSize = new(940f, 1000f);
     private static readonly Color Quiet = new(0.2f, 0.2f, 0.27f, 0.95f);
 
     public static OnlineUIController Build(Scene scene, MatchServices match, OnlineScreenServices services, OnlineConnectionMode mode, IScreenSounds? sounds)
@@ -50,8 +50,8 @@ public static class OnlineScreensBuilder
         // Nearly opaque: the menu under it must not read through the panel's glass.
         ScreenKit.Fill(scene, "Dim", root.Transform, new Color(0.01f, 0.01f, 0.03f, 0.93f));
         var body = ScreenKit.GlassPanel(scene, "Panel", root.Transform, PanelSize, Vector2.Zero).Transform;
-        ScreenKit.Text(scene, "Title", body, "Online", 64f, new Vector2(0f, 500f), new Vector2(760f, 90f), bold: true);
-        var status = ScreenKit.Text(scene, "Status", body, string.Empty, 42f, new Vector2(0f, 380f), new Vector2(820f, 120f));
+        ScreenKit.Text(scene, "Title", body, "Online", 64f, new Vector2(0f, 410f), new Vector2(760f, 90f), bold: true);
+        var status = ScreenKit.Text(scene, "Status", body, string.Empty, 42f, new Vector2(0f, 290f), new Vector2(820f, 120f));
         status.WordWrap = true;
         controller.onlineRoot = root;
         controller.onlineStatusText = status;
@@ -132,7 +132,7 @@ public static class OnlineScreensBuilder
     {
         var panel = Panel(scene, body, "Sign-in Panel");
         var spinner = DefaultControls.CreateImage(scene, "Spinner", panel.Transform, ScreenKit.Theme.Accent, new Vector2(120f, 120f), 60f);
-        spinner.RectTransform.AnchoredPosition = new Vector2(0f, 100f);
+        spinner.RectTransform.AnchoredPosition = new Vector2(0f, 60f);
         spinner.RaycastTarget = false;
         return panel;
     }
@@ -140,55 +140,60 @@ public static class OnlineScreensBuilder
     private static GameObject SessionChoicePanel(Scene scene, Transform body, OnlineUIController controller)
     {
         var panel = Panel(scene, body, "Session Choice Panel");
-        ScreenKit.Button(scene, "Host", panel.Transform, "Host a match", new Vector2(600f, 130f), new Vector2(0f, 120f), controller.OpenHostPanel, ScreenKit.Azure);
-        ScreenKit.Button(scene, "Join", panel.Transform, "Join with a code", new Vector2(600f, 130f), new Vector2(0f, -40f), controller.OpenJoinPanel);
-        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -440f), controller.BackToHome, Quiet);
+        ScreenKit.Button(scene, "Host", panel.Transform, "Host a match", new Vector2(600f, 130f), new Vector2(0f, 100f), controller.OpenHostPanel, ScreenKit.Azure);
+        ScreenKit.Button(scene, "Join", panel.Transform, "Join with a code", new Vector2(600f, 130f), new Vector2(0f, -60f), controller.OpenJoinPanel);
+        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackToHome, Quiet);
         return panel;
     }
 
     private static GameObject HostPanel(Scene scene, Transform body, OnlineUIController controller)
     {
         var panel = Panel(scene, body, "Host Panel");
-        Caption(scene, panel.Transform, "Join code", 210f);
-        controller.hostJoinCodeText = ScreenKit.Text(scene, "Join Code", panel.Transform, string.Empty, 88f, new Vector2(0f, 120f), new Vector2(760f, 120f), bold: true);
-        Caption(scene, panel.Transform, "Session", 20f);
+        Caption(scene, panel.Transform, "Join code", 190f);
+        controller.hostJoinCodeText = ScreenKit.Text(scene, "Join Code", panel.Transform, string.Empty, 88f, new Vector2(0f, 110f), new Vector2(760f, 110f), bold: true);
+        Caption(scene, panel.Transform, "Session", 10f);
         controller.hostSessionIdText = ScreenKit.Text(scene, "Session Id", panel.Transform, string.Empty, 34f, new Vector2(0f, -40f), new Vector2(820f, 60f));
-        var primary = ScreenKit.Button(scene, "Host Primary", panel.Transform, OnlineMessages.CreateMatchLabel, new Vector2(560f, 130f), new Vector2(0f, -220f),
+        var primary = ScreenKit.Button(scene, "Host Primary", panel.Transform, OnlineMessages.CreateMatchLabel, new Vector2(560f, 130f), new Vector2(0f, -200f),
             controller.HandleHostPrimaryAction, ScreenKit.Azure);
         controller.hostPrimaryButton = primary;
         controller.hostPrimaryButtonLabel = primary.GetComponentInChildren<TextLabel>(includeInactive: true);
-        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -440f), controller.BackToOnlineChoice, Quiet);
+        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackToOnlineChoice, Quiet);
         return panel;
     }
 
     private static GameObject JoinPanel(Scene scene, Transform body, OnlineUIController controller, OnlineConnectionMode mode)
     {
         var panel = Panel(scene, body, "Join Panel");
-        controller.onlineJoinTitleText = ScreenKit.Text(scene, "Join Title", panel.Transform, string.Empty, 52f, new Vector2(0f, 330f), new Vector2(820f, 80f), bold: true);
-        controller.joinCodeTitleText = ScreenKit.Text(scene, "Input Title", panel.Transform, string.Empty, 38f, new Vector2(0f, 200f), new Vector2(820f, 60f));
+        controller.onlineJoinTitleText = ScreenKit.Text(scene, "Join Title", panel.Transform, string.Empty, 52f, new Vector2(0f, 270f), new Vector2(820f, 80f), bold: true);
+        controller.joinCodeTitleText = ScreenKit.Text(scene, "Input Title", panel.Transform, string.Empty, 38f, new Vector2(0f, 175f), new Vector2(820f, 60f));
         controller.joinCodeTitleText.Color = ScreenKit.Theme.MutedText;
-        var input = DefaultControls.CreateInputField(scene, "Join Input", panel.Transform, new Vector2(840f, 110f), string.Empty, ScreenKit.Theme);
-        input.RectTransform.AnchoredPosition = new Vector2(0f, 100f);
+        var input = DefaultControls.CreateInputField(scene, "Join Input", panel.Transform, new Vector2(820f, 110f), string.Empty, ScreenKit.Theme);
+        input.RectTransform.AnchoredPosition = new Vector2(0f, 85f);
+        // A whole server address with its token fits the field.
+        foreach (var label in input.GetComponentsInChildren<TextLabel>(includeInactive: true))
+        {
+            label.FontSize = 35f;
+        }
         controller.joinCodeInput = input;
-        var status = ScreenKit.Text(scene, "Join Status", panel.Transform, string.Empty, 40f, new Vector2(0f, -40f), new Vector2(820f, 130f));
+        var status = ScreenKit.Text(scene, "Join Status", panel.Transform, string.Empty, 40f, new Vector2(0f, -45f), new Vector2(820f, 130f));
         status.WordWrap = true;
         controller.joinSessionStatusText = status;
         controller.joinPrimaryButton = ScreenKit.Button(scene, "Join Primary", panel.Transform, mode == OnlineConnectionMode.DirectServer ? "Connect" : "Join",
-            new Vector2(560f, 130f), new Vector2(0f, -220f), controller.JoinOnlineMatch, ScreenKit.Azure);
-        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -440f), controller.BackToOnlineChoice, Quiet);
+            new Vector2(560f, 130f), new Vector2(0f, -200f), controller.JoinOnlineMatch, ScreenKit.Azure);
+        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackToOnlineChoice, Quiet);
         return panel;
     }
 
     private static GameObject ErrorPanel(Scene scene, Transform body, OnlineUIController controller)
     {
         var panel = Panel(scene, body, "Error Panel");
-        var error = ScreenKit.Text(scene, "Error", panel.Transform, string.Empty, 44f, new Vector2(0f, 170f), new Vector2(820f, 300f));
+        var error = ScreenKit.Text(scene, "Error", panel.Transform, string.Empty, 44f, new Vector2(0f, 130f), new Vector2(820f, 300f));
         error.WordWrap = true;
         error.Color = new Color(1f, 0.62f, 0.55f);
         controller.onlineErrorText = error;
-        controller.onlineRetryButton = ScreenKit.Button(scene, "Retry", panel.Transform, "Retry", new Vector2(560f, 130f), new Vector2(0f, -140f),
+        controller.onlineRetryButton = ScreenKit.Button(scene, "Retry", panel.Transform, "Retry", new Vector2(560f, 130f), new Vector2(0f, -170f),
             controller.RetryOnlineFlow, ScreenKit.Azure);
-        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -440f), controller.BackFromOnlineError, Quiet);
+        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackFromOnlineError, Quiet);
         return panel;
     }
 
