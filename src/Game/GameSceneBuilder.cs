@@ -14,7 +14,8 @@ public static class GameSceneBuilder
 {
     public const string WindowTitle = "Vask Krevlin";
 
-    public static Scene Build(bool headless)
+    /// <param name="environment">The backend to talk to; the build's environment asset when not given.</param>
+    public static Scene Build(bool headless, AppEnvironmentConfig? environment = null)
     {
         var scene = new Scene("VaskKrevlin") { IsHeadless = headless };
         scene.CreateObject("Root");
@@ -23,7 +24,7 @@ public static class GameSceneBuilder
             return scene;
         }
 
-        var backend = StartupBackendBuilder.Build(scene);
+        var backend = StartupBackendBuilder.Build(scene, environment);
         var economy = EconomyBackendBuilder.Build(scene, backend);
         var match = BuildClient(scene);
         var missionTracker = MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);

@@ -15,16 +15,19 @@ public sealed class AccountSample : ISampleScene
 {
     public string Name => "account";
 
+    /// <summary>The development environment of stand-in services on this machine's given port.</summary>
+    public static AppEnvironmentConfig StandInEnvironment(string port) => new()
+    {
+        environment = AppEnvironment.Development,
+        supabaseUrl = "https://vaskdev.localhost:" + port,
+        supabasePublishableKey = "vask-dev-publishable-key",
+        apiBaseUrl = "https://localhost:" + port + "/vask-krevlin",
+    };
+
     public Scene Build()
     {
         var port = Application.GetEnvironmentVariable("VASK_ACCOUNT_SAMPLE_PORT") is { Length: > 0 } p ? p : "7443";
-        var config = new AppEnvironmentConfig
-        {
-            environment = AppEnvironment.Development,
-            supabaseUrl = "https://vaskdev.localhost:" + port,
-            supabasePublishableKey = "vask-dev-publishable-key",
-            apiBaseUrl = "https://localhost:" + port + "/vask-krevlin",
-        };
+        var config = StandInEnvironment(port);
 
         var scene = new Scene("Account sample");
         scene.CreateObject("Root");

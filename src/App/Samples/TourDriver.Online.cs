@@ -10,8 +10,10 @@ namespace VaskKrevlin.App.Samples;
 
 // The online steps: online, type:TEXT (type:$NAME types an environment variable), connect, retry, back, lobby,
 // shot:NAME (a picture into the folder named by --tour-shots or VASK_TOUR_SHOTS), sleep:SECONDS, quit,
-// wait:WHAT (searching, match-found, cards, playing, connectivity, game-over, error, home) and play:win or
-// play:lose, which plays the online match to its end: the winner follows the ball, the loser keeps away from it.
+// wait:WHAT (signed-in, searching, match-found, cards, playing, connectivity, game-over, error, home),
+// signal:NAME and until:NAME (a file of that name in VASK_TOUR_SIGNALS, to keep step with another process), and
+// play:win or play:lose, which plays the online match to its end: the winner follows the ball, the loser keeps
+// away from it.
 internal sealed partial class TourDriver
 {
     private const float WaitReportSeconds = 10f;
@@ -63,6 +65,12 @@ internal sealed partial class TourDriver
             case "quit":
                 Application.Quit();
                 return true;
+            case "signal":
+                Directory.CreateDirectory(SignalFolder());
+                File.WriteAllText(Path.Combine(SignalFolder(), argument), string.Empty);
+                return true;
+            case "until":
+                return Waited(step, File.Exists(Path.Combine(SignalFolder(), argument)));
             case "wait":
                 return Waited(step, Condition(argument, ui, match));
             case "play":
@@ -75,6 +83,8 @@ internal sealed partial class TourDriver
 
     private static string ShotFolder() =>
         ReadOption("--tour-shots") ?? Environment.GetEnvironmentVariable("VASK_TOUR_SHOTS") ?? "screenshots";
+
+    private static string SignalFolder() => Environment.GetEnvironmentVariable("VASK_TOUR_SIGNALS") ?? "signals";
 
     private static string? ReadOption(string name)
     {
@@ -108,6 +118,7 @@ internal sealed partial class TourDriver
         var manager = match?.vaskKrevlinManager;
         return what switch
         {
+            "signed-in" => Find<Game.Backend.ApplicationStateProvider>() is { Session: not null, Account: not null },
             "searching" => panel != null && panel.IsSearching,
             "match-found" => panel != null && panel.IsTransitioning && panel.statusText?.Text == MatchmakingPanelController.MatchFoundText,
             "cards" => panel != null && panel.IsTransitioning && panel.localIdentityPresenter?.canvasGroup?.Alpha >= 0.99f,

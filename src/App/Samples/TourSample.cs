@@ -20,11 +20,17 @@ public sealed class TourSample : ISampleScene
 
     public Scene Build()
     {
-        var scene = GameSceneBuilder.Build(headless: false);
+        var scene = GameSceneBuilder.Build(headless: false, ServicesOnPort(Application.GetEnvironmentVariable(ServicesPortVariable)));
         var steps = ReadArgument("--tour") ?? "home";
         scene.CreateObject("Tour").AddComponent<TourDriver>().steps = new Queue<string>(steps.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         return scene;
     }
+
+    /// <summary>Names the stand-in services' port when they do not run on the build's own (a second stack on one machine).</summary>
+    public const string ServicesPortVariable = "VASK_TOUR_SERVICES_PORT";
+
+    private static AppEnvironmentConfig? ServicesOnPort(string? port) =>
+        string.IsNullOrWhiteSpace(port) ? null : AccountSample.StandInEnvironment(port);
 
     private static string? ReadArgument(string name)
     {
