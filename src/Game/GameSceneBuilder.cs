@@ -32,7 +32,9 @@ public static class GameSceneBuilder
         var startup = StartupScreenBuilder.Build(scene, backend, match.Flow.homeMenuPanel, match.Manager);
         match.Manager.startupScreenController = startup.Title;
         AccountPanelsBuilder.Build(scene, backend, startup.Title, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
-        EconomyScreensBuilder.Build(scene, backend, economy, match, missionTracker, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
+        var economyScreens = EconomyScreensBuilder.Build(scene, backend, economy, match, missionTracker, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
+        RankedScreenBuilder.Build(scene, backend, match, economyScreens.Loadout);
+        scene.FindObjectOfType<HomeMenuController>(includeInactive: true)?.SetEntryAction(HomeMenuController.Online, match.Flow.SelectVsOnline);
         return scene;
     }
 

@@ -81,7 +81,8 @@ public sealed partial class ApplicationStateProvider
 
     internal static bool IsUnauthorized(Exception e) =>
         e is AccountClientException { Failure: AccountClientFailure.Unauthorized }
-        or AccountContentClientException { Failure: AccountClientFailure.Unauthorized };
+        or AccountContentClientException { Failure: AccountClientFailure.Unauthorized }
+        or RankedHubLoadException { StatusCode: 401 };
 
     /// <summary>
     /// Due at the margin before expiry, but a session whose whole remaining life is shorter than twice the margin
