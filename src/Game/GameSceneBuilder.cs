@@ -34,7 +34,6 @@ public static class GameSceneBuilder
         AccountPanelsBuilder.Build(scene, backend, startup.Title, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
         var economyScreens = EconomyScreensBuilder.Build(scene, backend, economy, match, missionTracker, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
         RankedScreenBuilder.Build(scene, backend, match, economyScreens.Loadout);
-        scene.FindObjectOfType<HomeMenuController>(includeInactive: true)?.SetEntryAction(HomeMenuController.Online, match.Flow.SelectVsOnline);
         return scene;
     }
 

@@ -2,30 +2,6 @@ using System.Globalization;
 
 namespace VaskKrevlin.Services;
 
-/// <summary>One player's place on the ladder, as the rank_states row holds it.</summary>
-internal sealed record LadderState(
-    string SeasonId,
-    string RankId,
-    int RankProgress,
-    int WinStreak,
-    int LossStreak,
-    int CrownPromotionWins,
-    int CrownLossStreak,
-    bool BronzeOnboardingComplete)
-{
-    public static LadderState Start(string seasonId) => new(seasonId, RankedLadder.StartingRank, 0, 0, 0, 0, 0, false);
-}
-
-/// <summary>What the next rank needs and pays, as the hub tells the player.</summary>
-internal sealed record LadderGuidance(
-    string NextRankId,
-    string RewardCurrencyId,
-    int RewardAmount,
-    bool CanRankUp,
-    bool CanRankDown,
-    int WinsToRankUp,
-    int LossesToRankDown);
-
 /// <summary>
 /// The seasonal ladder: fourteen ranks from Bronze 3 to Crown. Wins in a row move a player up a tier, losses in
 /// a row move them down; Bronze never drops (Bronze 3 is the floor) and Crown is the top. The README states the

@@ -1,4 +1,5 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game;
 using VaskKrevlin.Game.Backend;
@@ -38,7 +39,6 @@ public sealed class RankedSample : ISampleScene
         var home = scene.FindObjectOfType<HomeMenuController>(includeInactive: true);
         var screens = EconomyScreensBuilder.Build(scene, backend, economy, match, tracker, home);
         var ranked = RankedScreenBuilder.Build(scene, backend, match, screens.Loadout);
-        home?.SetEntryAction(HomeMenuController.Online, match.Flow.SelectVsOnline);
 
         var driver = scene.CreateObject("Ranked Sample Driver").AddComponent<RankedSampleDriver>();
         driver.backend = backend;

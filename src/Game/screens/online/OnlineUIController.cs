@@ -16,7 +16,7 @@ namespace VaskKrevlin.Game.Screens;
 /// (<c>.Join.cs</c>), the relay (<c>.Relay.cs</c>), the start of a dedicated match (<c>.MatchStart.cs</c>)
 /// and leaving (<c>.Leave.cs</c>).
 /// </summary>
-public sealed partial class OnlineUIController : Component, IOnlineEntryFlow
+public sealed partial class OnlineUIController : Component, IOnlineEntryFlow, IRankedOnlineFlow
 {
     public const GameType RankedGameType = GameType.SingleBall;
 

@@ -1,22 +1,12 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Screens;
-
-/// <summary>What the ranked screen needs of the online entry screen it hands over to.</summary>
-public interface IRankedOnlineFlow
-{
-    void BeginOnlineFlow(GameType gameType);
-
-    void CancelOnlineFlow();
-
-    /// <summary>Explains that online play needs a signed-in account.</summary>
-    void ShowRankedSessionRequired();
-}
 
 /// <summary>
 /// The lobby of online play: the rank badge, what moving up or down takes, the next rank's reward and the

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
@@ -44,6 +45,8 @@ public static class RankedScreenBuilder
         ranked.environmentProvider = backend.Environment;
         ranked.matchFlowCoordinator = match.Flow;
         ranked.matchmakingPanelController = match.Flow.matchmakingPanelController;
+        // The online screen has a canvas of its own, so its root is not this screen's to show.
+        ranked.onlineUiController = scene.FindObjectOfType<OnlineUIController>(includeInactive: true);
         ranked.loadoutPanelController = loadout;
         ranked.rankVisualLibrary = ranks;
         ranked.rankedPanelRoot = canvas.GameObject;

@@ -1,11 +1,13 @@
 using System.Globalization;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
-using VaskKrevlin.Game;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Screens;
 using VaskKrevlin.Game.Tests.Backend;
+using VaskKrevlin.Game;
 
 namespace VaskKrevlin.Game.Tests.Screens;
 
