@@ -162,7 +162,8 @@ public sealed partial class MatchFlowCoordinator
         var composition = runtimeCompositionCoordinator;
         var created = composition?.EnsureRuntimeActors() ?? false;
         manager.RefreshPerspective(created);
-        if (composition == null || !composition.ConfigureLocalNetworkSimulation())
+        // A relay host simulates the match itself: its ball waits for the start tick the joiner was sent.
+        if (composition == null || !composition.ConfigureLocalNetworkSimulation(startTick))
         {
             Log.Error(OnlinePrepareError);
             return;

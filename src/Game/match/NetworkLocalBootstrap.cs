@@ -119,8 +119,8 @@ public sealed partial class NetworkLocalBootstrap : Component
         SetRuntimeObjects([], [], []);
     }
 
-    /// <summary>Turns the session configuration into the loop's authoritative simulation, starting at the current tick.</summary>
-    public bool ConfigureAuthoritativeSimulation()
+    /// <summary>Turns the session configuration into the loop's authoritative simulation, starting at the given tick or the current one.</summary>
+    public bool ConfigureAuthoritativeSimulation(ushort? startTick = null)
     {
         if (localLoop == null || sessionController == null || simulationClock == null)
         {
@@ -163,7 +163,7 @@ public sealed partial class NetworkLocalBootstrap : Component
         simulationClock.SetTickRate(session.tickRate == 0 ? (byte)60 : session.tickRate);
         simulationClock.SetAutomaticRun(true);
         localLoop.SetTickProcessingEnabled(true);
-        localLoop.ConfigureAuthoritativeSimulation(config, simulationClock.CurrentTick);
+        localLoop.ConfigureAuthoritativeSimulation(config, startTick ?? simulationClock.CurrentTick);
         return localLoop.IsUsingDataOnlySimulation;
     }
 

@@ -142,7 +142,11 @@ public sealed partial class RuntimeCompositionCoordinator
 
     public PlayerInputContext? ResolveTopPlayerInput() => ResolvePlayerInput(NetworkPlayerSlot.Top, PlayerSlot.Top);
 
-    public bool ConfigureLocalNetworkSimulation()
+    /// <summary>
+    /// Composes the loop for the match; an online match on an authority passes its start tick, so its simulation
+    /// serves at that tick like everyone else's rather than at the tick it is set up.
+    /// </summary>
+    public bool ConfigureLocalNetworkSimulation(ushort? startTick = null)
     {
         var manager = vaskKrevlinManager;
         if (manager == null)
@@ -191,7 +195,7 @@ public sealed partial class RuntimeCompositionCoordinator
 
         bootstrap.SetRuntimeObjects(balls.ToArray(), paddles.ToArray(), bricks.ToArray());
         bootstrap.WireServices();
-        if (!bootstrap.ConfigureAuthoritativeSimulation())
+        if (!bootstrap.ConfigureAuthoritativeSimulation(startTick))
         {
             Log.Error(ConfigureFailedError, this);
             return false;

@@ -1,0 +1,294 @@
+using VaskKrevlin.Core;
+using VaskKrevlin.Engine;
+using VaskKrevlin.Game.Match;
+
+namespace VaskKrevlin.Game.Online;
+
+/// <summary>
+/// The match-level conversation of the relay path. The host (the authority, bottom side) confirms the start once its
+/// opponent's connection stands and sends slot, configuration and start tick; the joiner takes them and starts at the
+/// same tick. Either side ends the relay session once the match is over, so the allocation is not held.
+/// </summary>
+public sealed class RelayOnlineSessionBridge : Component
+{
+    public const float OnlineMatchStartCountdownSeconds = 10f;
+
+    public NetworkSessionController? sessionController;
+    public RelayBootstrapService? relayBootstrapService;
+    public RelayTransportService? relayTransportService;
+    public NetworkSimulationClock? simulationClock;
+    public VaskKrevlinManager? vaskKrevlinManager;
+
+    /// <summary>Set in the scene only.</summary>
+    public MatchFlowCoordinator? vaskMatchFlowCoordinator;
+
+    private bool onlineMatchStarted;
+    private bool subscribed;
+
+    public event Action? RemotePeerConnected;
+
+    public bool OnlineMatchStarted => onlineMatchStarted;
+
+    public bool CanHostStartMatch =>
+        !onlineMatchStarted && sessionController != null && sessionController.IsAuthority && relayTransportService != null && relayTransportService.CanSendToRemotePeer;
+
+    protected override void Awake()
+    {
+        sessionController = ComponentResolver.ResolveFromSelfOrParents(this, sessionController);
+        relayBootstrapService = ComponentResolver.ResolveFromSelfOrParents(this, relayBootstrapService);
+        relayTransportService = ComponentResolver.ResolveFromSelfOrParents(this, relayTransportService);
+        simulationClock = ComponentResolver.ResolveFromSelfOrParents(this, simulationClock);
+        vaskKrevlinManager = ComponentResolver.ResolveFromSelfOrParents(this, vaskKrevlinManager);
+    }
+
+    protected override void OnEnable()
+    {
+        if (subscribed)
+        {
+            return;
+        }
+
+        subscribed = true;
+        if (relayTransportService != null)
+        {
+            relayTransportService.PeerConnected += HandlePeerConnected;
+            relayTransportService.PeerDisconnected += HandlePeerDisconnected;
+            relayTransportService.MessageReceived += HandleMessage;
+        }
+
+        if (vaskKrevlinManager != null)
+        {
+            vaskKrevlinManager.MatchEnded += HandleMatchEnded;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (!subscribed)
+        {
+            return;
+        }
+
+        subscribed = false;
+        if (relayTransportService != null)
+        {
+            relayTransportService.PeerConnected -= HandlePeerConnected;
+            relayTransportService.PeerDisconnected -= HandlePeerDisconnected;
+            relayTransportService.MessageReceived -= HandleMessage;
+        }
+
+        if (vaskKrevlinManager != null)
+        {
+            vaskKrevlinManager.MatchEnded -= HandleMatchEnded;
+        }
+    }
+
+    public void SetDependencies(NetworkSessionController? controller, RelayBootstrapService? bootstrap, RelayTransportService? transport, NetworkSimulationClock? clock, VaskKrevlinManager? manager)
+    {
+        var wasSubscribed = subscribed;
+        OnDisable();
+        sessionController = controller;
+        relayBootstrapService = bootstrap;
+        relayTransportService = transport;
+        simulationClock = clock;
+        vaskKrevlinManager = manager;
+        if (wasSubscribed)
+        {
+            OnEnable();
+        }
+    }
+
+    /// <summary>The host player pressed start: the host's own match and the joiner's begin at one tick, 10 s ahead.</summary>
+    public void ConfirmHostStartMatch()
+    {
+        if (!CanHostStartMatch)
+        {
+            return;
+        }
+
+        var controller = sessionController!;
+        controller.MarkInMatch();
+        var config = controller.SessionConfig;
+        vaskKrevlinManager?.ApplyMatchConfiguration(config.playerMode, config.gameType);
+        var currentTick = simulationClock?.CurrentTick ?? (ushort)0;
+        var countdown = simulationClock == null ? 600 : (int)Math.Round(simulationClock.TickRate * OnlineMatchStartCountdownSeconds, MidpointRounding.ToEven);
+        var startTick = unchecked((ushort)(currentTick + countdown));
+        vaskKrevlinManager?.StartRemoteOnlineMatch(startTick);
+        Send(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(NetworkPlayerSlot.Top));
+        SendMatchConfig();
+        Send(NetworkMessageType.StartMatch, NetworkProtocolSerializer.SerializeStartMatch(currentTick, startTick));
+        onlineMatchStarted = true;
+    }
+
+    /// <summary>The player leaves a relay match: Disconnect goes (flushed by the stop), the session is left, home.</summary>
+    public void LeaveOnlineMatch()
+    {
+        sessionController?.MarkDisconnecting();
+        Send(NetworkMessageType.Disconnect, Array.Empty<byte>());
+        relayTransportService?.StopTransport();
+        LeaveRelaySessionInBackground();
+        sessionController?.MarkDisconnected();
+        vaskMatchFlowCoordinator?.ReturnToHome();
+        onlineMatchStarted = false;
+    }
+
+    private void SendMatchConfig()
+    {
+        if (sessionController == null || relayTransportService == null)
+        {
+            return;
+        }
+
+        var config = sessionController.SessionConfig;
+        var descriptor = new NetworkMatchDescriptor
+        {
+            matchId = config.sessionId ?? string.Empty,
+            playerMode = PlayerMode.OnlinePvP,
+            gameType = vaskKrevlinManager?.GameType ?? config.gameType,
+
+            // Fixed values, whatever the session's state when it is sent.
+            sessionState = NetworkSessionState.Lobby,
+            connectedPlayers = 2,
+            maxPlayers = 2,
+            bottomPlayerIdentity = config.BottomPlayerIdentity,
+            topPlayerIdentity = config.TopPlayerIdentity,
+            bottomWardenVisuals = config.GetWardenVisuals(NetworkPlayerSlot.Bottom),
+            topWardenVisuals = config.GetWardenVisuals(NetworkPlayerSlot.Top),
+            bottomBrickVisuals = config.GetBrickVisuals(NetworkPlayerSlot.Bottom),
+            topBrickVisuals = config.GetBrickVisuals(NetworkPlayerSlot.Top),
+            bottomKrevlinVisuals = config.GetKrevlinVisuals(NetworkPlayerSlot.Bottom),
+            topKrevlinVisuals = config.GetKrevlinVisuals(NetworkPlayerSlot.Top),
+            bottomFalloutVisuals = config.GetFalloutVisuals(NetworkPlayerSlot.Bottom),
+            topFalloutVisuals = config.GetFalloutVisuals(NetworkPlayerSlot.Top),
+            bottomFieldVisuals = config.GetFieldVisuals(NetworkPlayerSlot.Bottom),
+            topFieldVisuals = config.GetFieldVisuals(NetworkPlayerSlot.Top),
+        };
+        Send(NetworkMessageType.MatchConfig, NetworkProtocolSerializer.SerializeMatchDescriptor(descriptor));
+    }
+
+    private void HandleMessage(NetworkTransportMessage message)
+    {
+        var controller = sessionController;
+        if (controller == null)
+        {
+            return;
+        }
+
+        switch (message.MessageType)
+        {
+            case NetworkMessageType.AssignPlayerSlot when controller.IsClientOnly:
+                // A slot this device cannot play is not taken (a relay joiner is always the top player).
+                if (NetworkProtocolSerializer.DeserializePlayerSlot(message.Payload) is var slot && slot is NetworkPlayerSlot.Bottom or NetworkPlayerSlot.Top)
+                {
+                    controller.UpdateLocalPlayerSlot(slot);
+                }
+
+                break;
+            case NetworkMessageType.MatchConfig when controller.IsClientOnly:
+                var descriptor = NetworkProtocolSerializer.DeserializeMatchDescriptor(message.Payload);
+                controller.UpdateMatchConfig(descriptor);
+                vaskKrevlinManager?.ApplyMatchConfiguration(descriptor.playerMode, descriptor.gameType);
+                break;
+            case NetworkMessageType.StartMatch:
+                HandleStartMatch(controller, message.Payload);
+                break;
+            case NetworkMessageType.GameOver when controller.IsClientOnly:
+                var winner = NetworkProtocolSerializer.DeserializeWinningFaction(message.Payload);
+                if (winner is BrickFaction.Blue or BrickFaction.Red)
+                {
+                    vaskKrevlinManager?.ApplyRemoteGameOver(winner);
+                    EndRelaySession();
+                }
+
+                break;
+            case NetworkMessageType.Disconnect:
+                RunRemoteDisconnectSteps();
+                break;
+        }
+    }
+
+    private void HandleStartMatch(NetworkSessionController controller, byte[] payload)
+    {
+        var (currentTick, startTick) = NetworkProtocolSerializer.DeserializeStartMatch(payload);
+        if (simulationClock != null && simulationClock.CurrentTick < currentTick)
+        {
+            simulationClock.SetCurrentTick(currentTick);
+        }
+
+        controller.MarkInMatch();
+        if (controller.IsClientOnly)
+        {
+            vaskKrevlinManager?.StartRemoteOnlineMatch(startTick);
+        }
+
+        onlineMatchStarted = true;
+    }
+
+    private void HandlePeerConnected(NetworkPlayerSlot slot)
+    {
+        if (sessionController != null && slot == NetworkPlayerSlot.Top && sessionController.IsAuthority)
+        {
+            RemotePeerConnected?.Invoke();
+        }
+    }
+
+    private void HandlePeerDisconnected(NetworkPlayerSlot slot)
+    {
+        if (sessionController == null)
+        {
+            return;
+        }
+
+        var other = sessionController.IsAuthority ? NetworkPlayerSlot.Top : NetworkPlayerSlot.Bottom;
+        if (slot == other)
+        {
+            RunRemoteDisconnectSteps();
+        }
+    }
+
+    private void RunRemoteDisconnectSteps()
+    {
+        LeaveRelaySessionInBackground();
+
+        // The other device is gone; a relay link kept open would only report the allocation's end as a failure.
+        relayTransportService?.StopTransport();
+        sessionController?.MarkDisconnected();
+        vaskKrevlinManager?.ApplyRemoteDisconnectGameOver();
+        onlineMatchStarted = false;
+    }
+
+    /// <summary>The host's match ended by its simulation: the joiner is told, then the relay session ends.</summary>
+    private void HandleMatchEnded(BrickFaction winner)
+    {
+        if (sessionController == null || !sessionController.IsAuthority || sessionController.NetworkMode != NetworkMode.Relay)
+        {
+            return;
+        }
+
+        Send(NetworkMessageType.GameOver, NetworkProtocolSerializer.SerializeWinningFaction(winner));
+        EndRelaySession();
+    }
+
+    /// <summary>
+    /// After the game over nothing else travels: the transport stops (its queued GameOver flushed first) and the relay
+    /// session is left, which frees the allocation; otherwise both would be held until a player left the screen.
+    /// </summary>
+    private void EndRelaySession()
+    {
+        relayTransportService?.StopTransport();
+        LeaveRelaySessionInBackground();
+        sessionController?.MarkDisconnected();
+        onlineMatchStarted = false;
+    }
+
+    private void Send(NetworkMessageType type, byte[] payload) =>
+        relayTransportService?.TrySendToRemotePeer(type, NetworkDeliveryType.Reliable, payload);
+
+    private void LeaveRelaySessionInBackground()
+    {
+        if (relayBootstrapService != null)
+        {
+            _ = relayBootstrapService.LeaveActiveSessionAsync();
+        }
+    }
+}
