@@ -2,6 +2,7 @@ using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Online;
 using VaskKrevlin.Game.Screens;
 
 namespace VaskKrevlin.Game;
@@ -75,6 +76,7 @@ public static class GameSceneBuilder
         menu.SetEntryAction(HomeMenuController.Online, match.Flow.SelectVsOnline);
         online.AttachLocalServer(scene);
         ScreenAudioBuilder.Attach(scene, match.InterfaceAudio);
+        RelayPlayBuilder.Attach(scene, match);
         match.Root.SetActive(true);
         return match;
     }

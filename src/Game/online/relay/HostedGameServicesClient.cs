@@ -1,5 +1,7 @@
 using System.Text.Json;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Online;

@@ -3,7 +3,9 @@ using System.Net;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
 

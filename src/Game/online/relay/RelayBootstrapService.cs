@@ -1,6 +1,8 @@
 using System.Globalization;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Session;
 using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Online;
@@ -118,7 +120,7 @@ public sealed class RelayBootstrapService : Component
             var code = NormalizeJoinCode(joinCode);
             if (code.Length == 0)
             {
-                throw new ArgumentException("Join code is required.", nameof(joinCode));
+                throw new ArgumentException("Join code is required.");
             }
 
             var handler = new RelayNetworkCaptureHandler();

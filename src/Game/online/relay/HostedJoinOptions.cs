@@ -1,0 +1,3 @@
+namespace VaskKrevlin.Game.Online;
+
+public sealed record HostedJoinOptions(string Type, RelayProtocol Protocol, IRelayNetworkHandler NetworkHandler);

@@ -1,0 +1,3 @@
+namespace VaskKrevlin.Game.Online;
+
+public sealed record HostedSessionOptions(string Type, string Name, int MaxPlayers, RelayProtocol Protocol, IRelayNetworkHandler NetworkHandler);

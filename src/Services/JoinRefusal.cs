@@ -1,0 +1,12 @@
+namespace VaskKrevlin.Services;
+
+internal enum JoinRefusal
+{
+    None,
+    RateLimited,
+    InvalidCode,
+    NotFound,
+    WrongType,
+    Full,
+    AlreadyHost,
+}
