@@ -72,11 +72,11 @@ public static class GameSceneBuilder
 
         match.Flow.matchmakingPanelController = MatchmakingPanelBuilder.Build(scene, match.Music, profileArt);
         match.Flow.matchmakingPanelController.sfxAndUIAudioController = sounds;
-        OnlineScreensBuilder.Build(scene, match, new OnlineScreenServices(null, null, null), online.Mode, sounds);
+        var relay = RelayPlayBuilder.Attach(scene, match);
+        OnlineScreensBuilder.Build(scene, match, new OnlineScreenServices(null, null, null, new RelayEntry(relay)), online.Mode, sounds);
         menu.SetEntryAction(HomeMenuController.Online, match.Flow.SelectVsOnline);
         online.AttachLocalServer(scene);
         ScreenAudioBuilder.Attach(scene, match.InterfaceAudio);
-        RelayPlayBuilder.Attach(scene, match);
         match.Root.SetActive(true);
         return match;
     }

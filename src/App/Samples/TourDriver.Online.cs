@@ -13,7 +13,7 @@ namespace VaskKrevlin.App.Samples;
 // wait:WHAT (signed-in, searching, match-found, cards, playing, connectivity, game-over, error, home),
 // signal:NAME and until:NAME (a file of that name in VASK_TOUR_SIGNALS, to keep step with another process), and
 // play:win or play:lose, which plays the online match to its end: the winner follows the ball, the loser keeps
-// away from it.
+// away from it. The relay steps are in TourDriver.Relay.cs.
 internal sealed partial class TourDriver
 {
     private const float WaitReportSeconds = 10f;
@@ -76,8 +76,7 @@ internal sealed partial class TourDriver
             case "play":
                 return Waited(step, PlayOnline(argument == "win", match));
             default:
-                Log.Warning("[Tour] Unknown step " + step);
-                return true;
+                return RunRelay(step, ui);
         }
     }
 

@@ -15,6 +15,8 @@ public sealed class RelayOnlineSessionBridge : Component
 {
     public const float OnlineMatchStartCountdownSeconds = 10f;
 
+    public const string OpponentLeftBeforeStartMessage = "The other player left before the match started.";
+
     public NetworkSessionController? sessionController;
     public RelayBootstrapService? relayBootstrapService;
     public RelayTransportService? relayTransportService;
@@ -254,8 +256,18 @@ public sealed class RelayOnlineSessionBridge : Component
 
         // The other device is gone; a relay link kept open would only report the allocation's end as a failure.
         relayTransportService?.StopTransport();
-        sessionController?.MarkDisconnected();
-        vaskKrevlinManager?.ApplyRemoteDisconnectGameOver();
+        if (onlineMatchStarted)
+        {
+            sessionController?.MarkDisconnected();
+            vaskKrevlinManager?.ApplyRemoteDisconnectGameOver();
+        }
+        else if (sessionController is { SessionState: not NetworkSessionState.Failed })
+        {
+            // No match has begun, so there is none to win: a game over here would show a victory over the menu.
+            // The player is told instead, and can host or join again.
+            relayTransportService?.ReportFailure(OpponentLeftBeforeStartMessage);
+        }
+
         onlineMatchStarted = false;
     }
 

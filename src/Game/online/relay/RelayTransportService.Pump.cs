@@ -132,8 +132,9 @@ public sealed partial class RelayTransportService
         connection.connected = false;
         if (wasConnected)
         {
-            PeerDisconnected?.Invoke(NetworkPlayerSlot.Top);
+            // Marked first, so what the handlers make of the departure (a failure in the lobby) is the last word.
             sessionController?.MarkDisconnected();
+            PeerDisconnected?.Invoke(NetworkPlayerSlot.Top);
         }
     }
 
@@ -206,15 +207,23 @@ public sealed partial class RelayTransportService
 
     private void ClientDisconnected()
     {
-        if (!isClientPeerConnected)
+        var stood = isClientPeerConnected;
+        if (!stood)
         {
             ReportFailure("Relay client disconnected before transport connection completed.");
         }
 
         isClientPeerConnected = false;
         hasClientConnection = false;
+
+        // A connection that never stood stays a failure: marked Disconnected after it, the online screen would
+        // hide the error at once and the player would be back home without a word.
+        if (stood)
+        {
+            sessionController?.MarkDisconnected();
+        }
+
         PeerDisconnected?.Invoke(NetworkPlayerSlot.Bottom);
-        sessionController?.MarkDisconnected();
     }
 
     /// <summary>The receive step: a frame whose length does not match what arrived is refused, never half-read.</summary>

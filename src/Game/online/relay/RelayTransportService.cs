@@ -298,7 +298,7 @@ public sealed partial class RelayTransportService : Component, IRelayPeerSender
     // ---- failures ----------------------------------------------------------------------------
 
     /// <summary>A connect failure or a lost relay: error log, session Failed, <see cref="RelayTransportFailed"/>.</summary>
-    private void ReportFailure(string message)
+    internal void ReportFailure(string message)
     {
         Log.Error("Relay transport failed: " + message);
         sessionController?.MarkFailed();

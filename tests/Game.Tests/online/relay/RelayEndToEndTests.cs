@@ -172,7 +172,8 @@ public sealed class RelayEndToEndTests
         Assert.True(Pump.Until(() => joining.IsCompleted, 10, Both));
         Assert.True(Pump.Until(() => joiner.Failures.Count > 0, 10, Both), "no failure reported");
         Assert.Equal("Relay client disconnected before transport connection completed.", joiner.Failures[0]);
-        Assert.Equal(NetworkSessionState.Disconnected, joiner.Client.Match.SessionController.SessionState);
+        Assert.Equal(NetworkSessionState.Failed, joiner.Client.Match.SessionController.SessionState);
+        Assert.NotEqual(GameState.GameOver, joiner.Client.Manager.CurrentState);
 
         // A seat's key is checked at the relay: the same allocation with another key is refused there.
         var seat = FirstSeat(joiner);

@@ -181,6 +181,26 @@ public sealed class RelaySessionBridgeTests
         Assert.Equal(NetworkSessionState.Disconnected, rig.Controller.SessionState);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AnOpponentLeavingBeforeTheStartIsAFailureToShowNotAGameOver(bool byMessage)
+    {
+        var rig = await new Rig().HostWithOpponent();
+        var failures = new List<string>();
+        rig.Transport.RelayTransportFailed += failures.Add;
+        var overs = 0;
+        rig.Manager.MatchEnded += _ => overs++;
+        rig.Driver.Next(byMessage ? Data(1, Frame(NetworkMessageType.Disconnect)) : Disconnect(1));
+        rig.Transport.Pump();
+
+        Assert.Equal(new[] { RelayOnlineSessionBridge.OpponentLeftBeforeStartMessage }, failures);
+        Assert.Equal(NetworkSessionState.Failed, rig.Controller.SessionState);
+        Assert.Equal(0, overs);
+        Assert.Equal("delete session-host", rig.Services.Calls[^1]);
+        Assert.False(rig.Transport.IsTransportActive);
+    }
+
     [Fact]
     public async Task TheOpponentsDisconnectMessageEndsTheHostsRelaySession()
     {

@@ -144,13 +144,15 @@ public sealed class RelayTransportTests
     [InlineData(RelayDriverEventType.LinkRefused)]
     [InlineData(RelayDriverEventType.LinkUnreachable)]
     [InlineData(RelayDriverEventType.LinkLost)]
-    public void AJoinerWhoseConnectionNeverStoodReportsTheFailureAndEndsDisconnected(RelayDriverEventType type)
+    public void AJoinerWhoseConnectionNeverStoodReportsTheFailureAndStaysFailed(RelayDriverEventType type)
     {
         var rig = new TransportRig().AsJoiner();
         rig.Driver.Next(Link(type));
         rig.Pump();
         Assert.Equal(new[] { "started", "failed Relay client disconnected before transport connection completed.", "disconnected Bottom" }, rig.Events);
-        Assert.Equal(new[] { NetworkSessionState.Lobby, NetworkSessionState.Failed, NetworkSessionState.Disconnected }, rig.States);
+
+        // It stays a failure, so the screen keeps showing it.
+        Assert.Equal(new[] { NetworkSessionState.Lobby, NetworkSessionState.Failed }, rig.States);
     }
 
     [Fact]
