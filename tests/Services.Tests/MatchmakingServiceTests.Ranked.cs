@@ -169,4 +169,39 @@ public sealed partial class MatchmakingServiceTests
             (profile.GetProperty("displayName").GetString(), profile.GetProperty("profileIconId").GetString(), profile.GetProperty("rankId").GetString()));
         Assert.Equal("equalizer", seen.GetProperty("bottomWardenId").GetString());
     }
+
+    [Fact]
+    public async Task A_match_against_the_bot_seat_is_ranked_for_the_player()
+    {
+        // The same services with a bot for a lone ticket after a second.
+        await host.DisposeAsync();
+        host = await StandInHost.StartAsync(new StandInOptions
+        {
+            Port = 0,
+            DataDirectory = directory,
+            PublishableKey = StandInFixture.PublishableKey,
+            JwtSecret = "test-secret-that-is-long-enough-for-hs256-signing",
+            ServerRegistrationToken = "registration-secret",
+            Clock = clock,
+            BotOpponentAfterSeconds = 1,
+            LogSink = _ => { },
+        });
+        var server = await Server(40013);
+        var a = await Player();
+        var (_, queued) = await Send(HttpMethod.Post, "/matchmaking/enqueue", Enqueue, a.Token);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        var (_, matched) = await Send(HttpMethod.Get, "/matchmaking/status/" + queued.GetProperty("ticketId").GetString(), bearer: a.Token);
+        var bot = matched.GetProperty("topPlayerIdentity").GetProperty("playerId").GetString()!;
+        var sessionId = (await Heartbeat(server.ServerId, server.Runtime)).Item2.GetProperty("assignedSessions")[0].GetProperty("sessionId").GetString()!;
+        await Send(HttpMethod.Post, $"/servers/{server.ServerId}/session-ready", $$"""{"sessionId":"{{sessionId}}"}""", header: ("X-Vaskkrevlin-Server-Runtime-Token", server.Runtime));
+        Assert.Equal(HttpStatusCode.OK, (await End(server, sessionId, bot)).Status);
+
+        var hub = await Hub(a.Token);
+        var match = Assert.Single(hub.GetProperty("matchHistory").EnumerateArray());
+        Assert.Equal((false, bot, "Krevlin Bot"), (match.GetProperty("won").GetBoolean(), match.GetProperty("crimsonPlayer").GetProperty("playerId").GetString(),
+            match.GetProperty("crimsonPlayer").GetProperty("displayName").GetString()));
+        Assert.Equal(1, hub.GetProperty("rankState").GetProperty("lossStreak").GetInt32());
+        Assert.Equal(515, await Balance(a.Token, "circuit_shard"));
+        Assert.Equal([a.PlayerId], hub.GetProperty("leaderboard").EnumerateArray().Select(e => e.GetProperty("playerId").GetString()));
+    }
 }
