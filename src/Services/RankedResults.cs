@@ -133,7 +133,7 @@ internal static class RankedResults
                 ["winsToRankUp"] = guidance.WinsToRankUp,
                 ["lossesToRankDown"] = guidance.LossesToRankDown,
             },
-            ["currentLoadout"] = LoadoutJson(s.Loadout(playerId)),
+            ["currentLoadout"] = AccountEndpoints.LoadoutJson(s, playerId),
             ["matchHistory"] = HistoryJson(s, playerId),
             ["seasonHistory"] = SeasonsJson(s, playerId, state.SeasonId),
             ["leaderboard"] = LeaderboardJson(s, state.SeasonId),
@@ -241,15 +241,4 @@ internal static class RankedResults
         ("$p", playerId), ("$season", state.SeasonId), ("$rank", state.RankId), ("$progress", state.RankProgress), ("$wins", state.WinStreak),
         ("$losses", state.LossStreak), ("$crownWins", state.CrownPromotionWins), ("$crownLosses", state.CrownLossStreak),
         ("$onboarded", state.BronzeOnboardingComplete ? 1 : 0), ("$now", now));
-
-    private static JsonObject? LoadoutJson(string[]? l) => l == null ? null : new JsonObject
-    {
-        ["wardenId"] = l[0],
-        ["wardenSkinId"] = l[1],
-        ["krevlinSkinId"] = l[2],
-        ["brickSkinId"] = l[3],
-        ["wallSkinId"] = l[4],
-        ["falloutSkinId"] = l[5],
-        ["fieldSkinId"] = l[6],
-    };
 }

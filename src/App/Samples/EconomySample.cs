@@ -20,7 +20,21 @@ public sealed class EconomySample : ISampleScene
 
     public Scene Build()
     {
-        var port = Application.GetEnvironmentVariable("VASK_ECONOMY_SAMPLE_PORT") is { Length: > 0 } p ? p : "7443";
+        var game = BuildGame("Economy sample", "VASK_ECONOMY_SAMPLE_PORT");
+        var driver = game.Scene.CreateObject("Economy Sample Driver").AddComponent<EconomySampleDriver>();
+        driver.backend = game.Backend;
+        driver.economy = game.Economy;
+        driver.screens = game.Screens;
+        driver.title = game.Title;
+        driver.match = game.Match;
+        driver.step = Application.GetEnvironmentVariable("VASK_ECONOMY_SAMPLE") ?? "shop";
+        return game.Scene;
+    }
+
+    /// <summary>The game's scene with the economy screens, against the services on the port the variable names (default 7443).</summary>
+    internal static EconomySampleGame BuildGame(string name, string portVariable)
+    {
+        var port = Application.GetEnvironmentVariable(portVariable) is { Length: > 0 } p ? p : "7443";
         var config = new AppEnvironmentConfig
         {
             environment = AppEnvironment.Development,
@@ -29,7 +43,7 @@ public sealed class EconomySample : ISampleScene
             apiBaseUrl = "https://localhost:" + port + "/vask-krevlin",
         };
 
-        var scene = new Scene("Economy sample");
+        var scene = new Scene(name);
         scene.CreateObject("Root");
         var backend = StartupBackendBuilder.Build(scene, config);
         var economy = EconomyBackendBuilder.Build(scene, backend);
@@ -39,17 +53,12 @@ public sealed class EconomySample : ISampleScene
         match.Manager.startupScreenController = startup.Title;
         var home = scene.FindObjectOfType<HomeMenuController>(includeInactive: true);
         var screens = EconomyScreensBuilder.Build(scene, backend, economy, match, tracker, home);
-
-        var driver = scene.CreateObject("Economy Sample Driver").AddComponent<EconomySampleDriver>();
-        driver.backend = backend;
-        driver.economy = economy;
-        driver.screens = screens;
-        driver.title = startup.Title;
-        driver.match = match;
-        driver.step = Application.GetEnvironmentVariable("VASK_ECONOMY_SAMPLE") ?? "shop";
-        return scene;
+        return new EconomySampleGame(scene, backend, economy, match, startup.Title, home, screens);
     }
 }
+
+internal sealed record EconomySampleGame(
+    Scene Scene, StartupBackend Backend, EconomyBackend Economy, MatchServices Match, StartupScreenController Title, HomeMenuController? Home, EconomyScreens Screens);
 
 /// <summary>Plays the player's part up to one state of the economy screens.</summary>
 public sealed class EconomySampleDriver : Component

@@ -19,34 +19,15 @@ public sealed class RankedSample : ISampleScene
 
     public Scene Build()
     {
-        var port = Application.GetEnvironmentVariable("VASK_RANKED_SAMPLE_PORT") is { Length: > 0 } p ? p : "7443";
-        var config = new AppEnvironmentConfig
-        {
-            environment = AppEnvironment.Development,
-            supabaseUrl = "https://vaskdev.localhost:" + port,
-            supabasePublishableKey = "vask-dev-publishable-key",
-            apiBaseUrl = "https://localhost:" + port + "/vask-krevlin",
-        };
-
-        var scene = new Scene("Ranked sample");
-        scene.CreateObject("Root");
-        var backend = StartupBackendBuilder.Build(scene, config);
-        var economy = EconomyBackendBuilder.Build(scene, backend);
-        var match = GameSceneBuilder.BuildClient(scene);
-        var tracker = MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);
-        var startup = StartupScreenBuilder.Build(scene, backend, match.Flow.homeMenuPanel, match.Manager);
-        match.Manager.startupScreenController = startup.Title;
-        var home = scene.FindObjectOfType<HomeMenuController>(includeInactive: true);
-        var screens = EconomyScreensBuilder.Build(scene, backend, economy, match, tracker, home);
-        var ranked = RankedScreenBuilder.Build(scene, backend, match, screens.Loadout);
-
-        var driver = scene.CreateObject("Ranked Sample Driver").AddComponent<RankedSampleDriver>();
-        driver.backend = backend;
-        driver.title = startup.Title;
-        driver.home = home;
+        var game = EconomySample.BuildGame("Ranked sample", "VASK_RANKED_SAMPLE_PORT");
+        var ranked = RankedScreenBuilder.Build(game.Scene, game.Backend, game.Match, game.Screens.Loadout);
+        var driver = game.Scene.CreateObject("Ranked Sample Driver").AddComponent<RankedSampleDriver>();
+        driver.backend = game.Backend;
+        driver.title = game.Title;
+        driver.home = game.Home;
         driver.ranked = ranked;
         driver.step = Application.GetEnvironmentVariable("VASK_RANKED_SAMPLE") ?? "match";
-        return scene;
+        return game.Scene;
     }
 }
 
