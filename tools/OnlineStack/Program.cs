@@ -16,7 +16,7 @@ public static class Program
         "Usage: dotnet run --project tools/OnlineStack -- [--scripted] [--port N] [--shots DIR] [--folder DIR] [--window WxH] [--minutes N]";
 
     private static readonly string[] Screens =
-        ["lobby", "searching", "match-found", "playing", "game-over", "back-in-lobby", "error"];
+        ["lobby", "hub", "searching", "match-found", "playing", "game-over", "back-in-lobby", "hub-history", "hub-leaderboard", "error"];
 
     private static readonly List<Process> Started = new();
 
@@ -127,12 +127,16 @@ public static class Program
         }
     }
 
-    /// <summary>The steps of one scripted window: through matchmaking, a whole match, back to the lobby, then offline.</summary>
+    /// <summary>
+    /// The steps of one scripted window: the ranked hub, matchmaking, a whole match, back to the refreshed hub and its
+    /// tabs, then a search with the services gone.
+    /// </summary>
     public static string Script(string name, bool wins) => string.Join(',',
-        "home", "skip", "wait:signed-in", "sleep:1", "shot:lobby", "online", "wait:searching", "sleep:0.5", "shot:searching",
-        "wait:cards", "shot:match-found", "wait:playing", "wait:connectivity", "sleep:2", "shot:playing",
-        wins ? "play:win" : "play:lose", "wait:game-over", "shot:game-over", "lobby", "wait:home", "sleep:1", "shot:back-in-lobby",
-        "signal:" + name + "-done", "until:services-stopped", "online", "wait:error", "sleep:0.5", "shot:error", "quit");
+        "home", "skip", "wait:signed-in", "sleep:1", "shot:lobby", "online", "wait:hub", "sleep:0.5", "shot:hub", "find", "wait:searching",
+        "sleep:0.5", "shot:searching", "wait:cards", "shot:match-found", "wait:playing", "wait:connectivity", "sleep:2", "shot:playing",
+        wins ? "play:win" : "play:lose", "wait:game-over", "shot:game-over", "sleep:1", "lobby", "wait:hub", "sleep:1", "shot:back-in-lobby",
+        "tab:history", "sleep:0.5", "shot:hub-history", "tab:leaderboard", "sleep:0.5", "shot:hub-leaderboard", "tab:match",
+        "signal:" + name + "-done", "until:services-stopped", "find", "wait:error", "sleep:0.5", "shot:error", "quit");
 
     private static Process StartWindow(string repo, string appDll, string folder, string shots, string signals, string servicesFolder,
         string port, string window, string name, string? script)

@@ -8,9 +8,10 @@ using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.App.Samples;
 
-// The online steps: online, type:TEXT (type:$NAME types an environment variable), connect, retry, back, lobby,
+// The online steps: online (the ranked hub where the game has one), find (its Find opponent), tab:NAME (match,
+// history or leaderboard), type:TEXT (type:$NAME types an environment variable), connect, retry, back, lobby,
 // shot:NAME (a picture into the folder named by --tour-shots or VASK_TOUR_SHOTS), sleep:SECONDS, quit,
-// wait:WHAT (signed-in, searching, match-found, cards, playing, connectivity, game-over, error, home),
+// wait:WHAT (signed-in, hub, searching, match-found, cards, playing, connectivity, game-over, error, home),
 // signal:NAME and until:NAME (a file of that name in VASK_TOUR_SIGNALS, to keep step with another process), and
 // play:win or play:lose, which plays the online match to its end: the winner follows the ball, the loser keeps
 // away from it. The relay steps are in TourDriver.Relay.cs.
@@ -34,6 +35,17 @@ internal sealed partial class TourDriver
         {
             case "online":
                 Find<HomeMenuController>()?.Press(HomeMenuController.Online);
+                return true;
+            case "find":
+                Find<RankedPanelController>()?.FindOpponent();
+                return true;
+            case "tab":
+                var hub = Find<RankedPanelController>();
+                if (Enum.TryParse<RankedPanelController.RankedTab>(argument, ignoreCase: true, out var tab))
+                {
+                    hub?.ShowTab(tab);
+                }
+
                 return true;
             case "type":
                 if (ui?.joinCodeInput != null)
@@ -126,6 +138,7 @@ internal sealed partial class TourDriver
             "game-over" => match?.gameOverPanelController is { IsAnimating: false } over && over.gameOverRoot?.ActiveSelf == true
                 && over.controlsToRevealAfterTakeover.Any(c => c.ActiveSelf),
             "error" => ui != null && ui.CurrentState == OnlineUIState.Error,
+            "hub" => Find<RankedPanelController>() is { IsShown: true, LastRefresh.IsCompleted: true },
             "home" => match?.homeMenuPanel?.ActiveSelf == true && (ui == null || ui.CurrentState == OnlineUIState.Hidden)
                 && manager?.CurrentState == GameState.Home,
             _ => true,
