@@ -228,6 +228,35 @@ public class BallAndBrickTests
         Assert.Equal(new Vector2(-2.3f, 2f), ball.position);
     }
 
+    [Theory]
+    // Sliding sideways along the line between a row of its own and the neutral centre row, the ball enters a brick of
+    // each at once. The sweep once met only the upper one and passed the other as already entered, so the bottom
+    // side's ball damaged the centre brick and the top side's mirrored ball healed nothing and damaged nothing.
+    [InlineData(BrickFaction.Red, -1.2f, 0.165f, -1.5f, BrickColumn.Left)]
+    [InlineData(BrickFaction.Blue, 1.2f, -0.165f, 1.5f, BrickColumn.Right)]
+    public void OneBallSweepMeetsEveryBrickItEntersAtOnce(BrickFaction faction, float startX, float y, float endX, BrickColumn column)
+    {
+        var simulation = Started();
+        simulation.Tick(0);
+        ref var ball = ref InFlight(simulation, 0, faction, new Vector2(startX, y), new Vector2(MathF.Sign(endX) * 5f, 0f), 150);
+        simulation.ResolveSingleBallBrickCollisions(ref ball, new Vector2(startX, y), new Vector2(endX, y));
+        Assert.Equal(50, Brick(simulation, BrickRow.Centre, column).health);
+        var damaged = Assert.Single(simulation.CurrentGameplayEvents);
+        Assert.Equal((byte)NetworkGameplayEventKind.BrickDamaged, damaged.eventKind);
+        Assert.Equal(0, ball.damage);
+    }
+
+    [Fact]
+    public void OneBallSweepPassesTheBricksItStartsIn()
+    {
+        var simulation = Started();
+        simulation.Tick(0);
+        ref var ball = ref InFlight(simulation, 0, BrickFaction.Blue, new Vector2(0f, 0f), new Vector2(0f, 5f), 400);
+        simulation.ResolveSingleBallBrickCollisions(ref ball, new Vector2(0f, 0f), new Vector2(0f, 0.02f));
+        Assert.Empty(simulation.CurrentGameplayEvents);
+        Assert.Equal(300, Brick(simulation, BrickRow.Centre, BrickColumn.Centre).health);
+    }
+
     [Fact]
     public void TwoBallReflectsOffASharedFaceAndIgnoresTheClusterWhileInside()
     {

@@ -26,6 +26,11 @@ public sealed partial class DataSessionSimulation
     internal const float AbilityUseNoiseOffset = 0.85f;
     internal const float DefensiveFireNoiseOffset = 0.25f;
 
+    // How far one step of the match seed moves the bot's noise along x. A step of 0.001 kept every seed inside one
+    // noise cell, so all matches at one rating drew nearly the same errors and one side's share of them decided
+    // most bot-against-bot matches; most of a cell per step gives each seed errors of its own.
+    internal const float NoiseSeedStep = 0.713f;
+
     internal BotRuntimeState bottomBotRuntimeState;
     internal BotRuntimeState topBotRuntimeState;
 
@@ -126,7 +131,9 @@ public sealed partial class DataSessionSimulation
         if (TryGetClosestInboundBall(paddle, out var ball, out float timeToIntercept) && ShouldBotEngageBall(slot, behaviour, ball))
         {
             float projected = ball.position.X + ball.velocity.X * timeToIntercept;
-            float folded = FoldXThroughWallBounds(projected, minX, maxX);
+            // Folded where the ball's centre really turns (the walls less its radius), not at the Warden's own
+            // limits: those reflect a crossing near a wall, or one that needs no bounce, to the wrong place.
+            float folded = FoldXThroughWallBounds(projected, rules.leftWallX + ball.radius, rules.rightWallX - ball.radius);
             return Math.Clamp(folded + ResolveBotPredictionError(config, behaviour, tick), minX, maxX);
         }
 
@@ -216,7 +223,7 @@ public sealed partial class DataSessionSimulation
 
     private float SampleBotNoise(ServerBotConfig config, ushort tick, float offset)
     {
-        float x = (byte)config.playerSlot * 3.11f + (tick * 0.017f + (matchSeed % 997u) * 0.001f);
+        float x = (byte)config.playerSlot * 3.11f + (tick * 0.017f + (matchSeed % 997u) * NoiseSeedStep);
         float y = config.fixedElo * 0.001f + offset;
         return PerlinNoise.Noise(x, y);
     }

@@ -46,13 +46,20 @@ public sealed partial class DataSessionSimulation
         }
 
         var direction = (end - start) / maxDistance;
+
+        // Bricks the ball already overlaps when the tick begins are passed; every brick it enters during the sweep is
+        // met once. Skipping each brick the advanced start lies in also skipped a second brick entered at the same
+        // distance as the first, so a ball along a row or column boundary spent itself on one brick and slipped
+        // through the other, which one decided by court order and so differently for the two sides.
+        ulong passed = BricksContaining(start, ball.radius);
         for (int contacts = 0; contacts < MaximumBrickContactsPerTick && maxDistance > 0f && ball.damage > 0 && !court.matchCompleted; contacts++)
         {
-            if (!TryFindEarliestBrickEntry(ball, start, direction, maxDistance, out int hitIndex, out float hitDistance))
+            if (!TryFindEarliestBrickEntry(ball, start, direction, maxDistance, passed, out int hitIndex, out float hitDistance))
             {
                 break;
             }
 
+            passed |= 1UL << hitIndex;
             ResolveBrickImpact(ref ball, ref court.bricks[hitIndex]);
             float step = MathF.Min(maxDistance, hitDistance + SweepAdvanceEpsilon);
             start += direction * step;
@@ -62,23 +69,67 @@ public sealed partial class DataSessionSimulation
         ball.position = end;
     }
 
-    internal bool TryFindEarliestBrickEntry(in DataBallState ball, Vector2 segmentStart, Vector2 direction, float maxDistance, out int hitIndex, out float hitDistance)
+    /// <summary>One bit per brick index whose grown box holds the point.</summary>
+    internal ulong BricksContaining(Vector2 point, float radius)
+    {
+        var bricks = state!.bricks;
+        ulong mask = 0;
+        for (int i = 0; i < bricks.Length && i < 64; i++)
+        {
+            if (IsPointInsideExpandedBrick(point, bricks[i].center, ExpandedHalfSize(bricks[i], radius)))
+            {
+                mask |= 1UL << i;
+            }
+        }
+
+        return mask;
+    }
+
+    /// <summary>
+    /// The nearest brick not yet passed (entry 0 when the start lies inside it). Bricks entered within the impact
+    /// epsilon of each other are met hostile first, then the one the ball is more squarely in line with, then the
+    /// lower index, so a side's ball meets the same bricks in the same order as the other side's mirrored ball.
+    /// </summary>
+    internal bool TryFindEarliestBrickEntry(in DataBallState ball, Vector2 segmentStart, Vector2 direction, float maxDistance, ulong passed,
+        out int hitIndex, out float hitDistance)
     {
         var bricks = state!.bricks;
         hitIndex = -1;
         hitDistance = float.MaxValue;
-        for (int i = 0; i < bricks.Length; i++)
+        bool bestIsHostile = false;
+        float bestLateral = float.MaxValue;
+        bool alongX = MathF.Abs(direction.X) >= MathF.Abs(direction.Y);
+        for (int i = 0; i < bricks.Length && i < 64; i++)
         {
-            var halfSize = ExpandedHalfSize(bricks[i], ball.radius);
-            if (IsPointInsideExpandedBrick(segmentStart, bricks[i].center, halfSize))
+            if ((passed & (1UL << i)) != 0)
             {
                 continue;
             }
 
-            if (TryGetSegmentEntryDistance(segmentStart, direction, maxDistance, bricks[i].center, halfSize, out float entry) && entry < hitDistance)
+            ref readonly var brick = ref bricks[i];
+            var halfSize = ExpandedHalfSize(brick, ball.radius);
+            float entry = 0f;
+            if (!IsPointInsideExpandedBrick(segmentStart, brick.center, halfSize)
+                && !TryGetSegmentEntryDistance(segmentStart, direction, maxDistance, brick.center, halfSize, out entry))
+            {
+                continue;
+            }
+
+            if (entry > hitDistance + ImpactDistanceEpsilon)
+            {
+                continue;
+            }
+
+            bool hostile = brick.faction != ball.faction;
+            float lateral = alongX ? MathF.Abs(segmentStart.Y - brick.center.Y) : MathF.Abs(segmentStart.X - brick.center.X);
+            bool take = entry < hitDistance - ImpactDistanceEpsilon
+                || (hostile != bestIsHostile ? hostile : lateral < bestLateral);
+            if (take)
             {
                 hitIndex = i;
                 hitDistance = entry;
+                bestIsHostile = hostile;
+                bestLateral = lateral;
             }
         }
 
