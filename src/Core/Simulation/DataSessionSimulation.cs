@@ -54,6 +54,9 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
 
     public DataSessionRules Rules => rules;
 
+    /// <summary>The bots of this match, as configured; for tools and tests.</summary>
+    public IReadOnlyList<ServerBotConfig> BotConfigs => botConfigs;
+
     public bool IsInitialized => initialized;
 
     public ushort CurrentSimulationTick => currentSimulationTick;

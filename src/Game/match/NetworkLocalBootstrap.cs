@@ -7,13 +7,14 @@ namespace VaskKrevlin.Game.Match;
 /// <summary>
 /// Composition root of the tick machinery in a match scene: it links the session controller, clock, local loop,
 /// sampler, playback, snapshot service and apply driver to each other and to the match's balls, paddles and
-/// bricks, turns the session configuration into an authoritative simulation (with a default bot against the AI)
+/// bricks, turns the session configuration into an authoritative simulation (with a bot of the chosen difficulty against the AI)
 /// and ends the match in the game manager when the loop reports a result. It holds no match state itself.
 /// </summary>
 public sealed partial class NetworkLocalBootstrap : Component
 {
     public const string LocalBotPlayerId = "local-ai";
-    public const string LocalBotBehaviourVersion = "local-default";
+    /// <summary>The behaviour version of the local bot at each difficulty, in the order of <see cref="AIDifficulty"/>.</summary>
+    public static readonly IReadOnlyList<string> LocalBotBehaviourVersions = ["local-easy", "local-normal", "local-hard"];
 
     public VaskKrevlinManager? vaskKrevlinManager;
     public ILocalInputRouter? localInputRouter;
@@ -146,7 +147,7 @@ public sealed partial class NetworkLocalBootstrap : Component
             matchSeed = session.matchSeed,
             bottomPlayerTicket = session.bottomPlayerTicket,
             topPlayerTicket = session.topPlayerTicket,
-            botConfigs = ResolveBotConfigs(session),
+            botConfigs = ResolveBotConfigs(session, vaskKrevlinManager?.AIDifficulty ?? AIDifficulty.Normal),
             bottomManualAbilityKind = session.bottomManualAbilityKind,
             topManualAbilityKind = session.topManualAbilityKind,
             bottomWardenVisuals = session.bottomWardenVisuals,
@@ -175,8 +176,8 @@ public sealed partial class NetworkLocalBootstrap : Component
         snapshotApplyDriver?.AttachObjectBindings(bindings);
     }
 
-    /// <summary>The session's bots, or one default Top bot for a match against the AI that names none.</summary>
-    public static ServerBotConfig[] ResolveBotConfigs(NetworkSessionConfig config)
+    /// <summary>The session's bots, or one Top bot of the chosen difficulty for a match against the AI that names none.</summary>
+    public static ServerBotConfig[] ResolveBotConfigs(NetworkSessionConfig config, AIDifficulty difficulty = AIDifficulty.Normal)
     {
         if (config.botConfigs is { Length: > 0 })
         {
@@ -196,13 +197,24 @@ public sealed partial class NetworkLocalBootstrap : Component
                 playerId = LocalBotPlayerId,
                 fixedElo = 1000,
                 rankId = null,
-                behaviourVersion = LocalBotBehaviourVersion,
+                behaviourVersion = LocalBotBehaviourVersions[(int)ResolveDifficulty(difficulty)],
                 wardenId = ResolveWardenId(config.topManualAbilityKind),
                 wardenSkinId = null,
-                behaviour = ServerBotBehaviourSettings.CreateDefault(),
+                behaviour = ResolveBotBehaviour(difficulty),
             },
         ];
     }
+
+    /// <summary>The bot's settings for a difficulty; an unknown value plays as Normal.</summary>
+    public static ServerBotBehaviourSettings ResolveBotBehaviour(AIDifficulty difficulty) => ResolveDifficulty(difficulty) switch
+    {
+        AIDifficulty.Easy => BotDifficultySettings.Easy(),
+        AIDifficulty.Hard => BotDifficultySettings.Hard(),
+        _ => BotDifficultySettings.Normal(),
+    };
+
+    private static AIDifficulty ResolveDifficulty(AIDifficulty difficulty) =>
+        Enum.IsDefined(difficulty) ? difficulty : AIDifficulty.Normal;
 
     public static string ResolveWardenId(WardenAbilityKind abilityKind) => abilityKind switch
     {

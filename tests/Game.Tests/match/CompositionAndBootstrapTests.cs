@@ -25,7 +25,7 @@ public sealed class CompositionAndBootstrapTests
     [InlineData(WardenAbilityKind.Missile, "missile")]
     [InlineData(WardenAbilityKind.None, "equalizer")]
     [InlineData(WardenAbilityKind.Equaliser, "equalizer")]
-    public void A_match_against_the_ai_without_bots_gets_one_default_top_bot(WardenAbilityKind topAbility, string wardenId)
+    public void A_match_against_the_ai_without_bots_gets_one_top_bot(WardenAbilityKind topAbility, string wardenId)
     {
         var config = NetworkSessionConfig.CreateLocalDefault();
         config.playerMode = PlayerMode.PvAI;
@@ -33,9 +33,46 @@ public sealed class CompositionAndBootstrapTests
         var bot = Assert.Single(NetworkLocalBootstrap.ResolveBotConfigs(config));
         Assert.Equal(NetworkPlayerSlot.Top, bot.playerSlot);
         Assert.Equal("local-ai", bot.playerId);
-        Assert.Equal("local-default", bot.behaviourVersion);
+        Assert.Equal("local-normal", bot.behaviourVersion);
+        Assert.Equal(BotDifficultySettings.Normal(), bot.behaviour);
         Assert.Equal(1000, bot.fixedElo);
         Assert.Equal(wardenId, bot.wardenId);
+    }
+
+    [Theory]
+    [InlineData(AIDifficulty.Easy, "local-easy")]
+    [InlineData(AIDifficulty.Normal, "local-normal")]
+    [InlineData(AIDifficulty.Hard, "local-hard")]
+    [InlineData((AIDifficulty)7, "local-normal")]
+    public void The_chosen_difficulty_sets_the_bots_behaviour(AIDifficulty difficulty, string version)
+    {
+        var config = NetworkSessionConfig.CreateLocalDefault();
+        config.playerMode = PlayerMode.PvAI;
+        var bot = Assert.Single(NetworkLocalBootstrap.ResolveBotConfigs(config, difficulty));
+        Assert.Equal(version, bot.behaviourVersion);
+        var expected = difficulty switch
+        {
+            AIDifficulty.Easy => BotDifficultySettings.Easy(),
+            AIDifficulty.Hard => BotDifficultySettings.Hard(),
+            _ => BotDifficultySettings.Normal(),
+        };
+        Assert.Equal(expected, bot.behaviour);
+    }
+
+    [Theory]
+    [InlineData(AIDifficulty.Easy)]
+    [InlineData(AIDifficulty.Hard)]
+    public void The_difficulty_picked_in_the_menu_reaches_the_simulations_bot(AIDifficulty difficulty)
+    {
+        var client = new ClientScene();
+        client.Flow.SelectVsAI();
+        client.Flow.SelectAIDifficulty(difficulty);
+        client.Manager.SetBoardTypeState(BoardType.Standard);
+        client.Manager.SetGameTypeState(GameType.SingleBall);
+        client.Match.SessionController.UpdateMatchConfig(PlayerMode.PvAI, GameType.SingleBall, BoardType.Standard, 1);
+        Assert.True(client.Match.Bootstrap.ConfigureAuthoritativeSimulation());
+        var simulation = Assert.IsType<DataSessionSimulation>(client.Match.LocalLoop.AuthoritativeSimulation);
+        Assert.Equal(NetworkLocalBootstrap.ResolveBotBehaviour(difficulty), Assert.Single(simulation.BotConfigs).behaviour);
     }
 
     [Fact]

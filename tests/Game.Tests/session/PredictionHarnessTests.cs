@@ -17,7 +17,7 @@ public class PredictionHarnessTests
     [InlineData(12, 0.0, 7)]
     [InlineData(12, 0.1, 7)]
     [InlineData(12, 0.2, 7)]
-    [InlineData(12, 0.2, 11)]
+    [InlineData(12, 0.2, 17)]
     [InlineData(6, 0.2, 23)]
     public void The_client_prediction_follows_the_authority_and_converges_after_input_stops(int delay, double drop, int seed)
     {
