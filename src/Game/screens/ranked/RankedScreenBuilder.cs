@@ -46,7 +46,8 @@ public static class RankedScreenBuilder
         ranked.matchFlowCoordinator = match.Flow;
         ranked.matchmakingPanelController = match.Flow.matchmakingPanelController;
         // The online screen has a canvas of its own, so its root is not this screen's to show.
-        ranked.onlineUiController = scene.FindObjectOfType<OnlineUIController>(includeInactive: true);
+        var online = scene.FindObjectOfType<OnlineUIController>(includeInactive: true);
+        ranked.onlineUiController = online;
         ranked.loadoutPanelController = loadout;
         ranked.rankVisualLibrary = ranks;
         ranked.rankedPanelRoot = canvas.GameObject;
@@ -67,7 +68,14 @@ public static class RankedScreenBuilder
         ranked.rankPanel = BuildRankPanel(scene, canvas.Transform, ranked, ranks);
 
         holder.SetActive(true);
-        match.Flow.rankedPanelController = ranked;
+
+        // The hub is the lobby of matchmade play. A typed address or a relay code needs no account, so with the
+        // online screen set to either, Online goes straight to it, as the server-address and relay steps expect.
+        if (online == null || online.connectionMode == OnlineConnectionMode.ProxyServer)
+        {
+            match.Flow.rankedPanelController = ranked;
+        }
+
         return ranked;
     }
 

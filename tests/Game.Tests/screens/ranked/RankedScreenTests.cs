@@ -501,4 +501,16 @@ public sealed class RankedScreenBuilderTests : IDisposable
         Assert.NotNull(ranked.loadoutStripView!.wardenSpriteBinder);
         Assert.Equal("Warden Preview Background", ranked.loadoutStripView.wardenImage!.Transform.Parent!.GameObject.Name);
     }
+
+    [Theory]
+    [InlineData(OnlineConnectionMode.DirectServer)]
+    [InlineData(OnlineConnectionMode.Relay)]
+    public void With_the_online_screen_set_to_an_address_or_a_relay_code_online_play_skips_the_hub(OnlineConnectionMode mode)
+    {
+        var scene = new Scene("Ranked build, " + mode) { IsHeadless = true };
+        var backend = StartupBackendBuilder.Build(scene, new AppEnvironmentConfig());
+        var match = GameSceneBuilder.BuildClient(scene, OnlineLaunchOptions.Default with { Mode = mode });
+        RankedScreenBuilder.Build(scene, backend, match, loadout: null);
+        Assert.Null(match.Flow.rankedPanelController);
+    }
 }
