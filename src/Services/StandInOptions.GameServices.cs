@@ -11,6 +11,9 @@ public sealed partial class StandInOptions
     /// <summary>The relay address handed out with each allocation.</summary>
     public string RelayAdvertisedHost { get; set; } = "127.0.0.1";
 
+    /// <summary>The relay port handed out with each allocation; 0 hands out the relay's own (a tool puts a proxy in between).</summary>
+    public int RelayAdvertisedPort { get; set; }
+
     /// <summary>An allocation with no member connected for this long is freed, and its session with it.</summary>
     public int RelayIdleTimeoutSeconds { get; set; } = 60;
 
@@ -29,6 +32,7 @@ public sealed partial class StandInOptions
     {
         RelayPort = ReadInt(section, nameof(RelayPort), RelayPort);
         RelayAdvertisedHost = ReadString(section, nameof(RelayAdvertisedHost), RelayAdvertisedHost);
+        RelayAdvertisedPort = ReadInt(section, nameof(RelayAdvertisedPort), RelayAdvertisedPort);
         RelayIdleTimeoutSeconds = ReadInt(section, nameof(RelayIdleTimeoutSeconds), RelayIdleTimeoutSeconds);
         JoinCodeLength = ReadInt(section, nameof(JoinCodeLength), JoinCodeLength);
         JoinCodeMaxFailuresPerCaller = ReadInt(section, nameof(JoinCodeMaxFailuresPerCaller), JoinCodeMaxFailuresPerCaller);
@@ -38,9 +42,9 @@ public sealed partial class StandInOptions
 
     private void ValidateGameServices()
     {
-        if (RelayPort is < 0 or > 65535)
+        if (RelayPort is < 0 or > 65535 || RelayAdvertisedPort is < 0 or > 65535)
         {
-            throw new InvalidOperationException("Services:RelayPort must be 0..65535.");
+            throw new InvalidOperationException("Services:RelayPort and Services:RelayAdvertisedPort must be 0..65535.");
         }
 
         if (!System.Net.IPAddress.TryParse(RelayAdvertisedHost, out _))
