@@ -34,51 +34,61 @@ public sealed class RelayOnlineGameplayBridge : Component
     protected override void OnEnable()
     {
         RefreshAuthorityMode();
-        if (subscribed)
+        if (!subscribed)
         {
-            return;
-        }
-
-        subscribed = true;
-        if (sessionController != null)
-        {
-            sessionController.SessionConfigChanged += HandleConfigChanged;
-            sessionController.SessionStateChanged += HandleStateChanged;
-        }
-
-        if (relayTransportService != null)
-        {
-            relayTransportService.MessageReceived += HandleMessage;
-        }
-
-        if (localLoop != null)
-        {
-            localLoop.SnapshotStored += HandleSnapshotStored;
+            subscribed = true;
+            Wire(true);
         }
     }
 
     protected override void OnDisable()
     {
-        if (!subscribed)
+        if (subscribed)
         {
-            return;
+            subscribed = false;
+            Wire(false);
+        }
+    }
+
+    /// <summary>Subscribes to, or unsubscribes from, the session's changes, the transport's messages and the stored snapshots.</summary>
+    private void Wire(bool on)
+    {
+        if (sessionController is { } controller)
+        {
+            if (on)
+            {
+                controller.SessionConfigChanged += HandleConfigChanged;
+                controller.SessionStateChanged += HandleStateChanged;
+            }
+            else
+            {
+                controller.SessionConfigChanged -= HandleConfigChanged;
+                controller.SessionStateChanged -= HandleStateChanged;
+            }
         }
 
-        subscribed = false;
-        if (sessionController != null)
+        if (relayTransportService is { } transport)
         {
-            sessionController.SessionConfigChanged -= HandleConfigChanged;
-            sessionController.SessionStateChanged -= HandleStateChanged;
+            if (on)
+            {
+                transport.MessageReceived += HandleMessage;
+            }
+            else
+            {
+                transport.MessageReceived -= HandleMessage;
+            }
         }
 
-        if (relayTransportService != null)
+        if (localLoop is { } loop)
         {
-            relayTransportService.MessageReceived -= HandleMessage;
-        }
-
-        if (localLoop != null)
-        {
-            localLoop.SnapshotStored -= HandleSnapshotStored;
+            if (on)
+            {
+                loop.SnapshotStored += HandleSnapshotStored;
+            }
+            else
+            {
+                loop.SnapshotStored -= HandleSnapshotStored;
+            }
         }
     }
 

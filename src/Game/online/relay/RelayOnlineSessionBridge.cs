@@ -47,43 +47,51 @@ public sealed class RelayOnlineSessionBridge : Component
 
     protected override void OnEnable()
     {
-        if (subscribed)
+        if (!subscribed)
         {
-            return;
-        }
-
-        subscribed = true;
-        if (relayTransportService != null)
-        {
-            relayTransportService.PeerConnected += HandlePeerConnected;
-            relayTransportService.PeerDisconnected += HandlePeerDisconnected;
-            relayTransportService.MessageReceived += HandleMessage;
-        }
-
-        if (vaskKrevlinManager != null)
-        {
-            vaskKrevlinManager.MatchEnded += HandleMatchEnded;
+            subscribed = true;
+            Wire(true);
         }
     }
 
     protected override void OnDisable()
     {
-        if (!subscribed)
+        if (subscribed)
         {
-            return;
+            subscribed = false;
+            Wire(false);
+        }
+    }
+
+    /// <summary>Subscribes to, or unsubscribes from, the transport's peer and message events and the match's end.</summary>
+    private void Wire(bool on)
+    {
+        if (relayTransportService is { } transport)
+        {
+            if (on)
+            {
+                transport.PeerConnected += HandlePeerConnected;
+                transport.PeerDisconnected += HandlePeerDisconnected;
+                transport.MessageReceived += HandleMessage;
+            }
+            else
+            {
+                transport.PeerConnected -= HandlePeerConnected;
+                transport.PeerDisconnected -= HandlePeerDisconnected;
+                transport.MessageReceived -= HandleMessage;
+            }
         }
 
-        subscribed = false;
-        if (relayTransportService != null)
+        if (vaskKrevlinManager is { } manager)
         {
-            relayTransportService.PeerConnected -= HandlePeerConnected;
-            relayTransportService.PeerDisconnected -= HandlePeerDisconnected;
-            relayTransportService.MessageReceived -= HandleMessage;
-        }
-
-        if (vaskKrevlinManager != null)
-        {
-            vaskKrevlinManager.MatchEnded -= HandleMatchEnded;
+            if (on)
+            {
+                manager.MatchEnded += HandleMatchEnded;
+            }
+            else
+            {
+                manager.MatchEnded -= HandleMatchEnded;
+            }
         }
     }
 
