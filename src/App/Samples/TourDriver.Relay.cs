@@ -3,7 +3,8 @@ using VaskKrevlin.Game.Screens;
 
 namespace VaskKrevlin.App.Samples;
 
-// The relay steps, for the online screen in relay mode ("--online relay"): relay-host hosts once the session choice
+// The relay steps, for the online screen in relay mode ("--online relay"): find-opponent presses the ranked hub's
+// button that opens the online screen; relay-host hosts once the session choice
 // shows; relay-code waits for the join code, logs it and writes it to the signal file "relay-code"; relay-join:CODE
 // joins with CODE ("_" stands for a space, which the step list would trim away), and relay-join:@NAME with the code
 // in the signal file NAME, typed as a player might (lower case, with spaces around it); relay-start starts the
@@ -17,6 +18,10 @@ internal sealed partial class TourDriver
         var argument = colon < 0 ? string.Empty : step[(colon + 1)..];
         switch (name)
         {
+            case "find-opponent":
+                // The home Online entry opens the ranked hub; its find-opponent button starts the online flow.
+                Find<RankedPanelController>()?.FindOpponent();
+                return true;
             case "relay-host":
                 if (ui?.CurrentState != OnlineUIState.SessionChoice)
                 {

@@ -246,6 +246,10 @@ public sealed class HostedGameServicesClient : IHostedGameServices
             {
                 using var reply = await client.SendAsync("DELETE", "/sessions/" + Uri.EscapeDataString(Id), string.Empty, authorised: true);
             }
+            catch (HostedGameServicesException e) when (e.StatusCode == 404)
+            {
+                // Already gone (the other side ended it, or it went idle): what leaving wanted.
+            }
             finally
             {
                 await handler.StopAsync();
@@ -257,6 +261,10 @@ public sealed class HostedGameServicesClient : IHostedGameServices
             try
             {
                 using var reply = await client.SendAsync("POST", $"/sessions/{Uri.EscapeDataString(Id)}/leave", string.Empty, authorised: true);
+            }
+            catch (HostedGameServicesException e) when (e.StatusCode == 404)
+            {
+                // The host deleted it first: the joiner is out already.
             }
             finally
             {

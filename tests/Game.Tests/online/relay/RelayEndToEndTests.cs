@@ -144,12 +144,18 @@ public sealed class RelayEndToEndTests
         Assert.Equal(GameState.Playing, host.Client.Manager.CurrentState);
 
         // The host leaves: the joiner's match ends in its favour and the allocation goes.
+        using var log = new CapturedLog();
         Assert.Equal(1, standIn.Host.HostedSessionCount);
         host.Relay.SessionBridge.LeaveOnlineMatch();
         Assert.True(Pump.Until(() => joiner.Client.Manager.CurrentState == GameState.GameOver, 10, Both), "the joiner's match did not end");
         Assert.Equal(BrickFaction.Red, joiner.Client.Manager.WinningFaction);
         Assert.True(Pump.Until(() => standIn.Host.HostedSessionCount == 0, 10, Both), "the allocation was not freed");
         Assert.Empty(host.Failures.Concat(joiner.Failures));
+
+        // The joiner's own leave finds the session gone already, which is what it wanted: no warning.
+        Assert.True(Pump.Until(() => joiner.Relay.Bootstrap.ActiveSession == null, 5, Both));
+        Pump.For(0.5, Both);
+        Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Relay session cleanup failed", StringComparison.Ordinal));
     }
 
     [Fact]
