@@ -115,7 +115,7 @@ public sealed class AccountLoadoutSyncControllerTests : IDisposable
         using var log = Log.Capture();
         Build(AccountTime.AddSeconds(1), answer: _ => Task.FromException<AccountLoadout>(new AccountContentClientException(AccountClientFailure.Server, 500, "", "Account content service failed.")));
         Frames(3);
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message == "Account content service failed.");
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message == "Loadout sync failed: Account content service failed.");
         Assert.Equal(("missile", AccountTime.AddSeconds(1)), (PlayerLoadoutPrefs.Load().WardenId, PlayerLoadoutPrefs.Load().UpdatedAtUtc));
         Assert.Equal("equalizer", state.Account!.Loadout.WardenId);
     }

@@ -20,6 +20,9 @@ internal sealed class StartupPrefsScope : IDisposable
         Prefs.UseDirectory(directory);
         PlayerProfilePrefs.UseDefaultRepository();
         Application.IsHeadless = !playerClient;
+
+        // Each test starts as a fresh run: failures it logs are not held back by an earlier test's.
+        ServiceProblemLog.Reset();
     }
 
     public void Dispose()

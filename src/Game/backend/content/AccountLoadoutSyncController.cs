@@ -128,13 +128,14 @@ public sealed class AccountLoadoutSyncController : Component
 
             PlayerLoadoutPrefs.Save(saved);
             FoldIntoAccount(provider, saved);
+            ServiceProblemLog.Succeeded("Loadout sync");
         }
         catch (OperationCanceledException) when (lifetimeCancellation.IsCancellationRequested)
         {
         }
         catch (Exception e)
         {
-            Log.Warning(e.Message);
+            ServiceProblemLog.Failed("Loadout sync", e, this);
         }
         finally
         {

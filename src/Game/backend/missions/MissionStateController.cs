@@ -342,6 +342,7 @@ public sealed class MissionStateController : Component
             var reconciled = MissionAssignmentReconciler.Reconcile(currentMissions, received, Now);
             MissionProgressStore.ClearProgress(reconciled.RemovedAssignmentIds);
             currentMissions = reconciled.Missions;
+            ServiceProblemLog.Succeeded("Missions");
             SaveSet();
             PublishSet();
             QueueUpload();
@@ -351,7 +352,7 @@ public sealed class MissionStateController : Component
         }
         catch (Exception e)
         {
-            Log.Warning(e.Message);
+            ServiceProblemLog.Failed("Missions", e, this);
             if (IsCurrent(generation))
             {
                 lastRefreshFailed = true;
@@ -456,7 +457,7 @@ public sealed class MissionStateController : Component
         }
         catch (Exception e)
         {
-            Log.Warning(e.Message);
+            ServiceProblemLog.Failed("Mission progress upload", e, this);
             if (IsCurrent(generation))
             {
                 lastRefreshFailed = true;
@@ -623,7 +624,7 @@ public sealed class MissionStateController : Component
         }
         catch (Exception e)
         {
-            Log.Warning(e.Message);
+            ServiceProblemLog.Failed("Mission claim", e, this);
             if (IsCurrent(generation))
             {
                 lastRefreshFailed = true;

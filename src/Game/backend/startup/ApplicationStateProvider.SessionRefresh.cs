@@ -147,7 +147,7 @@ public sealed partial class ApplicationStateProvider
         }
         catch (Exception e)
         {
-            Log.Warning("Session refresh failed: " + e.Message);
+            ServiceProblemLog.Failed("Session refresh", e, this);
         }
     }
 

@@ -111,9 +111,12 @@ public sealed class StartupHandshakeProvider : Component
         }
         catch (Exception e)
         {
-            Log.Exception(e, ToString());
+            ServiceProblemLog.Failed(SignInSubject, e, this);
         }
     }
+
+    /// <summary>What the start-up handshake's failures are logged as, by every screen that runs it.</summary>
+    public const string SignInSubject = "Sign-in";
 
     private async Task<StartupHandshakeResult> RunThroughProviderAsync(bool replaceRunner, CancellationToken cancellationToken)
     {
@@ -172,6 +175,7 @@ public sealed class StartupHandshakeProvider : Component
             throw;
         }
 
+        ServiceProblemLog.Succeeded(SignInSubject);
         Log.Info("Startup handshake succeeded. SessionResolution=" + result.InitialSessionResolution
             + "; AccountCreated=" + (result.Account.Created ? "True" : "False")
             + "; RefreshedAfterUnauthorized=" + (result.RefreshedAfterUnauthorized ? "True" : "False") + ".");

@@ -214,7 +214,7 @@ public sealed class LoadoutPanelController : Component
         }
         catch (Exception e)
         {
-            Log.Warning(e.Message);
+            ServiceProblemLog.Failed(ShopPanelController.CatalogueSubject, e, this);
             // Offline the defaults alone still count as loaded, so they can be equipped.
             ScreenTasks.Guard(() =>
             {
@@ -332,7 +332,7 @@ public sealed class LoadoutPanelController : Component
         }
         catch (Exception e)
         {
-            Log.Warning(e.Message);
+            ServiceProblemLog.Failed("Loadout save", e, this);
             failed = true;
         }
         finally

@@ -208,6 +208,7 @@ public sealed class ShopPanelController : Component
         {
             var items = await GetOrCreateContentClient().GetShopCatalogAsync(cancellationToken);
             BuildCatalogue(items);
+            ServiceProblemLog.Succeeded(CatalogueSubject);
             catalogueLoaded = true;
             ApplyCategoryItems();
         }
@@ -216,7 +217,8 @@ public sealed class ShopPanelController : Component
         }
         catch (Exception e)
         {
-            Log.Warning(e.Message);
+            // Every tab loads the catalogue: offline, that is one line, not one per tab.
+            ServiceProblemLog.Failed(CatalogueSubject, e, this);
             catalogueLoaded = false;
             ScreenTasks.Guard(() => LoadPlaceholderCategory(currentCategory), "Shop placeholder");
         }
@@ -226,6 +228,9 @@ public sealed class ShopPanelController : Component
             RefreshSelection();
         }
     }
+
+    /// <summary>What failures to load the catalogue are logged as (the shop and the loadout screen share it).</summary>
+    public const string CatalogueSubject = "Shop catalogue";
 
     public static bool IsPurchasable(AccountShopCatalogItem item) =>
         !item.DefaultOwned && !string.IsNullOrWhiteSpace(item.CostCurrencyId) && item.CostAmount > 0 && item.Grants.Count > 0;
@@ -308,7 +313,7 @@ public sealed class ShopPanelController : Component
         }
         catch (Exception e)
         {
-            Log.Warning(e.Message);
+            ServiceProblemLog.Failed("Shop purchase", e, this);
             ScreenTasks.Guard(() => statusPopup?.ShowError(ResolvePurchaseError(e)), "Shop purchase error");
         }
         finally

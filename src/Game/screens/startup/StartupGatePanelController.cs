@@ -202,7 +202,7 @@ public sealed class StartupGatePanelController : Component
                 model.MarkFailed(e);
             }
 
-            Log.Exception(e, ToString());
+            ServiceProblemLog.Failed(StartupHandshakeProvider.SignInSubject, e, this);
         }
     }
 }

@@ -213,7 +213,7 @@ public sealed class StartupScreenController : Component, IStartupScreen
         }
         catch (Exception e)
         {
-            Log.Warning("Account session retry failed: " + e.Message);
+            ServiceProblemLog.Failed(StartupHandshakeProvider.SignInSubject, e, this);
         }
         finally
         {

@@ -270,6 +270,23 @@ public sealed class ShopScreenTests : IDisposable
     }
 
     [Fact]
+    public void OfflineEveryTabTogetherLogsOneReadableLine()
+    {
+        content.Fail = true;
+        ServiceProblemLog.Reset();
+        using var log = Log.Capture();
+        var (shop, _, _) = Build(300);
+        shop.OpenPanel();
+        foreach (var category in Enum.GetValues<ShopCategory>())
+        {
+            shop.SelectCategory(category);
+        }
+
+        Assert.True(content.CatalogueLoads > 5);
+        Assert.Equal(["Shop catalogue failed: offline"], log.Lines.Where(l => l.Level is LogLevel.Warning or LogLevel.Error).Select(l => l.Message));
+    }
+
+    [Fact]
     public void AFailedLoadWithoutATileTemplateIsLoggedNotLost()
     {
         content.Fail = true;

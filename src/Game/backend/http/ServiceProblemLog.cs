@@ -1,0 +1,67 @@
+using System.Net.Http;
+using VaskKrevlin.Engine.Runtime;
+
+namespace VaskKrevlin.Game.Backend;
+
+/// <summary>
+/// How a failed backend call is logged. Playing offline is normal, so a failure the network or the service
+/// explains (unreachable, timed out, refused, rate limited, a server fault, a reply we cannot use) is one readable
+/// warning, "{subject} failed: {reason}", written once per subject until its reason changes or a success clears
+/// it; no stack, since there is no fault of ours to find. Any other error is a fault of ours and keeps its stack.
+/// </summary>
+public static class ServiceProblemLog
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, string> LastReasonBySubject = new(StringComparer.Ordinal);
+
+    /// <summary>Logs a failed call of <paramref name="subject"/> (what the player's device was doing, e.g. "Sign-in").</summary>
+    public static void Failed(string subject, Exception error, object? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        if (!IsServiceFailure(error))
+        {
+            Log.Exception(error, context?.ToString() ?? subject);
+            return;
+        }
+
+        var reason = error.Message;
+        lock (Gate)
+        {
+            if (LastReasonBySubject.TryGetValue(subject, out var last) && string.Equals(last, reason, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            LastReasonBySubject[subject] = reason;
+        }
+
+        Log.Warning(subject + " failed: " + reason);
+    }
+
+    /// <summary>The subject works again: its next failure is logged even for the same reason.</summary>
+    public static void Succeeded(string subject)
+    {
+        lock (Gate)
+        {
+            LastReasonBySubject.Remove(subject);
+        }
+    }
+
+    /// <summary>Forgets every remembered reason (tests).</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            LastReasonBySubject.Clear();
+        }
+    }
+
+    /// <summary>True for a failure the network or the service explains, as opposed to a fault of this program.</summary>
+    public static bool IsServiceFailure(Exception error) => error switch
+    {
+        AuthClientException or AccountClientException or AccountContentClientException => true,
+        HttpRequestException or TimeoutException => true,
+        AggregateException { InnerExceptions.Count: 1 } wrapped => IsServiceFailure(wrapped.InnerExceptions[0]),
+        _ => false,
+    };
+}
