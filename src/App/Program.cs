@@ -88,6 +88,9 @@ public static class Program
         host.AddRenderer(sceneRenderer);
         RaylibUiRenderer.Attach(host, scene, sceneRenderer);
         var code = host.Run();
+
+        // However the run ended (a closed window, the frame limit), whatever waits for the quit finishes now.
+        Application.Quit();
         if (code == 0 && options.ScreenshotPath != null && !host.ScreenshotSaved)
         {
             Console.Error.WriteLine($"The screenshot could not be saved to {options.ScreenshotPath}.");
@@ -115,6 +118,11 @@ internal sealed class AppOptions
           --screenshot PATH  save the last frame as a PNG (30 frames unless --frames is given)
           --sample NAME      open a small scene of one facility: {{string.Join(", ", Samples.SampleScenes.Names)}}
           --preset NAME      graphics preset for the court sample (Low, Performance, Balanced, Quality, Native)
+          --start-tick N     views sample: start the match N ticks in
+          --record-audio PATH  views sample: write the mix to a WAV file (on a machine without a sound device),
+                             also when the run ends early
+          --pulse            mascot sample: flash every mascot once a second
+          --tour STEPS       tour sample: comma-separated steps for the scripted player (home, skip, accept, ...)
           --window WxH       window size in pixels (default 540x960)
           --online MODE      how the Online entry finds an opponent: matchmaking (default, through the
                              backend), direct (a typed server address) or relay (a join code)

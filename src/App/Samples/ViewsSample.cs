@@ -124,6 +124,9 @@ internal sealed class SampleMatchDriver : Component
         if (recordPath != null)
         {
             recorder = new AudioRecorder(recordPath);
+
+            // A run cut short (--frames, a closed window) still writes what was recorded.
+            Application.Quitting += Finish;
         }
     }
 
@@ -181,7 +184,11 @@ internal sealed class SampleMatchDriver : Component
         }
     }
 
-    protected override void OnDestroy() => Finish();
+    protected override void OnDestroy()
+    {
+        Application.Quitting -= Finish;
+        Finish();
+    }
 
     private void Advance(bool present)
     {
