@@ -18,11 +18,11 @@ public sealed class AccountLoadoutSyncControllerTests : IDisposable
 
     public void Dispose() => prefs.Dispose();
 
-    private void Build(DateTimeOffset? deviceTime, bool signedIn = true, Func<AccountLoadout, Task<AccountLoadout>>? answer = null)
+    private void Build(DateTimeOffset? deviceTime, bool signedIn = true, Func<AccountLoadout, Task<AccountLoadout>>? answer = null, string? devicePlayerId = null)
     {
         if (deviceTime is { } time)
         {
-            PlayerLoadoutPrefs.Save(new AccountLoadout("device", "missile", "frost", null, null, null, null, null, time));
+            PlayerLoadoutPrefs.Save(new AccountLoadout(devicePlayerId ?? Accounts.Account().Player.PlayerId, "missile", "frost", null, null, null, null, null, time));
         }
 
         var root = scene.CreateObject("Backend");
@@ -74,6 +74,22 @@ public sealed class AccountLoadoutSyncControllerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("11111111-2222-3333-4444-555555555555", false)]
+    [InlineData("", true)]
+    public void AfterASwitchOfAccountTheDeviceTakesTheAccountsOwnLoadout(string devicePlayerId, bool pushed)
+    {
+        // The device still holds the previous player's loadout, newer than the account signed in now; a copy
+        // that names nobody (saved before any sign-in) is the device's own and still counts by its time.
+        Build(AccountTime.AddMinutes(5), devicePlayerId: devicePlayerId);
+        Frames(3);
+        Assert.Equal(pushed ? 1 : 0, content.LoadoutUpdates.Count);
+        var saved = PlayerLoadoutPrefs.Load();
+        Assert.Equal(pushed ? "missile" : "equalizer", saved.WardenId);
+        Assert.Equal(Accounts.Account().Player.PlayerId, saved.PlayerId);
+        Assert.Equal(pushed ? "missile" : "equalizer", PlayerLoadoutPrefs.ResolveMostRecent(Accounts.Account().Loadout).WardenId);
+    }
+
     [Fact]
     public void ADeviceThatNeverSavedTakesTheAccountsLoadout()
     {
@@ -105,7 +121,7 @@ public sealed class AccountLoadoutSyncControllerTests : IDisposable
         Frames(3);
         Assert.Single(content.LoadoutUpdates);
         Assert.Equal("equalizer", state.Account!.Loadout.WardenId);
-        Assert.Equal(("device", "frost"), (PlayerLoadoutPrefs.Load().PlayerId, PlayerLoadoutPrefs.Load().WardenSkinId));
+        Assert.Equal((Accounts.Account().Player.PlayerId, "frost"), (PlayerLoadoutPrefs.Load().PlayerId, PlayerLoadoutPrefs.Load().WardenSkinId));
         Assert.True(log.Contains(LogLevel.Warning, "Account content service returned an invalid response."));
     }
 

@@ -86,7 +86,9 @@ public sealed class AccountLoadoutSyncController : Component
         }
 
         var local = PlayerLoadoutPrefs.Load();
-        if (local.UpdatedAtUtc > accountLoadout.UpdatedAtUtc)
+
+        // The device may hold the previous player's loadout after a switch of account: never push it to this one.
+        if (!PlayerLoadoutPrefs.IsAnotherPlayers(local, accountLoadout) && local.UpdatedAtUtc > accountLoadout.UpdatedAtUtc)
         {
             if (pushing)
             {

@@ -1,3 +1,5 @@
+using VaskKrevlin.Engine.Runtime;
+
 namespace VaskKrevlin.Game.Backend;
 
 /// <summary>The loadout saved on this device.</summary>
@@ -11,7 +13,10 @@ public static class PlayerLoadoutPrefs
 
     public static void Clear() => Repository.Clear();
 
-    /// <summary>The saved loadout when it is strictly newer than the account's, else the account's.</summary>
+    /// <summary>
+    /// The saved loadout when it is this account's (or nobody's yet) and strictly newer than the account's, else
+    /// the account's: after a switch of account the device may still hold the previous player's.
+    /// </summary>
     public static AccountLoadout ResolveMostRecent(AccountLoadout? accountLoadout)
     {
         var saved = Load();
@@ -20,8 +25,14 @@ public static class PlayerLoadoutPrefs
             return saved;
         }
 
-        return saved.UpdatedAtUtc > accountLoadout.UpdatedAtUtc ? saved : accountLoadout;
+        return !IsAnotherPlayers(saved, accountLoadout) && saved.UpdatedAtUtc > accountLoadout.UpdatedAtUtc ? saved : accountLoadout;
     }
+
+    /// <summary>True when the device's copy names a player and it is not the account's.</summary>
+    public static bool IsAnotherPlayers(AccountLoadout saved, AccountLoadout accountLoadout) =>
+        !string.IsNullOrWhiteSpace(saved.PlayerId) && !string.IsNullOrWhiteSpace(accountLoadout.PlayerId)
+        && !Uuid.SameValue(saved.PlayerId, accountLoadout.PlayerId)
+        && !string.Equals(saved.PlayerId.Trim(), accountLoadout.PlayerId.Trim(), StringComparison.OrdinalIgnoreCase);
 
     public static AccountLoadout CreateDefault(string? playerId) =>
         new(playerId ?? string.Empty, AccountLoadout.DefaultWardenId, DateTimeOffset.UtcNow);
