@@ -125,6 +125,32 @@ public sealed class StartupScreenTests : IDisposable
     }
 
     [Fact]
+    public async Task AfterSwitchingAccountTheTitleGreetsTheAccountSignedIn()
+    {
+        StartupPrivacyNoticePrefs.Acknowledge();
+        account.Answers.Enqueue(x => Accounts.Account(x.UserId, created: false, code: null));
+        var s = Build();
+        Frames(3);
+        Assert.Equal("Welcome back, Player", Text(s, "Welcome"));
+
+        // The switch-account panel signs in to another player's account, renamed on another device.
+        var other = new AccountPlayer("9b2d5c11-7e34-4a8e-b1f0-2c6d8e4a9f10", "987654321", Accounts.UserA, "kestrel@example.test", null, null,
+            "Kestrel", Accounts.Now.AddDays(-3), false, AccountStatus.Active, Accounts.Now, Accounts.Now, Accounts.Now);
+        var backend = new PanelBackendFake();
+        backend.Answers["bootstrap"] = () => new AccountBootstrapResult(false, other, [], [], new AccountRankState(other.PlayerId, "s1", "bronze_3", 0, false, Accounts.Now, Accounts.Now),
+            new AccountLoadout(other.PlayerId, "equalizer", Accounts.Now));
+        var provider = scene.FindObjectOfType<ApplicationStateProvider>()!;
+        var flow = new ExistingAccountAccessFlow(backend, () => provider.State, () => 10f) { EmailText = "kestrel@example.test" };
+        await flow.ClickAsync(CancellationToken.None);
+        flow.Code = "123456";
+        await flow.ClickAsync(CancellationToken.None);
+        Assert.Equal(ExistingAccountAccessPanelController.ExistingAccountAccessState.Completed, flow.State);
+
+        Assert.Equal("Welcome back, Kestrel", Text(s, "Welcome"));
+        Assert.Equal(Accounts.Now.AddDays(-3), PlayerProfileDisplayNameSyncPrefs.LoadUpdatedAtUtc());
+    }
+
+    [Fact]
     public void GateFailsRetriesAndDismisses()
     {
         StartupPrivacyNoticePrefs.Acknowledge();

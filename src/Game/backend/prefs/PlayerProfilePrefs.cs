@@ -27,6 +27,20 @@ public static class PlayerProfilePrefs
 
     public static void Save(PlayerProfileSnapshot snapshot) => Repository.Save(snapshot);
 
+    /// <summary>
+    /// After signing in to another account the saved name is the previous player's: the device takes the
+    /// account's name (the default one when it has none) and its time, so later syncs compare against this
+    /// player's own name rather than the previous player's.
+    /// </summary>
+    public static void AdoptAccountName(AccountPlayer player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var profile = Load(DefaultDisplayName, DefaultIconId, DefaultBorderId, DefaultRankId);
+        profile.displayName = string.IsNullOrWhiteSpace(player.DisplayName) ? DefaultDisplayName : player.DisplayName.Trim();
+        Save(profile);
+        PlayerProfileDisplayNameSyncPrefs.SaveUpdatedAtUtc(player.DisplayNameUpdatedAtUtc ?? DateTimeOffset.MinValue);
+    }
+
     /// <summary>A new account starts with the default icon and border; the name and rank already saved stay.</summary>
     public static void SaveDefaultsForNewAccount()
     {

@@ -186,7 +186,14 @@ public sealed class ExistingAccountAccessFlow
 
         // Saved only once the account has loaded, so a failed load leaves the device's previous session.
         backend.SessionRepository.Save(session);
-        var state = applicationState() ?? throw new InvalidOperationException(MissingStateMessage);
+        var current = applicationState();
+        if (current?.Account?.Player is not { } previous || !Uuid.SameValue(previous.PlayerId, account.Player.PlayerId))
+        {
+            PlayerProfilePrefs.AdoptAccountName(account.Player);
+        }
+
+        var state = current ?? throw new InvalidOperationException(MissingStateMessage);
+
         state.Apply(session, account);
         SetState(State.Completed);
         Completed?.Invoke();
