@@ -115,7 +115,7 @@ public sealed class StandInAccountRulesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFirstLinkedAddressIsNoChangeButReplacingOneIs()
+    public async Task AFirstLinkedAddressIsNoEmailChange()
     {
         var guest = await GuestAsync();
         await Access.RequestEmailLinkOtpAsync(guest, "first@example.test", CancellationToken.None);

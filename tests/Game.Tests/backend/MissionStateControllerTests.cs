@@ -223,6 +223,47 @@ public sealed class MissionStateControllerTests : IDisposable
         Assert.Equal((loads + 2, 2), (content.ActiveMissionLoads, accounts.Bootstraps.Count));
     }
 
+    [Theory]
+    [InlineData(AccountClientFailure.Network, true)]
+    [InlineData(AccountClientFailure.Server, true)]
+    [InlineData(AccountClientFailure.Rejected, false)]
+    public void AClaimTheServiceCouldNotTakeIsAskedAgainWithTheBackOff(AccountClientFailure failure, bool retried)
+    {
+        PlayerSettingsPrefs.SetAutoClaimMissionsOnClear(false);
+        var claimable = Missions.Mission(Missions.Id(1), progress: 5, target: 5, completed: true);
+        content.ActiveMissions = () => Task.FromResult(Missions.Set("d", "w", claimable));
+        var failures = 2;
+        content.Claim = _ => failures-- > 0
+            ? Task.FromException<MissionClaimResult>(new AccountContentClientException(failure, failure == AccountClientFailure.Rejected ? 409 : 0, "", "Down."))
+            : Task.FromResult(new MissionClaimResult(claimable, true, 520));
+        Build(Session());
+        Frames();
+        OnMain(() => missions.RequestClaim(claimable));
+        Frames();
+        Assert.True(missions.LastRefreshFailed);
+        Assert.Equal(retried ? Missions.Now.AddSeconds(5) : null, missions.ClaimRetryAtUtc);
+
+        // Not before the wait; then again, and after a second failure twice as long.
+        clock.Now = Missions.Now.AddSeconds(4);
+        Frames();
+        Assert.Single(content.Claims);
+        clock.Now = Missions.Now.AddSeconds(5);
+        Frames();
+        Assert.Equal(retried ? 2 : 1, content.Claims.Count);
+        if (!retried)
+        {
+            return;
+        }
+
+        Assert.Equal(Missions.Now.AddSeconds(15), missions.ClaimRetryAtUtc);
+        clock.Now = Missions.Now.AddSeconds(15);
+        Frames();
+        Assert.Equal(3, content.Claims.Count);
+        Assert.Null(missions.ClaimRetryAtUtc);
+        Assert.False(missions.LastRefreshFailed);
+        Assert.Equal(3, content.Claims.Select(c => c.Key).Distinct().Count());
+    }
+
     [Fact]
     public void ATokenRefreshOfTheSameAccountKeepsTheSetAndAnotherAccountDropsTheOldReply()
     {

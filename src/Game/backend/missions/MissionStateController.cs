@@ -12,7 +12,7 @@ namespace VaskKrevlin.Game.Backend;
 /// one session: each gets a new generation number and its own cancellation, and an operation that finishes after
 /// its session was replaced changes nothing.
 /// </summary>
-public sealed class MissionStateController : Component
+public sealed partial class MissionStateController : Component
 {
     public const int BackendTimeoutSeconds = 15;
 
@@ -171,6 +171,8 @@ public sealed class MissionStateController : Component
             uploadRetryAtUtc = null;
             QueueUpload();
         }
+
+        RetryClaimWhenDue();
     }
 
     private void HandleApplicationStateChanged(ApplicationStateSnapshot? snapshot) => FollowApplicationState();
@@ -211,6 +213,7 @@ public sealed class MissionStateController : Component
         ResetFlags();
         uploadRetryAtUtc = null;
         uploadRetrySeconds = 0;
+        ForgetClaimRetry();
         sessionCancellation = CancellationTokenSource.CreateLinkedTokenSource(lifetimeCancellation.Token);
         RestoreCachedSet();
         StartAutomaticRefresh();
@@ -230,6 +233,7 @@ public sealed class MissionStateController : Component
         currentMissions = null;
         ResetFlags();
         uploadRetryAtUtc = null;
+        ForgetClaimRetry();
         PublishSet();
     }
 
@@ -575,7 +579,7 @@ public sealed class MissionStateController : Component
             {
                 MissionProgressStore.ClearProgress(found.AssignmentId);
             }
-        }, cancellationToken);
+        }, () => RequestClaim(found), cancellationToken);
     }
 
     private async Task ClaimAllAsync(CancellationToken cancellationToken)
@@ -599,20 +603,30 @@ public sealed class MissionStateController : Component
                 await CallAsync((s, t) => client.ClaimMissionAsync(s, mission.AssignmentId, NewClaimKey(mission.AssignmentId), t), token);
                 MissionProgressStore.ClearProgress(mission.AssignmentId);
             }
-        }, cancellationToken);
+        }, ClaimAll, cancellationToken);
     }
 
-    /// <summary>Runs claims with the claiming flag up, then reloads the account and missions if the session is still the same.</summary>
-    private async Task RunClaimAsync(Func<CancellationToken, int, Task> claim, CancellationToken cancellationToken)
+    /// <summary>
+    /// Runs claims with the claiming flag up, then reloads the account and missions if the session is still the
+    /// same. A claim the service could not take is asked again by <paramref name="retry"/> after the back-off.
+    /// </summary>
+    private async Task RunClaimAsync(Func<CancellationToken, int, Task> claim, Action retry, CancellationToken cancellationToken)
     {
         using var linked = LinkToSession(cancellationToken);
         var generation = sessionGeneration;
         lastRefreshFailed = false;
         claiming = true;
+        var claimed = false;
         StateChanged?.Invoke();
         try
         {
             await claim(linked.Token, generation);
+            claimed = true;
+            if (IsCurrent(generation))
+            {
+                ClaimSucceeded();
+            }
+
             if (IsCurrent(generation))
             {
                 await RefreshAccountAsync(linked.Token);
@@ -628,6 +642,10 @@ public sealed class MissionStateController : Component
             if (IsCurrent(generation))
             {
                 lastRefreshFailed = true;
+                if (!claimed && IsWorthRetrying(e))
+                {
+                    ScheduleClaimRetry(retry);
+                }
             }
         }
         finally

@@ -131,8 +131,8 @@ public sealed class MissionPanelController : Component
             weeklyResetText.Text = FormatCountdown(weeklyResetAtUtc - now);
         }
 
-        FillRows(dailyRows, set, AccountMissionDefinition.DailyPeriodKind, online && !failed, now);
-        FillRows(weeklyRows, set, AccountMissionDefinition.WeeklyPeriodKind, online && !failed, now);
+        FillRows(dailyRows, set, AccountMissionDefinition.DailyPeriodKind, online && !failed, online, now);
+        FillRows(weeklyRows, set, AccountMissionDefinition.WeeklyPeriodKind, online && !failed, online, now);
         if (claimAllButton != null)
         {
             var claimable = set?.Missions.Any(m => MissionRules.IsClaimable(m, now)) ?? false;
@@ -244,7 +244,7 @@ public sealed class MissionPanelController : Component
         }
     }
 
-    private void FillRows(MissionRowView[] rows, ActiveMissionsResult? set, string periodKind, bool rowsOnline, DateTimeOffset now)
+    private void FillRows(MissionRowView[] rows, ActiveMissionsResult? set, string periodKind, bool rowsOnline, bool signedIn, DateTimeOffset now)
     {
         var index = 0;
         if (set != null)
@@ -265,7 +265,7 @@ public sealed class MissionPanelController : Component
                 if (row != null)
                 {
                     row.SetCurrencyIconCatalog(currencyIconCatalog);
-                    row.Bind(mission, rowsOnline, mission.EndsAtUtc <= now, RequestClaim);
+                    row.Bind(mission, rowsOnline, mission.EndsAtUtc <= now, RequestClaim, signedIn);
                 }
 
                 index++;

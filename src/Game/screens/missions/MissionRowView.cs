@@ -31,7 +31,14 @@ public sealed class MissionRowView : Component
 
     public void SetCurrencyIconCatalog(CurrencyIconCatalog? catalog) => currencyIconCatalog = catalog;
 
-    public void Bind(AccountMission mission, bool online, bool expired, Action<AccountMission>? claimRequested)
+    /// <summary>The row's text for a reward the services could not hand over while the player is signed in.</summary>
+    public const string RewardWaitingText = "Reward waiting. Retrying when online.";
+
+    /// <summary>
+    /// Shows one mission. <paramref name="online"/>: signed in and the services answering; <paramref name="signedIn"/>
+    /// tells a player who is signed in while the services fail (the reward waits) from one who is not.
+    /// </summary>
+    public void Bind(AccountMission mission, bool online, bool expired, Action<AccountMission>? claimRequested, bool signedIn = false)
     {
         this.mission = mission;
         this.claimRequested = claimRequested;
@@ -44,7 +51,7 @@ public sealed class MissionRowView : Component
         SetText(statusText, claimed ? "Reward received"
             : expired ? "Expired"
             : progress >= target && !confirmed ? (online ? "Saving progress" : "Progress saved locally")
-            : confirmed ? (online ? "Ready to claim" : "Login to receive rewards")
+            : confirmed ? (online ? "Ready to claim" : signedIn ? RewardWaitingText : "Login to receive rewards")
             : "In progress");
         SetTextColor(expired || claimed ? claimedTextColor : progress < target ? inProgressTextColor : completedTextColor);
         if (claimButton != null)

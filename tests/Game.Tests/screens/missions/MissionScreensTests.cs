@@ -77,6 +77,15 @@ public sealed class MissionPanelTests : IDisposable
         { "in progress", Missions.Mission("g", progress: 1, target: 5), 0, true, false, "In progress", false, false },
     };
 
+    [Fact]
+    public void ASignedInPlayerWhoseRewardWaitsIsNotAskedToLogIn()
+    {
+        var row = Row(scene.CreateObject("Rows").Transform, "Row");
+        row.Bind(Missions.Mission("w", progress: 5, target: 5, completed: true), online: false, expired: false, _ => { }, signedIn: true);
+        Assert.Equal(MissionRowView.RewardWaitingText, row.statusText!.Text);
+        Assert.False(row.claimButton!.Interactable);
+    }
+
     [Theory]
     [MemberData(nameof(RowCases))]
     public void ARowShowsProgressStatusAndClaim(string name, AccountMission mission, int saved, bool online, bool expired, string status, bool claimShown, bool claimUsable)
