@@ -119,6 +119,7 @@ public sealed class StandInHost : IAsyncDisposable
         AccessEndpoints.Map(app, context);
         ContentEndpoints.Map(app, context);
         MissionEndpoints.Map(app, context);
+        PrivacyPage.Map(app);
         var registrationToken = string.IsNullOrEmpty(options.ServerRegistrationToken)
             ? Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24))
             : options.ServerRegistrationToken;

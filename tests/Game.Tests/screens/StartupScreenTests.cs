@@ -114,6 +114,27 @@ public sealed class StartupScreenTests : IDisposable
         Assert.Equal(shown, Notice(s).ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("https://localhost:7443/privacy", false, "No browser could be opened. The privacy policy is at https://localhost:7443/privacy")]
+    [InlineData("https://localhost:7443/privacy", true, "")]
+    [InlineData("", true, StartupScreenController.NoPolicyText)]
+    [InlineData("javascript:alert(1)", true, StartupScreenController.NoPolicyText)]
+    public void ThePolicyButtonOpensTheEnvironmentsPageOrSaysWhereItIs(string address, bool browserOpens, string shown)
+    {
+        var backend = StartupBackendBuilder.Build(scene, new AppEnvironmentConfig { privacyPolicyUrl = address });
+        backend.Handshake.HandshakeFactory = () => new StartupHandshake(new AuthSessionCoordinator(auth, sessions, utcNow: () => Accounts.Now), account, sessions, new DevicePrefsAccountDestructiveActionStateRepository());
+        var s = StartupScreenBuilder.Build(scene, backend, scene.CreateObject("Home Menu"));
+        var opened = new List<string>();
+        s.Title.OpenUrl = url =>
+        {
+            opened.Add(url);
+            return browserOpens;
+        };
+        Button(Notice(s), "Privacy policy").OnClick.Invoke();
+        Assert.Equal(shown, Text(s, "Policy Address"));
+        Assert.Equal(shown == StartupScreenController.NoPolicyText ? [] : [address], opened);
+    }
+
     [Fact]
     public void GreetingFollowsTheAccount()
     {

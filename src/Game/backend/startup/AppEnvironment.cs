@@ -68,6 +68,9 @@ public sealed class AppEnvironmentConfig : DataAsset
     /// <summary>The game API base URL: https, without credentials.</summary>
     public string apiBaseUrl = string.Empty;
 
+    /// <summary>The privacy policy page the privacy notice links to (the stand-in serves one in Development).</summary>
+    public string privacyPolicyUrl = string.Empty;
+
     public AppEnvironment Environment => environment;
 
     public string SupabaseUrl => supabaseUrl;
@@ -75,6 +78,12 @@ public sealed class AppEnvironmentConfig : DataAsset
     public string SupabasePublishableKey => supabasePublishableKey;
 
     public string ApiBaseUrl => apiBaseUrl;
+
+    /// <summary>The policy page's address when it is a web address, else null.</summary>
+    public string? PrivacyPolicyUrl =>
+        BackendUrl.TryParseAbsolute(privacyPolicyUrl?.Trim(), out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+            ? uri.AbsoluteUri
+            : null;
 
     public string SupabaseProjectRef => DeriveProjectRef(NormalizeRequiredUrl(supabaseUrl, nameof(supabaseUrl)), environment);
 

@@ -70,10 +70,12 @@ public static class StartupScreenBuilder
         var exit = Button(scene, title.Transform, "Exit", new Vector2(0f, -500f), new Vector2(640f, 110f), 42f, null);
 
         var gate = BuildGate(scene, title.Transform, backend);
-        var notice = BuildPrivacyNotice(scene, title.Transform, out var noticeContinue, out var noticePolicy, out var noticeExit);
+        var notice = BuildPrivacyNotice(scene, title.Transform, out var noticeContinue, out var noticePolicy, out var noticeExit, out var policyAddress);
 
         var controller = title.AddComponent<StartupScreenController>();
         controller.applicationStateProvider = backend.State;
+        controller.environmentProvider = backend.Environment;
+        controller.privacyPolicyAddressText = policyAddress;
         controller.startupScreenRoot = title;
         controller.homeMenuPanel = homeMenuPanel;
         controller.vaskKrevlinManager = manager;
@@ -135,7 +137,7 @@ public static class StartupScreenBuilder
         return gate;
     }
 
-    private static GameObject BuildPrivacyNotice(Scene scene, Transform parent, out Button continueButton, out Button policyButton, out Button exitButton)
+    private static GameObject BuildPrivacyNotice(Scene scene, Transform parent, out Button continueButton, out Button policyButton, out Button exitButton, out TextLabel policyAddress)
     {
         var shade = DefaultControls.CreateImage(scene, "Privacy Notice", parent, new Color(0.01f, 0.015f, 0.035f, 0.9f), Vector2.Zero);
         shade.RectTransform.Stretch();
@@ -150,6 +152,10 @@ public static class StartupScreenBuilder
         continueButton = Button(scene, card.Transform, "Continue", new Vector2(0f, -170f), new Vector2(680f, 120f), 50f, Azure);
         policyButton = Button(scene, card.Transform, "Privacy policy", new Vector2(0f, -305f), new Vector2(680f, 96f), 40f, null);
         exitButton = Button(scene, card.Transform, "Exit", new Vector2(0f, -420f), new Vector2(680f, 96f), 40f, null);
+        policyAddress = DefaultControls.CreateText(scene, "Policy Address", card.Transform, string.Empty, 30f, TextAnchor.MiddleCenter, Theme);
+        policyAddress.Color = Theme.MutedText;
+        policyAddress.RaycastTarget = false;
+        Place(policyAddress.RectTransform, new Vector2(0f, -50f), new Vector2(820f, 70f));
         return shade.GameObject;
     }
 

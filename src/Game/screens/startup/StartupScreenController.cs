@@ -12,11 +12,15 @@ namespace VaskKrevlin.Game.Screens;
 /// </summary>
 public sealed class StartupScreenController : Component, IStartupScreen
 {
-    public const string PrivacyPolicyUrl = "https://vaskkrevlin.example/privacy";
     public const string DefaultDisplayName = "Player";
+    public const string PolicyElsewhereFormat = "No browser could be opened. The privacy policy is at {0}";
+    public const string NoPolicyText = "This build names no privacy policy page.";
     public const string GuestDisplayName = "Guest";
 
     public ApplicationStateProvider? applicationStateProvider;
+
+    /// <summary>Names the privacy policy page.</summary>
+    public AppEnvironmentProvider? environmentProvider;
     public VaskKrevlinManager? vaskKrevlinManager;
     public GameObject? startupScreenRoot;
     public GameObject? homeMenuPanel;
@@ -30,6 +34,9 @@ public sealed class StartupScreenController : Component, IStartupScreen
     public Button? privacyContinueButton;
     public Button? privacyPolicyButton;
     public Button? privacyExitButton;
+
+    /// <summary>Where the notice tells the player the policy is when no browser opens.</summary>
+    public TextLabel? privacyPolicyAddressText;
 
     private CancellationTokenSource lifetimeCancellation = new();
     private bool hasShownStartupScreen;
@@ -48,7 +55,24 @@ public sealed class StartupScreenController : Component, IStartupScreen
     public static bool ShouldRetryAccountSession(bool hasShownStartupScreen, AuthSession? session, bool isStartupHandshakeRunning) =>
         hasShownStartupScreen && session == null && !isStartupHandshakeRunning;
 
-    public static void OpenPrivacyPolicy() => Application.OpenUrl(PrivacyPolicyUrl);
+    /// <summary>Hands a link to the system browser; false when none could be started (tests replace it).</summary>
+    internal Func<string, bool> OpenUrl { get; set; } = Application.OpenUrl;
+
+    /// <summary>The policy page of this build's environment, or null when it names none.</summary>
+    public string? PrivacyPolicyUrl => environmentProvider?.config?.PrivacyPolicyUrl;
+
+    /// <summary>Opens the policy in the browser; when none opens, the notice says where the policy is.</summary>
+    public void OpenPrivacyPolicy()
+    {
+        var url = PrivacyPolicyUrl;
+        var opened = url != null && OpenUrl(url);
+        if (privacyPolicyAddressText != null)
+        {
+            privacyPolicyAddressText.Text = opened ? string.Empty
+                : url == null ? NoPolicyText
+                : string.Format(System.Globalization.CultureInfo.InvariantCulture, PolicyElsewhereFormat, url);
+        }
+    }
 
     public void ShowStartupScreen()
     {
@@ -192,7 +216,7 @@ public sealed class StartupScreenController : Component, IStartupScreen
         }
     }
 
-    private static void OpenPrivacyPolicyHandler() => OpenPrivacyPolicy();
+    private void OpenPrivacyPolicyHandler() => OpenPrivacyPolicy();
 
     private void HandleApplicationStateChanged(ApplicationStateSnapshot? snapshot) => RefreshAccountText();
 
