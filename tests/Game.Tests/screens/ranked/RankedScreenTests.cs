@@ -390,7 +390,8 @@ public sealed class RankedScreenTests : IDisposable
     public void A_newer_saved_loadout_shows_until_the_hub_answers_with_its_own()
     {
         var rig = Build();
-        PlayerLoadoutPrefs.Save(new AccountLoadout("p", "barrage", null, "frost_core", null, null, null, null, Accounts.Now.AddDays(1)));
+        // This player's own loadout, saved on the device after the account's.
+        PlayerLoadoutPrefs.Save(new AccountLoadout(Accounts.Account().Player.PlayerId, "barrage", null, "frost_core", null, null, null, null, Accounts.Now.AddDays(1)));
         var held = http.Held = new TaskCompletionSource<JsonHttpResponse>();
         rig.Ranked.OpenHub();
         Assert.False(rig.Ranked.LastRefresh.IsCompleted);
