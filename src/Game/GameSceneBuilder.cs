@@ -27,14 +27,20 @@ public static class GameSceneBuilder
 
         var backend = StartupBackendBuilder.Build(scene, environment);
         var economy = EconomyBackendBuilder.Build(scene, backend);
-        var match = BuildClient(scene);
+        var online = OnlineLaunchOptions.FromCommandLine(Application.CommandLineArgs);
+        var match = BuildClient(scene, online);
         var missionTracker = MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);
         AttachSettings(scene, match);
         var startup = StartupScreenBuilder.Build(scene, backend, match.Flow.homeMenuPanel, match.Manager);
         match.Manager.startupScreenController = startup.Title;
         AccountPanelsBuilder.Build(scene, backend, startup.Title, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
         var economyScreens = EconomyScreensBuilder.Build(scene, backend, economy, match, missionTracker, scene.FindObjectOfType<HomeMenuController>(includeInactive: true));
-        RankedScreenBuilder.Build(scene, backend, match, economyScreens.Loadout);
+        // The ranked hub is the lobby of matchmaking; a typed server address or a join code needs no account.
+        if (online.Mode == OnlineConnectionMode.ProxyServer)
+        {
+            RankedScreenBuilder.Build(scene, backend, match, economyScreens.Loadout);
+        }
+
         return scene;
     }
 

@@ -63,12 +63,19 @@ public static class Program
             var appDll = Path.Combine(repo, "src", "App", "bin", "Debug", "net10.0", "VaskKrevlin.dll");
             var servicesDll = Path.Combine(repo, "src", "Services", "bin", "Debug", "net10.0", "VaskKrevlin.Services.dll");
             var servicesFolder = Path.Combine(folder, "services");
+            if (appDll.Contains(' '))
+            {
+                Console.Error.WriteLine("The stand-in's fleet cannot start a game server from a path with spaces: " + appDll);
+                return 1;
+            }
+
             var services = Start(repo, "services", Path.Combine(folder, "services.log"), new Dictionary<string, string>(),
                 servicesDll,
                 "--Services:Port=" + port,
                 "--Services:DataDirectory=" + servicesFolder,
                 "--Services:GameServerCommand=dotnet",
-                "--Services:GameServerArguments=\"" + appDll + "\" --headless",
+                // The fleet splits its arguments at spaces.
+                "--Services:GameServerArguments=" + appDll + " --headless",
                 "--Services:GameServersAtStart=1",
                 // Both windows must find each other, not a bot, however long the first one waits.
                 "--Services:BotOpponentAfterSeconds=0");
