@@ -1,4 +1,3 @@
-using VaskKrevlin.Game.Session;
 using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Game.Screens;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using VaskKrevlin.Engine.Rendering;
-using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
-using VaskKrevlin.Game.Session;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Online;

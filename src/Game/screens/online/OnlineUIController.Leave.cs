@@ -1,8 +1,5 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Runtime;
-using VaskKrevlin.Engine.Scenes;
-using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Screens;
 

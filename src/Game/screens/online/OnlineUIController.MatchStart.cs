@@ -1,4 +1,3 @@
-using VaskKrevlin.Game.Session;
 using VaskKrevlin.Core;
 using VaskKrevlin.Game.Match;
 

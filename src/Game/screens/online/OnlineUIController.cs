@@ -1,6 +1,4 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine.Rendering;
-using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Session;
 using VaskKrevlin.Engine.UI;

@@ -1,14 +1,9 @@
-using System.Net;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Runtime;
-using VaskKrevlin.Engine.Scenes;
-using VaskKrevlin.Game.Session;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Online;
 using VaskKrevlin.Game.Screens;
 using VaskKrevlin.Game.Tests.Match;
-using VaskKrevlin.Game.Tests.Online;
 
 namespace VaskKrevlin.Game.Tests.Screens.Online;
 

@@ -1,8 +1,5 @@
 using System.Net;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine.Rendering;
-using VaskKrevlin.Engine.Runtime;
-using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Session;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Screens;

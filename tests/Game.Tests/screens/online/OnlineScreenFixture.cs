@@ -1,8 +1,4 @@
-using System.Net;
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine.Rendering;
-using VaskKrevlin.Engine.Runtime;
-using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Session;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Online;
