@@ -3,6 +3,7 @@ using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Input;
 using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Session;
 
@@ -116,6 +117,47 @@ public sealed class InputRoutingTests : IDisposable
         rig.Keyboard[Key.Space] = true;
         rig.Frame();
         Assert.Equal(new[] { "launch pointer=True", "launch pointer=False" }, rig.Events.Where(e => e.StartsWith("launch")));
+    }
+
+    [Fact]
+    public void A_click_on_an_interface_control_neither_serves_nor_fires()
+    {
+        var rig = new Rig(PlayerMode.PvAI);
+        var ui = UiSystem.For(rig.Scene);
+        ui.ScreenSize = new Vector2(1000, 2000);
+        var input = new VirtualUiInput();
+        ui.Input = input;
+        var canvas = DefaultControls.CreateCanvas(rig.Scene);
+        var button = DefaultControls.CreateImage(rig.Scene, "Pause", canvas.Transform, Color.White, new Vector2(200, 200));
+        ui.UpdateLayout();
+        var bounds = ui.ScreenBounds(button.RectTransform);
+        var onButton = new Vector2(bounds.X + bounds.Width / 2, bounds.Y + bounds.Height / 2);
+
+        void Click(PointerButton which, Vector2 at)
+        {
+            input.PointerPosition = at;
+            input.Press(which);
+            if (which == PointerButton.Left) rig.Mouse.LeftButton = true; else rig.Mouse.RightButton = true;
+            rig.Frame();
+            input.Release(which);
+            rig.Mouse.LeftButton = rig.Mouse.RightButton = false;
+            rig.Frame();
+        }
+
+        Click(PointerButton.Left, onButton);
+        Click(PointerButton.Right, onButton);
+        Assert.DoesNotContain(rig.Events, e => e.StartsWith("launch") || e == "ability");
+
+        Click(PointerButton.Left, new Vector2(50, 50));
+        Click(PointerButton.Right, new Vector2(50, 50));
+        Assert.Equal(new[] { "launch pointer=True", "ability" }, rig.Events.Where(e => e.StartsWith("launch") || e == "ability"));
+
+        // Keys are never the interface's.
+        rig.Events.Clear();
+        input.PointerPosition = onButton;
+        rig.Keyboard[Key.Space] = true;
+        rig.Frame();
+        Assert.Contains("launch pointer=False", rig.Events);
     }
 
     [Fact]

@@ -13,10 +13,16 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Copies raylib's keyboard, mouse, gamepad and touch state into the input system's devices once per frame.
-/// Screen positions are turned to bottom-left origin, y up, here and nowhere else; stick y is turned to up-positive.
+/// Buttons come from the events recorded since the last frame, so one pressed and released between two frames is
+/// down for one frame instead of lost. Screen positions are turned to bottom-left origin, y up, here and nowhere
+/// else; stick y is turned to up-positive.
 /// </summary>
 public sealed class RaylibInputBackend : IInputBackend
 {
+    private readonly RaylibInputEvents events;
+
+    public RaylibInputBackend(RaylibInputEvents events) => this.events = events;
+
     private const float StickDeadZoneMin = 0.125f;
     private const float StickDeadZoneMax = 0.925f;
 
@@ -50,18 +56,17 @@ public sealed class RaylibInputBackend : IInputBackend
 
         foreach (var (key, rl) in KeyMap)
         {
-            keyboard[key] = RL.IsKeyDown(rl);
+            keyboard[key] = events.IsKeyHeld(rl);
         }
 
         var p = RL.GetMousePosition();
         mouse.Position = Screen.FromTopLeft(p);
-        var d = RL.GetMouseDelta();
+        var d = events.MouseDelta;
         mouse.Delta = new Vector2(d.X, -d.Y);
-        var wheel = RL.GetMouseWheelMoveV();
-        mouse.Scroll = new Vector2(wheel.X, wheel.Y);
-        mouse.LeftButton = RL.IsMouseButtonDown(MouseButton.Left);
-        mouse.RightButton = RL.IsMouseButtonDown(MouseButton.Right);
-        mouse.MiddleButton = RL.IsMouseButtonDown(MouseButton.Middle);
+        mouse.Scroll = events.Scroll;
+        mouse.LeftButton = events.IsMouseButtonHeld(MouseButton.Left);
+        mouse.RightButton = events.IsMouseButtonHeld(MouseButton.Right);
+        mouse.MiddleButton = events.IsMouseButtonHeld(MouseButton.Middle);
 
         for (var i = 0; i < pads.Length; i++)
         {
@@ -111,20 +116,20 @@ public sealed class RaylibInputBackend : IInputBackend
         pad.RightStick = DeadZone(new Vector2(RL.GetGamepadAxisMovement(index, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(index, GamepadAxis.RightY)));
         pad.LeftTrigger = Trigger(RL.GetGamepadAxisMovement(index, GamepadAxis.LeftTrigger));
         pad.RightTrigger = Trigger(RL.GetGamepadAxisMovement(index, GamepadAxis.RightTrigger));
-        pad[EngineButton.South] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.RightFaceDown);
-        pad[EngineButton.East] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.RightFaceRight);
-        pad[EngineButton.West] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.RightFaceLeft);
-        pad[EngineButton.North] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.RightFaceUp);
-        pad[EngineButton.DpadUp] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.LeftFaceUp);
-        pad[EngineButton.DpadDown] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.LeftFaceDown);
-        pad[EngineButton.DpadLeft] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.LeftFaceLeft);
-        pad[EngineButton.DpadRight] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.LeftFaceRight);
-        pad[EngineButton.LeftShoulder] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.LeftTrigger1);
-        pad[EngineButton.RightShoulder] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.RightTrigger1);
-        pad[EngineButton.Select] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.MiddleLeft);
-        pad[EngineButton.Start] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.MiddleRight);
-        pad[EngineButton.LeftStickPress] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.LeftThumb);
-        pad[EngineButton.RightStickPress] = RL.IsGamepadButtonDown(index, Raylib_cs.GamepadButton.RightThumb);
+        pad[EngineButton.South] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.RightFaceDown);
+        pad[EngineButton.East] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.RightFaceRight);
+        pad[EngineButton.West] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.RightFaceLeft);
+        pad[EngineButton.North] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.RightFaceUp);
+        pad[EngineButton.DpadUp] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.LeftFaceUp);
+        pad[EngineButton.DpadDown] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.LeftFaceDown);
+        pad[EngineButton.DpadLeft] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.LeftFaceLeft);
+        pad[EngineButton.DpadRight] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.LeftFaceRight);
+        pad[EngineButton.LeftShoulder] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.LeftTrigger1);
+        pad[EngineButton.RightShoulder] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.RightTrigger1);
+        pad[EngineButton.Select] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.MiddleLeft);
+        pad[EngineButton.Start] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.MiddleRight);
+        pad[EngineButton.LeftStickPress] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.LeftThumb);
+        pad[EngineButton.RightStickPress] = events.IsGamepadButtonHeld(index, Raylib_cs.GamepadButton.RightThumb);
     }
 
     /// <summary>Keeps each finger in the slot it went down in, by raylib's touch id.</summary>

@@ -16,12 +16,15 @@ public static class RaylibPlatform
     /// <summary>Let the mouse also act as the first finger (off on desktop: a click stays a click).</summary>
     public static bool TouchFromPointer { get; set; }
 
+    /// <summary>The window's input between frames; the host captures it after every poll of raylib.</summary>
+    public static RaylibInputEvents Events { get; } = new();
+
     public static void BeginFrame(RaylibWindowHost host)
     {
         if (!started)
         {
             started = true;
-            input = new RaylibInputBackend { TouchFromPointer = TouchFromPointer };
+            input = new RaylibInputBackend(Events) { TouchFromPointer = TouchFromPointer };
             InputSystem.Current.Backend = input;
             audio = RaylibAudioOutput.TryOpen(AudioSystem.Current);
             host.WindowClosing += Shutdown;
@@ -29,6 +32,7 @@ public static class RaylibPlatform
 
         // Sounds started during the last frame start mixing now; then this frame's input runs its callbacks.
         audio?.Pump();
+        Events.BeginFrame();
         InputSystem.Current.Update();
     }
 

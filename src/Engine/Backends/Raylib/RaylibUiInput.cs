@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using VaskKrevlin.Engine.UI;
 
@@ -7,36 +6,21 @@ namespace VaskKrevlin.Engine.Backends.Raylib;
 
 using RL = Raylib_cs.Raylib;
 
-/// <summary>Mouse, keyboard, the first gamepad and the clipboard of the raylib window, as the UI reads them.</summary>
+/// <summary>
+/// Mouse, keyboard, the first gamepad and the clipboard of the raylib window, as the UI reads them: presses, releases
+/// and typing come from the events recorded since the last frame, so a click inside one frame still clicks.
+/// </summary>
 public sealed class RaylibUiInput : IUiInputSource
 {
-    private string? typed;
+    private readonly RaylibInputEvents events;
+
+    public RaylibUiInput(RaylibInputEvents events) => this.events = events;
 
     public Vector2 PointerPosition => RL.GetMousePosition();
 
-    public Vector2 ScrollDelta => RL.GetMouseWheelMoveV();
+    public Vector2 ScrollDelta => events.Scroll;
 
-    public string TypedText
-    {
-        get
-        {
-            if (typed == null)
-            {
-                var sb = new StringBuilder();
-                for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-                {
-                    if (c >= 32)
-                    {
-                        sb.Append(char.ConvertFromUtf32(c));
-                    }
-                }
-
-                typed = sb.ToString();
-            }
-
-            return typed;
-        }
-    }
+    public string TypedText => events.TypedText;
 
     private static MouseButton Map(PointerButton b) => b switch
     {
@@ -45,11 +29,11 @@ public sealed class RaylibUiInput : IUiInputSource
         _ => MouseButton.Left,
     };
 
-    public bool IsPointerDown(PointerButton button) => RL.IsMouseButtonDown(Map(button));
+    public bool IsPointerDown(PointerButton button) => events.IsMouseButtonDown(Map(button));
 
-    public bool WasPointerPressed(PointerButton button) => RL.IsMouseButtonPressed(Map(button));
+    public bool WasPointerPressed(PointerButton button) => events.WasMouseButtonPressed(Map(button));
 
-    public bool WasPointerReleased(PointerButton button) => RL.IsMouseButtonReleased(Map(button));
+    public bool WasPointerReleased(PointerButton button) => events.WasMouseButtonReleased(Map(button));
 
     private static KeyboardKey[] Keys(UiKey key) => key switch
     {
@@ -90,12 +74,12 @@ public sealed class RaylibUiInput : IUiInputSource
     {
         if (Pad(key) is { } pad)
         {
-            return RL.IsGamepadAvailable(0) && RL.IsGamepadButtonDown(0, pad);
+            return events.IsGamepadButtonHeld(0, pad);
         }
 
         foreach (var k in Keys(key))
         {
-            if (RL.IsKeyDown(k))
+            if (events.IsKeyHeld(k))
             {
                 return true;
             }
@@ -108,12 +92,12 @@ public sealed class RaylibUiInput : IUiInputSource
     {
         if (Pad(key) is { } pad)
         {
-            return RL.IsGamepadAvailable(0) && RL.IsGamepadButtonPressed(0, pad);
+            return events.WasGamepadButtonPressed(0, pad);
         }
 
         foreach (var k in Keys(key))
         {
-            if (RL.IsKeyPressed(k) || RL.IsKeyPressedRepeat(k))
+            if (events.WasKeyPressed(k) || events.WasKeyRepeated(k))
             {
                 return true;
             }
@@ -136,5 +120,7 @@ public sealed class RaylibUiInput : IUiInputSource
 
     public void SetClipboardText(string text) => RL.SetClipboardText(text ?? string.Empty);
 
-    public void EndFrame() => typed = null;
+    public void EndFrame()
+    {
+    }
 }

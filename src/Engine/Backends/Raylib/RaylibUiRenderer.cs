@@ -46,7 +46,7 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
             var ui = UiSystem.For(scene);
             var fonts = new RaylibUiFonts();
             ui.TextMeasurer = fonts;
-            ui.Input = new RaylibUiInput();
+            ui.Input = new RaylibUiInput(RaylibPlatform.Events);
             ui.ScreenSize = RaylibWindowHost.ScreenSize;
             renderer = new RaylibUiRenderer(fonts, sceneRenderer);
             host.AddRenderer(renderer);

@@ -107,6 +107,7 @@ public sealed class RaylibWindowHost
                 }
 
                 RL.EndDrawing();
+                RaylibPlatform.Events.Capture();
                 FrameShown?.Invoke();
 
                 if (last)
@@ -118,6 +119,8 @@ public sealed class RaylibWindowHost
 
                     break;
                 }
+
+                WaitForNextFrame();
             }
         }
         finally
@@ -130,7 +133,11 @@ public sealed class RaylibWindowHost
     }
 
     private static int lastAppliedRate = int.MinValue;
+    private static double framePeriod = 1.0 / 60.0;
+    private readonly System.Diagnostics.Stopwatch pacing = System.Diagnostics.Stopwatch.StartNew();
+    private double nextFrameAt;
 
+    /// <summary>The host paces frames itself (raylib's own wait is off) so that it can poll input while it waits.</summary>
     private static void ApplyFrameRate()
     {
         var rate = Application.TargetFrameRate;
@@ -140,7 +147,40 @@ public sealed class RaylibWindowHost
         }
 
         lastAppliedRate = rate;
-        RL.SetTargetFPS(rate > 0 ? rate : Math.Max(30, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor())));
+        RL.SetTargetFPS(0);
+        framePeriod = 1.0 / (rate > 0 ? rate : Math.Max(30, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor())));
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame, polling raylib about once a millisecond and recording what changed, so a press
+    /// and release that both fall inside one frame are seen as two events instead of no change at all.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        var now = pacing.Elapsed.TotalSeconds;
+        nextFrameAt += framePeriod;
+        if (nextFrameAt < now - framePeriod)
+        {
+            // Fell behind by more than a frame: start counting again from now instead of rushing to catch up.
+            nextFrameAt = now;
+        }
+
+        while (now < nextFrameAt)
+        {
+            var left = nextFrameAt - now;
+            if (left > 0.0015)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.Yield();
+            }
+
+            RL.PollInputEvents();
+            RaylibPlatform.Events.Capture();
+            now = pacing.Elapsed.TotalSeconds;
+        }
     }
 
     private static bool? appliedVSync;

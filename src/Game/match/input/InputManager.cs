@@ -1,6 +1,7 @@
 using System.Numerics;
 using VaskKrevlin.Engine.Input;
 using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Game.Match;
 
@@ -178,9 +179,27 @@ public sealed class InputManager : Component
 
     private void HandleLaunch(InputCallbackContext context)
     {
-        LastLaunchUsedPointer = context.Control?.Device is Mouse || context.Control?.Device.HasLayout("Pen") == true;
+        bool pointer = context.Control?.Device is Mouse || context.Control?.Device.HasLayout("Pen") == true;
+        if (pointer && IsPressOnInterface(PointerButton.Left))
+        {
+            return;
+        }
+
+        LastLaunchUsedPointer = pointer;
         OnLaunchTriggered?.Invoke();
     }
 
-    private void HandleAbility(InputCallbackContext context) => OnAbilityActivationTriggered?.Invoke();
+    private void HandleAbility(InputCallbackContext context)
+    {
+        if (context.Control?.Device is Mouse && IsPressOnInterface(PointerButton.Right))
+        {
+            return;
+        }
+
+        OnAbilityActivationTriggered?.Invoke();
+    }
+
+    // A click on a control (the pause button, a panel) is the interface's: it must not also serve or fire.
+    private bool IsPressOnInterface(PointerButton button) =>
+        GameObject?.Scene is { } scene && UiSystem.For(scene).IsPressConsumedByUi(button);
 }
