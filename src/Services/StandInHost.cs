@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 
 namespace VaskKrevlin.Services;
@@ -47,6 +48,12 @@ public sealed class StandInHost : IAsyncDisposable
     public (long Forwarded, long Dropped) RelayFrames => relay == null ? (0, 0) : (relay.ForwardedFrames, relay.DroppedFrames);
 
     internal HostedGameServices? GameServices => gameServices;
+
+    /// <summary>Every mapped route as (method, pattern), so a test can check each one's guard.</summary>
+    internal IReadOnlyList<(string Method, string Pattern)> Routes =>
+        app.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
+            .SelectMany(e => (e.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods ?? []).Select(m => (m, e.RoutePattern.RawText ?? string.Empty)))
+            .ToList();
 
     /// <summary>The registered game servers as their last heartbeats left them.</summary>
     public IReadOnlyList<GameServerView> GameServers => matchmaker?.Servers() ?? Array.Empty<GameServerView>();
