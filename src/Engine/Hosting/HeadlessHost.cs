@@ -24,6 +24,7 @@ public sealed class HeadlessHost
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Cancel(); });
+        using var entered = scene.Context.Enter();
         scene.IsHeadless = true;
         var frameLength = TimeSpan.FromSeconds(1.0 / FramesPerSecond);
         var clock = Stopwatch.StartNew();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.Rendering;
@@ -11,8 +12,6 @@ namespace VaskKrevlin.Engine.Rendering;
 public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
-
-    private static readonly List<Camera> EnabledCameras = new();
 
     /// <summary>Half the visible height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
@@ -47,43 +46,17 @@ public sealed class Camera : Component
     public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
 
     /// <summary>The enabled camera tagged "MainCamera" (the first enabled camera when none is tagged).</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            Camera? first = null;
-            foreach (var c in EnabledCameras)
-            {
-                if (c.IsDestroyed || !c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
-                if (string.Equals(c.GameObject.Tag, MainCameraTag, StringComparison.Ordinal))
-                {
-                    return c;
-                }
-
-                first ??= c;
-            }
-
-            return first;
-        }
-    }
+    public static Camera? Main => EngineContext.Current.Cameras.Main;
 
     /// <summary>Enabled cameras of one scene in drawing order.</summary>
-    public static List<Camera> AllIn(Scene scene)
-    {
-        var list = EnabledCameras.Where(c => ReferenceEquals(c.Scene, scene) && c.IsActiveAndEnabled).ToList();
-        list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        return list;
-    }
+    public static List<Camera> AllIn(Scene scene) => scene.Context.Cameras.AllIn(scene);
 
-    protected internal override void OnEnable() => EnabledCameras.Add(this);
+    // A camera registers with its own scene's context, whichever context is current when it is enabled.
+    protected internal override void OnEnable() => Scene?.Context.Cameras.Add(this);
 
-    protected internal override void OnDisable() => EnabledCameras.Remove(this);
+    protected internal override void OnDisable() => Scene?.Context.Cameras.Remove(this);
 
-    protected internal override void OnDestroy() => EnabledCameras.Remove(this);
+    protected internal override void OnDestroy() => Scene?.Context.Cameras.Remove(this);
 
     /// <summary>World to camera space: the camera's centre at the origin, its rotation undone.</summary>
     public Matrix4x4 ViewMatrix

@@ -7,7 +7,8 @@ public static class Application
 {
     private static string[] commandLineArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
 
-    public static bool IsHeadless { get; set; } = true;
+    /// <summary>No window: the current context's <see cref="EngineContext.IsHeadless"/>.</summary>
+    public static bool IsHeadless { get => EngineContext.Current.IsHeadless; set => EngineContext.Current.IsHeadless = value; }
 
     public static string Version { get; set; } =
         Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.1.0";

@@ -21,94 +21,46 @@ public interface ILogSink
     void Write(in LogLine line);
 }
 
-/// <summary>The program's logger: information, warning and error lines to every attached sink.</summary>
+/// <summary>
+/// The program's logger: information, warning and error lines to every sink attached to the current
+/// <see cref="EngineContext"/> (see <see cref="LogSinks"/>).
+/// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] sinks = [new ConsoleLogSink()];
+    private static LogSinks Sinks => EngineContext.Current.Log;
 
-    public static void Info(string message) => Write(LogLevel.Information, message);
+    public static void Info(string message) => Sinks.Write(LogLevel.Information, message, null);
 
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Warning(string message) => Sinks.Write(LogLevel.Warning, message, null);
 
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Error(string message) => Sinks.Write(LogLevel.Error, message, null);
 
     /// <summary>A line about one scene object: a component or game object, named by its path in the scene.</summary>
-    public static void Info(string message, object? context) => Write(LogLevel.Information, message, context);
+    public static void Info(string message, object? context) => Sinks.Write(LogLevel.Information, message, context);
 
-    public static void Warning(string message, object? context) => Write(LogLevel.Warning, message, context);
+    public static void Warning(string message, object? context) => Sinks.Write(LogLevel.Warning, message, context);
 
-    public static void Error(string message, object? context) => Write(LogLevel.Error, message, context);
+    public static void Error(string message, object? context) => Sinks.Write(LogLevel.Error, message, context);
 
     /// <summary>Logs an unexpected exception whole, with what was running.</summary>
-    public static void Exception(Exception exception, string? context = null) =>
-        Write(LogLevel.Error, context == null ? exception.ToString() : $"{context}: {exception}");
+    public static void Exception(Exception exception, string? context = null) => Sinks.Exception(exception, context);
 
-    public static void Write(LogLevel level, string message) => Write(level, message, null);
+    public static void Write(LogLevel level, string message) => Sinks.Write(level, message, null);
 
-    public static void Write(LogLevel level, string message, object? context)
-    {
-        var line = new LogLine(level, message ?? string.Empty, DateTimeOffset.UtcNow, DescribeContext(context));
-        foreach (var sink in Volatile.Read(ref sinks))
-        {
-            try
-            {
-                sink.Write(line);
-            }
-            catch
-            {
-                // A broken sink must never take the game down.
-            }
-        }
-    }
+    public static void Write(LogLevel level, string message, object? context) => Sinks.Write(level, message, context);
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate)
-        {
-            sinks = [.. sinks, sink];
-        }
-    }
+    public static void AddSink(ILogSink sink) => Sinks.Add(sink);
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate)
-        {
-            sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-        }
-    }
+    public static void RemoveSink(ILogSink sink) => Sinks.Remove(sink);
 
     /// <summary>
     /// Adds a log file for this run (see <see cref="FileLogSink.DefaultDirectory"/>) beside the console.
     /// Returns the sink, or null when no file could be opened; the game runs on without one.
     /// </summary>
-    public static FileLogSink? OpenLogFile(string name = "vask-krevlin", string? directory = null)
-    {
-        try
-        {
-            var sink = FileLogSink.CreateForRun(directory ?? FileLogSink.DefaultDirectory, name);
-            AddSink(sink);
-            Info($"[Log] Writing to {sink.Path}");
-            return sink;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Warning($"[Log] No log file: {e.Message}");
-            return null;
-        }
-    }
+    public static FileLogSink? OpenLogFile(string name = "vask-krevlin", string? directory = null) => Sinks.OpenLogFile(name, directory);
 
     /// <summary>Detaches and closes a sink added by <see cref="OpenLogFile"/>.</summary>
-    public static void CloseLogFile(FileLogSink? sink)
-    {
-        if (sink == null)
-        {
-            return;
-        }
-
-        RemoveSink(sink);
-        sink.Dispose();
-    }
+    public static void CloseLogFile(FileLogSink? sink) => Sinks.CloseLogFile(sink);
 
     /// <summary>"Court/Bricks/TopOuter/Left" for an object, its component's type after it for a component.</summary>
     internal static string? DescribeContext(object? context)
@@ -146,7 +98,7 @@ public static class Log
     };
 
     /// <summary>Captures lines written while the returned scope lives (tests).</summary>
-    public static LogCapture Capture() => new();
+    public static LogCapture Capture() => new(Sinks);
 }
 
 public sealed class ConsoleLogSink : ILogSink
@@ -170,8 +122,13 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogLine> lines = new();
+    private readonly LogSinks owner;
 
-    internal LogCapture() => Log.AddSink(this);
+    internal LogCapture(LogSinks owner)
+    {
+        this.owner = owner;
+        owner.Add(this);
+    }
 
     public IReadOnlyList<LogLine> Lines
     {
@@ -195,5 +152,5 @@ public sealed class LogCapture : ILogSink, IDisposable
         }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => owner.Remove(this);
 }

@@ -16,45 +16,23 @@ public static class PrefsLocation
 }
 
 /// <summary>
-/// The program's preference store, reached from anywhere. The stores behind it can be replaced whole
-/// (<see cref="UseDirectory"/>, <see cref="Use"/>), so tests point it at a temporary folder.
+/// The program's preference store, reached from anywhere; it forwards to the current <see cref="EngineContext"/>'s
+/// <see cref="PreferenceStores"/>. The stores behind it can be replaced whole (<see cref="UseDirectory"/>,
+/// <see cref="Use"/>), so tests point it at a temporary folder.
 /// <see cref="DeleteAll"/> wipes the protected store as well: wiping saved preferences must take the secrets too.
 /// </summary>
 public static class Prefs
 {
-    private static readonly object Gate = new();
-    private static IPreferenceStore? store;
-    private static IPreferenceStore? protectedStore;
+    private static PreferenceStores Stores => EngineContext.Current.Prefs;
 
     /// <summary>The plain store; created in <see cref="PrefsLocation.DefaultDirectory"/> on first use.</summary>
-    public static IPreferenceStore Store
-    {
-        get
-        {
-            lock (Gate)
-            {
-                EnsureDefaults();
-                return store!;
-            }
-        }
-    }
+    public static IPreferenceStore Store => Stores.Store;
 
     /// <summary>The encrypted store for secrets (tokens); same operations as the plain one.</summary>
-    public static IPreferenceStore Protected
-    {
-        get
-        {
-            lock (Gate)
-            {
-                EnsureDefaults();
-                return protectedStore!;
-            }
-        }
-    }
+    public static IPreferenceStore Protected => Stores.Protected;
 
     /// <summary>Replaces both stores with file stores in <paramref name="directory"/>.</summary>
-    public static void UseDirectory(string directory) =>
-        Use(new PreferenceStore(directory), new ProtectedPreferenceStore(directory));
+    public static void UseDirectory(string directory) => Stores.UseDirectory(directory);
 
     /// <summary>
     /// Holds the default folder for this process, or, when another running game holds it, keeps this process's
@@ -80,26 +58,10 @@ public static class Prefs
     }
 
     /// <summary>Replaces both stores (tests can pass in-memory fakes).</summary>
-    public static void Use(IPreferenceStore plain, IPreferenceStore secrets)
-    {
-        ArgumentNullException.ThrowIfNull(plain);
-        ArgumentNullException.ThrowIfNull(secrets);
-        lock (Gate)
-        {
-            store = plain;
-            protectedStore = secrets;
-        }
-    }
+    public static void Use(IPreferenceStore plain, IPreferenceStore secrets) => Stores.Use(plain, secrets);
 
     /// <summary>Forgets the stores; the next use opens the default folder again.</summary>
-    public static void Reset()
-    {
-        lock (Gate)
-        {
-            store = null;
-            protectedStore = null;
-        }
-    }
+    public static void Reset() => Stores.Reset();
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 
@@ -118,26 +80,8 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
     /// <summary>Wipes every saved preference, the protected secrets included, and saves both stores.</summary>
-    public static void DeleteAll()
-    {
-        Store.DeleteAll();
-        Protected.DeleteAll();
-        Store.Save();
-        Protected.Save();
-    }
+    public static void DeleteAll() => Stores.DeleteAll();
 
     /// <summary>Saves the plain store (the protected store saves through <see cref="ProtectedPrefs.Save"/>).</summary>
     public static bool Save() => Store.Save();
-
-    private static void EnsureDefaults()
-    {
-        if (store != null && protectedStore != null)
-        {
-            return;
-        }
-
-        var directory = PrefsLocation.DefaultDirectory;
-        store ??= new PreferenceStore(directory);
-        protectedStore ??= new ProtectedPreferenceStore(directory);
-    }
 }

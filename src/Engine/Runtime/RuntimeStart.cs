@@ -5,26 +5,25 @@ namespace VaskKrevlin.Engine.Runtime;
 /// <summary>Finds and runs the <see cref="RuntimeInitializeOnLoadAttribute"/> methods of the program's assemblies.</summary>
 public static class RuntimeStart
 {
-    private static bool started;
-
-    /// <summary>True once <see cref="Run"/> has run in this process.</summary>
-    public static bool HasStarted => started;
+    /// <summary>True once <see cref="Run"/> has run in the current context.</summary>
+    public static bool HasStarted => EngineContext.Current.HasStarted;
 
     /// <summary>Raised after the marked methods ran (hosts and tests may add their own resets).</summary>
     public static event Action? Started;
 
     /// <summary>
     /// Runs every marked method of the entry assembly and the assemblies it references (transitively), once per
-    /// process unless <paramref name="force"/> is set (tests).
+    /// context unless <paramref name="force"/> is set (tests): what they register lives in the current context.
     /// </summary>
     public static void Run(Assembly? root = null, bool force = false)
     {
-        if (started && !force)
+        var context = EngineContext.Current;
+        if (context.HasStarted && !force)
         {
             return;
         }
 
-        started = true;
+        context.HasStarted = true;
         foreach (var method in FindMethods(root ?? Assembly.GetEntryAssembly()))
         {
             try

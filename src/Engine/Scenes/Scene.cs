@@ -21,14 +21,21 @@ public sealed class Scene
     private bool activeHasHoles;
     private float fixedAccumulator;
 
-    public Scene(string name = "Scene")
+    public Scene(string name = "Scene", EngineContext? context = null)
     {
         Name = name;
+        Context = context ?? EngineContext.Current;
         Routines = new RoutineRunner(this);
         MainThread = new MainThreadContext();
     }
 
     public string Name { get; }
+
+    /// <summary>
+    /// The runtime state the scene's code sees: entered while the scene steps and runs its callbacks, so the
+    /// continuations it pumps and the work they start see it too. The context current at creation unless given.
+    /// </summary>
+    public EngineContext Context { get; }
 
     public GameTime Time { get; } = new();
 
@@ -328,6 +335,7 @@ public sealed class Scene
     {
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
+        var entered = Context.Enter();
         try
         {
             MainThread.BindToCurrentThread();
@@ -353,6 +361,7 @@ public sealed class Scene
         }
         finally
         {
+            entered.Dispose();
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
@@ -701,6 +710,7 @@ public sealed class Scene
             SynchronizationContext.SetSynchronizationContext(MainThread);
         }
 
+        var entered = Context.Enter();
         try
         {
             callback(c);
@@ -711,6 +721,7 @@ public sealed class Scene
         }
         finally
         {
+            entered.Dispose();
             if (swap)
             {
                 SynchronizationContext.SetSynchronizationContext(previous);

@@ -45,11 +45,13 @@ public static class RaylibOffscreen
         }
 
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The work runs on the GL thread under the caller's execution context, so it sees the caller's runtime context.
+        var caller = ExecutionContext.Capture();
         queue!.Add(() =>
         {
             try
             {
-                done.SetResult(work());
+                done.SetResult(caller == null ? work() : RunIn(caller, work));
             }
             catch (Exception e)
             {
@@ -59,6 +61,13 @@ public static class RaylibOffscreen
         return done.Task.GetAwaiter().GetResult();
     }
 
+    private static T RunIn<T>(ExecutionContext context, Func<T> work)
+    {
+        T result = default!;
+        ExecutionContext.Run(context, _ => result = work(), null);
+        return result;
+    }
+
     /// <summary>
     /// Steps nothing; draws the scene's cameras into a width x height target and returns RGBA rows from the bottom
     /// up (screen coordinates: pixel (x, y) is at index (y * width + x) * 4). Call inside <see cref="Run{T}"/>.
@@ -66,6 +75,7 @@ public static class RaylibOffscreen
     public static byte[] RenderScene(Scene scene, int width, int height)
     {
         var renderer = shared ??= new RaylibSceneRenderer();
+        using var entered = scene.Context.Enter();
         Screen.Width = width;
         Screen.Height = height;
         if (!renderer.DrawToTarget(scene, width, height, width, height))

@@ -36,6 +36,7 @@ public sealed class RaylibSceneRenderer : IFrameRenderer, IDisposable
             return;
         }
 
+        using var entered = scene.Context.Enter();
         Screen.Width = screenWidth;
         Screen.Height = screenHeight;
         var scale = RenderSettings.RenderScale;

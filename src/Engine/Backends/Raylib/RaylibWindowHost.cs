@@ -62,6 +62,8 @@ public sealed class RaylibWindowHost
             return 1;
         }
 
+        // The window's size, frame settings and drawing belong to the scene it shows.
+        using var entered = scene.Context.Enter();
         Application.IsHeadless = false;
         scene.IsHeadless = false;
         RL.SetExitKey(KeyboardKey.Null);

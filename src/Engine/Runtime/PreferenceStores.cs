@@ -1,0 +1,82 @@
+namespace VaskKrevlin.Engine.Runtime;
+
+/// <summary>The plain and the protected preference store of one <see cref="EngineContext"/>.</summary>
+public sealed class PreferenceStores
+{
+    private readonly object gate = new();
+    private IPreferenceStore? store;
+    private IPreferenceStore? protectedStore;
+
+    /// <summary>The plain store; created in <see cref="PrefsLocation.DefaultDirectory"/> on first use.</summary>
+    public IPreferenceStore Store
+    {
+        get
+        {
+            lock (gate)
+            {
+                EnsureDefaults();
+                return store!;
+            }
+        }
+    }
+
+    /// <summary>The encrypted store for secrets (tokens); same operations as the plain one.</summary>
+    public IPreferenceStore Protected
+    {
+        get
+        {
+            lock (gate)
+            {
+                EnsureDefaults();
+                return protectedStore!;
+            }
+        }
+    }
+
+    /// <summary>Replaces both stores with file stores in <paramref name="directory"/>.</summary>
+    public void UseDirectory(string directory) =>
+        Use(new PreferenceStore(directory), new ProtectedPreferenceStore(directory));
+
+    /// <summary>Replaces both stores (tests can pass in-memory fakes).</summary>
+    public void Use(IPreferenceStore plain, IPreferenceStore secrets)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        ArgumentNullException.ThrowIfNull(secrets);
+        lock (gate)
+        {
+            store = plain;
+            protectedStore = secrets;
+        }
+    }
+
+    /// <summary>Forgets the stores; the next use opens the default folder again.</summary>
+    public void Reset()
+    {
+        lock (gate)
+        {
+            store = null;
+            protectedStore = null;
+        }
+    }
+
+    /// <summary>Wipes every saved preference, the protected secrets included, and saves both stores.</summary>
+    public void DeleteAll()
+    {
+        Store.DeleteAll();
+        Protected.DeleteAll();
+        Store.Save();
+        Protected.Save();
+    }
+
+    private void EnsureDefaults()
+    {
+        if (store != null && protectedStore != null)
+        {
+            return;
+        }
+
+        var directory = PrefsLocation.DefaultDirectory;
+        store ??= new PreferenceStore(directory);
+        protectedStore ??= new ProtectedPreferenceStore(directory);
+    }
+}
