@@ -1,4 +1,3 @@
-using System.Reflection;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Assets;
 using VaskKrevlin.Engine.Rendering;
@@ -171,9 +170,7 @@ public sealed class SkinsAndQualityTests : PresentationTestBase
         Assert.Equal(listeners, QualityListeners());
     }
 
-    private static int QualityListeners() =>
-        (typeof(BattleViewQualityController).GetField(nameof(BattleViewQualityController.ProfileChanged), BindingFlags.NonPublic | BindingFlags.Static)!
-            .GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
+    private static int QualityListeners() => BattleViewQualityController.ProfileListenerCount;
 
     public static TheoryData<MobileGraphicsPreset, BattleViewQualityLevel, bool, bool, float, float, float, float> Presets => new()
     {

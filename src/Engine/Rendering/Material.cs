@@ -33,14 +33,14 @@ public sealed class Material
     private Shader shader;
     private BlendMode blend = BlendMode.Alpha;
     private string? keywordKey;
-
-    private static int liveCount;
+    // Counted in the context that made it, so one runtime's leak check does not see another's materials.
+    private readonly EngineContext owner = EngineContext.Current;
 
     public Material(Shader? shader, string? name = null)
     {
         this.shader = shader ?? Shader.Default;
         Name = name ?? this.shader.Name;
-        Interlocked.Increment(ref liveCount);
+        owner.CountMaterial(+1);
     }
 
     /// <summary>A copy of <paramref name="source"/>: same shader, values, keywords and blending.</summary>
@@ -50,11 +50,11 @@ public sealed class Material
         shader = source.shader;
         Name = name ?? source.Name;
         CopyPropertiesFrom(source);
-        Interlocked.Increment(ref liveCount);
+        owner.CountMaterial(+1);
     }
 
-    /// <summary>Materials made and not yet destroyed in this process (leak checks).</summary>
-    public static int LiveCount => Volatile.Read(ref liveCount);
+    /// <summary>Materials made and not yet destroyed in the current context (leak checks).</summary>
+    public static int LiveCount => EngineContext.Current.LiveMaterials;
 
     public string Name { get; set; }
 
@@ -190,7 +190,7 @@ public sealed class Material
         if (!IsDestroyed)
         {
             IsDestroyed = true;
-            Interlocked.Decrement(ref liveCount);
+            owner.CountMaterial(-1);
         }
     }
 

@@ -13,13 +13,14 @@ namespace VaskKrevlin.Engine.Runtime;
 public sealed class EngineContext
 {
     // Enough for the engine's callers; a part type beyond it is a programming error, reported at once.
-    private const int MaxParts = 16;
+    private const int MaxParts = 64;
 
     private static readonly AsyncLocal<EngineContext?> Entered = new();
     private static EngineContext? defaultContext;
     private static int partTypes;
 
     private readonly object?[] parts = new object?[MaxParts];
+    private int liveMaterials;
 
     public EngineContext(string name = "runtime")
     {
@@ -62,6 +63,9 @@ public sealed class EngineContext
 
     public RenderSettingsState Render { get; } = new();
 
+    /// <summary>Materials made in this context and not yet destroyed (leak checks).</summary>
+    public int LiveMaterials => Volatile.Read(ref liveMaterials);
+
     /// <summary>True once <see cref="RuntimeStart.Run"/> ran its start-up methods for this context.</summary>
     public bool HasStarted { get; internal set; }
 
@@ -84,7 +88,8 @@ public sealed class EngineContext
 
     /// <summary>
     /// The part of type <typeparamref name="T"/> a layer above keeps in this context, made by
-    /// <paramref name="create"/> on first use (from any thread; one instance wins).
+    /// <paramref name="create"/> on first use (from any thread; one instance wins). Each owner uses a type of its
+    /// own (a private nested state class), since the type is the key.
     /// </summary>
     public T Part<T>(Func<EngineContext, T> create) where T : class
     {
@@ -97,6 +102,8 @@ public sealed class EngineContext
         var made = create(this);
         return Interlocked.CompareExchange(ref parts[index], made, null) as T ?? made;
     }
+
+    internal void CountMaterial(int change) => Interlocked.Add(ref liveMaterials, change);
 
     public override string ToString() => $"EngineContext({Name})";
 

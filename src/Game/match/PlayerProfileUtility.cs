@@ -1,4 +1,5 @@
 using VaskKrevlin.Core;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Match;
@@ -24,24 +25,32 @@ public interface IProfileCosmeticCatalog
 /// </summary>
 public static class PlayerProfileUtility
 {
-    private static IProfileCosmeticCatalog? cachedLibrary;
+    // The library and where it is found belong to the runtime context whose scene composed them.
+    private sealed class State
+    {
+        public IProfileCosmeticCatalog? CachedLibrary;
+        public Func<IProfileCosmeticCatalog?> CurrentLibrary = static () => null;
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
 
     /// <summary>Where the current library is found; set by the presentation layer, none until then.</summary>
-    public static Func<IProfileCosmeticCatalog?> CurrentLibrary { get; set; } = static () => null;
+    public static Func<IProfileCosmeticCatalog?> CurrentLibrary { get => Current.CurrentLibrary; set => Current.CurrentLibrary = value; }
 
     public static IProfileCosmeticCatalog? LoadCosmeticLibrary()
     {
-        if (cachedLibrary is { IsAlive: true })
+        var state = Current;
+        if (state.CachedLibrary is { IsAlive: true })
         {
-            return cachedLibrary;
+            return state.CachedLibrary;
         }
 
-        cachedLibrary = CurrentLibrary();
-        return cachedLibrary;
+        state.CachedLibrary = state.CurrentLibrary();
+        return state.CachedLibrary;
     }
 
     /// <summary>Forgets the cached library (tests and a new run).</summary>
-    public static void ResetCache() => cachedLibrary = null;
+    public static void ResetCache() => Current.CachedLibrary = null;
 
     public static PlayerProfileSnapshot CreateNonPlayerProfile(string displayName, string defaultRankId)
     {

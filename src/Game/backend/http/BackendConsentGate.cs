@@ -14,8 +14,14 @@ public static class BackendConsentGate
     /// <summary>How often a waiting request looks again; the acknowledgement also wakes it at once.</summary>
     public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(100);
 
-    private static readonly object Gate = new();
-    private static TaskCompletionSource acknowledged = NewSignal();
+    // The acknowledgement signal belongs to the runtime context, as the saved acknowledgement does.
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public TaskCompletionSource Acknowledged = NewSignal();
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
 
     /// <summary>
     /// Why this process sends nothing at all, or null. A game that found its preference folder held by another
@@ -38,9 +44,10 @@ public static class BackendConsentGate
         {
             cancellationToken.ThrowIfCancellationRequested();
             Task signal;
-            lock (Gate)
+            var state = Current;
+            lock (state.Gate)
             {
-                signal = acknowledged.Task;
+                signal = state.Acknowledged.Task;
             }
 
             await Task.WhenAny(signal, Task.Delay(PollInterval, cancellationToken)).ConfigureAwait(true);
@@ -53,10 +60,11 @@ public static class BackendConsentGate
     internal static void NotifyAcknowledged()
     {
         TaskCompletionSource signal;
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            signal = acknowledged;
-            acknowledged = NewSignal();
+            signal = state.Acknowledged;
+            state.Acknowledged = NewSignal();
         }
 
         signal.TrySetResult();

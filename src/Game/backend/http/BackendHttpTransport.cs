@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Backend;
 
@@ -12,18 +13,25 @@ namespace VaskKrevlin.Game.Backend;
 /// </summary>
 public static class BackendHttpTransport
 {
-    private static readonly object Gate = new();
-    private static DevelopmentServiceTrust? developmentTrust;
-    private static HttpMessageInvoker? invoker;
+    // Each runtime context has its own trust and invoker: two clients in one process may trust different stand-ins.
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public DevelopmentServiceTrust? DevelopmentTrust;
+        public HttpMessageInvoker? Invoker;
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
 
     /// <summary>The development trust in force, or null when only the system's trust applies.</summary>
     public static DevelopmentServiceTrust? DevelopmentTrust
     {
         get
         {
-            lock (Gate)
+            var state = Current;
+            lock (state.Gate)
             {
-                return developmentTrust;
+                return state.DevelopmentTrust;
             }
         }
     }
@@ -45,9 +53,10 @@ public static class BackendHttpTransport
     {
         get
         {
-            lock (Gate)
+            var state = Current;
+            lock (state.Gate)
             {
-                return invoker ??= new HttpMessageInvoker(CreateHandler(developmentTrust), disposeHandler: true);
+                return state.Invoker ??= new HttpMessageInvoker(CreateHandler(state.DevelopmentTrust), disposeHandler: true);
             }
         }
     }
@@ -98,11 +107,12 @@ public static class BackendHttpTransport
 
     private static void Replace(DevelopmentServiceTrust? trust)
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
             // The old invoker is not disposed: requests in flight finish on it, new ones use the new trust.
-            developmentTrust = trust;
-            invoker = null;
+            state.DevelopmentTrust = trust;
+            state.Invoker = null;
         }
     }
 }

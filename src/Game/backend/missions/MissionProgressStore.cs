@@ -12,8 +12,14 @@ public static class MissionProgressStore
 {
     public const string ProgressKeyPrefix = "mission.progress.";
 
-    private static readonly Dictionary<string, int> Cached = new(StringComparer.Ordinal);
-    private static IPreferenceStore? cachedFor;
+    // Per runtime context, like the preference store it mirrors.
+    private sealed class State
+    {
+        public readonly Dictionary<string, int> Cached = new(StringComparer.Ordinal);
+        public IPreferenceStore? CachedFor;
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
 
     public static int GetProgress(string? assignmentId)
     {
@@ -85,8 +91,9 @@ public static class MissionProgressStore
     /// <summary>Forgets the values held in memory (after the preference store was wiped or replaced from outside).</summary>
     public static void ForgetCachedValues()
     {
-        Cached.Clear();
-        cachedFor = null;
+        var state = Current;
+        state.Cached.Clear();
+        state.CachedFor = null;
     }
 
     private static bool Delete(string key)
@@ -105,12 +112,13 @@ public static class MissionProgressStore
     private static Dictionary<string, int> CurrentCache()
     {
         var store = Prefs.Store;
-        if (!ReferenceEquals(store, cachedFor))
+        var state = Current;
+        if (!ReferenceEquals(store, state.CachedFor))
         {
-            Cached.Clear();
-            cachedFor = store;
+            state.Cached.Clear();
+            state.CachedFor = store;
         }
 
-        return Cached;
+        return state.Cached;
     }
 }

@@ -31,8 +31,17 @@ public static class AccountDestructiveActionLocalCompletion
         return true;
     }
 
-    /// <summary>Counts the wipes of this process, so a screen holding a loaded copy knows to read the device again.</summary>
-    public static int WipeCount { get; private set; }
+    private sealed class State
+    {
+        public int WipeCount;
+    }
+
+    /// <summary>Counts the wipes of this runtime, so a screen holding a loaded copy knows to read the device again.</summary>
+    public static int WipeCount
+    {
+        get => EngineContext.Current.Part(static _ => new State()).WipeCount;
+        private set => EngineContext.Current.Part(static _ => new State()).WipeCount = value;
+    }
 
     public static void CompleteImmediateDeletion() => WipeAll();
 

@@ -1,5 +1,3 @@
-using VaskKrevlin.Game.Presentation;
-
 namespace VaskKrevlin.Game.Backend;
 
 public interface IPlayerSettingsRepository

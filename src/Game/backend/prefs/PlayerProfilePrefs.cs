@@ -1,4 +1,5 @@
 using VaskKrevlin.Core;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Backend;
 
@@ -10,15 +11,21 @@ public static class PlayerProfilePrefs
     public const string DefaultBorderId = "wardens_pledge_a";
     public const string DefaultRankId = "bronze_3";
 
-    private static IPlayerProfileRepository? repository;
+    // The repository in use belongs to the runtime context, as the preference store behind it does.
+    private sealed class State
+    {
+        public IPlayerProfileRepository? Repository;
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
 
     public static IPlayerProfileRepository Repository
     {
-        get => repository ??= new DevicePrefsPlayerProfileRepository();
-        set => repository = value ?? throw new ArgumentNullException(nameof(value));
+        get => Current.Repository ??= new DevicePrefsPlayerProfileRepository();
+        set => Current.Repository = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void UseDefaultRepository() => repository = new DevicePrefsPlayerProfileRepository();
+    public static void UseDefaultRepository() => Current.Repository = new DevicePrefsPlayerProfileRepository();
 
     public static string GetOrCreatePlayerId() => Repository.GetOrCreatePlayerId();
 

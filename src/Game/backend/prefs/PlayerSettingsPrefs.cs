@@ -1,19 +1,25 @@
-using VaskKrevlin.Game.Presentation;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Backend;
 
 /// <summary>The player's settings, one field at a time; every setter rewrites the whole set from a fresh load.</summary>
 public static class PlayerSettingsPrefs
 {
-    private static IPlayerSettingsRepository? repository;
+    // The repository in use belongs to the runtime context, as the preference store behind it does.
+    private sealed class State
+    {
+        public IPlayerSettingsRepository? Repository;
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
 
     public static IPlayerSettingsRepository Repository
     {
-        get => repository ??= new DevicePrefsPlayerSettingsRepository();
-        set => repository = value ?? throw new ArgumentNullException(nameof(value));
+        get => Current.Repository ??= new DevicePrefsPlayerSettingsRepository();
+        set => Current.Repository = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void UseDefaultRepository() => repository = new DevicePrefsPlayerSettingsRepository();
+    public static void UseDefaultRepository() => Current.Repository = new DevicePrefsPlayerSettingsRepository();
 
     public static float GetMasterVolume() => Repository.Load().masterVolume;
 

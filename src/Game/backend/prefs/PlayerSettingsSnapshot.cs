@@ -1,5 +1,3 @@
-using VaskKrevlin.Game.Presentation;
-
 namespace VaskKrevlin.Game.Backend;
 
 /// <summary>The twelve saved settings as one value.</summary>

@@ -5,15 +5,21 @@ namespace VaskKrevlin.Game.Backend;
 
 public static class TutorialPrefs
 {
-    private static ITutorialProgressRepository? repository;
+    // The repository in use belongs to the runtime context, as the preference store behind it does.
+    private sealed class State
+    {
+        public ITutorialProgressRepository? Repository;
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
 
     public static ITutorialProgressRepository Repository
     {
-        get => repository ??= new DevicePrefsTutorialProgressRepository();
-        set => repository = value ?? throw new ArgumentNullException(nameof(value));
+        get => Current.Repository ??= new DevicePrefsTutorialProgressRepository();
+        set => Current.Repository = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void UseDefaultRepository() => repository = new DevicePrefsTutorialProgressRepository();
+    public static void UseDefaultRepository() => Current.Repository = new DevicePrefsTutorialProgressRepository();
 
     public static bool HasBeenPrompted => Repository.HasBeenPrompted;
 

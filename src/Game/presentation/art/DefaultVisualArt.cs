@@ -11,43 +11,49 @@ namespace VaskKrevlin.Game.Presentation;
 /// </summary>
 public static partial class DefaultVisualArt
 {
-    private static bool registered;
+    // What was registered belongs to the runtime context whose asset index holds it.
+    private sealed class State
+    {
+        public bool Registered;
+        public readonly List<string> Addresses = new();
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
 
     /// <summary>Addresses of every generated asset (tests check that each loads).</summary>
-    public static IReadOnlyList<string> Addresses => addresses;
+    public static IReadOnlyList<string> Addresses => Current.Addresses;
 
-    private static readonly List<string> addresses = new();
 
     [RuntimeInitializeOnLoad]
     public static void Register()
     {
-        if (registered && AssetLoader.IsRegistered(BrickSpriteAddress(1)))
+        if (Current.Registered && AssetLoader.IsRegistered(BrickSpriteAddress(1)))
         {
             return;
         }
 
-        registered = true;
-        addresses.Clear();
+        Current.Registered = true;
+        Current.Addresses.Clear();
         RegisterBattle();
         RegisterInterface();
         RegisterProfileAndRank();
-        ArbiterVisualArt.Register(addresses);
+        ArbiterVisualArt.Register(Current.Addresses);
     }
 
     /// <summary>Lets the next <see cref="Register"/> run again after the loader was reset (tests).</summary>
-    internal static void ForgetRegistration() => registered = false;
+    internal static void ForgetRegistration() => Current.Registered = false;
 
     internal static string BrickSpriteAddress(int tier) => $"battle/default/bricks/t{tier}/sprite";
 
     private static void Sprite(string address, Func<Texture2D> texture, float pixelsPerUnit = 100f, Vector4 border = default)
     {
-        addresses.Add(address);
+        Current.Addresses.Add(address);
         AssetLoader.Register(address, () => Engine.Rendering.Sprite.Create(texture(), pixelsPerUnit: pixelsPerUnit, border: border, name: LastSegment(address)));
     }
 
     private static void Texture(string address, Func<Texture2D> texture)
     {
-        addresses.Add(address);
+        Current.Addresses.Add(address);
         AssetLoader.Register(address, texture);
     }
 

@@ -46,7 +46,13 @@ public static class SkinArt
     /// <summary>Brick skins: "circuit" etches traces into the body, "obsidian" is dark glass with a glint.</summary>
     public static readonly string[] BrickSkins = ["circuit", "obsidian"];
 
-    private static bool registered;
+    // Registered once per runtime context, into that context's asset index.
+    private sealed class State
+    {
+        public bool Registered;
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
 
     public static string CapSpriteAddress(string warden, string skin) => $"battle/{skin}/warden/{warden}/paddle-cap/sprite";
 
@@ -64,12 +70,12 @@ public static class SkinArt
     public static void Register()
     {
         var (firstWarden, firstSkin, _, _, _) = WardenSkins[0];
-        if (registered && AssetLoader.IsRegistered(CapSpriteAddress(firstWarden, firstSkin)))
+        if (Current.Registered && AssetLoader.IsRegistered(CapSpriteAddress(firstWarden, firstSkin)))
         {
             return;
         }
 
-        registered = true;
+        Current.Registered = true;
         foreach (var (warden, skin, dark, bright, pattern) in WardenSkins)
         {
             var sprite = CapSpriteAddress(warden, skin);

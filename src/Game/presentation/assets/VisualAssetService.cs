@@ -100,12 +100,25 @@ public static partial class VisualAssetService
         public void Release() => AssetLoader.Release(handle);
     }
 
-    private static readonly Dictionary<AssetKey, IAssetRecord> AssetCache = new();
-    private static readonly Dictionary<VisualAssetScope, HashSet<AssetKey>> ScopeAssets = new();
-    private static bool loaderInitialized;
+    // The cache lives in the runtime context beside the asset index it holds handles of.
+    private sealed class State
+    {
+        public readonly Dictionary<AssetKey, IAssetRecord> AssetCache = new();
+        public readonly Dictionary<VisualAssetScope, HashSet<AssetKey>> ScopeAssets = new();
+        public bool LoaderInitialized;
+        public Action? InitializeOverride;
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
+
+    private static Dictionary<AssetKey, IAssetRecord> AssetCache => Current.AssetCache;
+
+    private static Dictionary<VisualAssetScope, HashSet<AssetKey>> ScopeAssets => Current.ScopeAssets;
+
+    private static bool LoaderInitialized { get => Current.LoaderInitialized; set => Current.LoaderInitialized = value; }
 
     /// <summary>Replaces the loader's initialisation (tests of a failing start).</summary>
-    internal static Action? InitializeOverride { get; set; }
+    internal static Action? InitializeOverride { get => Current.InitializeOverride; set => Current.InitializeOverride = value; }
 
     public static Material? GetMaterial(string address, VisualAssetScope scope) => GetAsset<Material>(address, scope);
 
@@ -309,7 +322,7 @@ public static partial class VisualAssetService
 
         AssetCache.Clear();
         ScopeAssets.Clear();
-        loaderInitialized = false;
+        LoaderInitialized = false;
     }
 
     private static AssetKind KindOf(Type t)
@@ -324,7 +337,7 @@ public static partial class VisualAssetService
 
     private static void EnsureInitialized()
     {
-        if (loaderInitialized)
+        if (LoaderInitialized)
         {
             return;
         }
@@ -340,7 +353,7 @@ public static partial class VisualAssetService
                 AssetLoader.InitializeAsync().WaitForCompletion();
             }
 
-            loaderInitialized = true;
+            LoaderInitialized = true;
         }
         catch (Exception e)
         {

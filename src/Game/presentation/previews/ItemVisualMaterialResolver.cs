@@ -12,7 +12,13 @@ public static class ItemVisualMaterialResolver
     public static readonly string PreviewFactionId = "_PreviewFaction";
     public static readonly string UiPreviewId = "_UiPreview";
 
-    private static readonly Dictionary<Material, Material> PreviewMaterials = new(ReferenceEqualityComparer.Instance);
+    // The preview copies of one runtime context.
+    private sealed class PreviewMaterialsState
+    {
+        public readonly Dictionary<Material, Material> Value = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private static Dictionary<Material, Material> PreviewMaterials => EngineContext.Current.Part(static _ => new PreviewMaterialsState()).Value;
 
     /// <summary>Preview copies alive now (leak checks).</summary>
     public static int PreviewMaterialCount => PreviewMaterials.Count;

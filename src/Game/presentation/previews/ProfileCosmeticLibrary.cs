@@ -1,6 +1,7 @@
 
 using VaskKrevlin.Engine.Assets;
 using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Presentation;
 
@@ -35,8 +36,18 @@ public sealed class ProfileCosmeticEntry
 /// <summary>The profile icons and borders with their art, default ownership and order.</summary>
 public sealed class ProfileCosmeticLibrary : DataAsset
 {
+    // One library is enabled per runtime context (the one whose asset index loaded it).
+    private sealed class State
+    {
+        public ProfileCosmeticLibrary? Current;
+    }
+
     /// <summary>The library asset that is loaded and enabled now.</summary>
-    public static ProfileCosmeticLibrary? Current { get; private set; }
+    public static ProfileCosmeticLibrary? Current
+    {
+        get => EngineContext.Current.Part(static _ => new State()).Current;
+        private set => EngineContext.Current.Part(static _ => new State()).Current = value;
+    }
 
     public ProfileCosmeticEntry[] entries = Array.Empty<ProfileCosmeticEntry>();
 

@@ -1,5 +1,6 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Presentation;
@@ -12,25 +13,41 @@ public static class BattleViewQualityController
 {
     public const string LiteKeyword = "_VASK_LITE";
 
-    public static event Action<BattleViewQualityProfile>? ProfileChanged;
+    // The profile, its listeners and the material lists belong to the runtime context whose preset they follow.
+    private sealed class State
+    {
+        public Action<BattleViewQualityProfile>? ProfileChanged;
+        public BattleViewQualityProfile ActiveProfile;
+        public bool Initialized;
+        public Material?[]? BackgroundMaterials;
+        public Material?[]? BrickMaterials;
+        public Material?[]? BallMaterials;
+        public Material?[]? PaddleMaterials;
+        public Material?[]? WallMaterials;
+    }
+
+    private static State Current => EngineContext.Current.Part(static _ => new State());
+
+    public static event Action<BattleViewQualityProfile>? ProfileChanged
+    {
+        add => Current.ProfileChanged += value;
+        remove => Current.ProfileChanged -= value;
+    }
+
+    /// <summary>How many listen to profile changes now (leak checks).</summary>
+    internal static int ProfileListenerCount => Current.ProfileChanged?.GetInvocationList().Length ?? 0;
 
     /// <summary>All zero (level Low, no lite flags, multipliers 0) until the first apply.</summary>
-    public static BattleViewQualityProfile ActiveProfile { get; private set; }
-
-    private static bool initialized;
-    private static Material?[]? backgroundMaterials;
-    private static Material?[]? brickMaterials;
-    private static Material?[]? ballMaterials;
-    private static Material?[]? paddleMaterials;
-    private static Material?[]? wallMaterials;
+    public static BattleViewQualityProfile ActiveProfile { get => Current.ActiveProfile; private set => Current.ActiveProfile = value; }
 
     /// <summary>Repeatable: subscribes once, then re-applies the active preset every call.</summary>
     public static void Initialize()
     {
-        if (!initialized)
+        var state = Current;
+        if (!state.Initialized)
         {
             MobileGraphicsQualityController.PresetChanged += HandleMobileGraphicsPresetChanged;
-            initialized = true;
+            state.Initialized = true;
         }
 
         ApplyMobileGraphicsPreset(MobileGraphicsQualityController.ActivePreset, notify: false);
@@ -39,8 +56,9 @@ public static class BattleViewQualityController
     /// <summary>Forgets the brick and paddle lists (their scopes are about to be released); nothing is destroyed.</summary>
     public static void ReleaseBattleVisualAssets()
     {
-        brickMaterials = null;
-        paddleMaterials = null;
+        var state = Current;
+        state.BrickMaterials = null;
+        state.PaddleMaterials = null;
     }
 
     public static BattleViewQualityProfile BuildProfile(MobileGraphicsPreset preset) => preset switch
@@ -56,22 +74,22 @@ public static class BattleViewQualityController
     public static BattleViewQualityProfile BuildFullProfile(BattleViewQualityLevel level) =>
         new(level, false, false, false, false, false, 1f, 1f, 1f, 1f);
 
-    internal static IReadOnlyList<Material?> BackgroundMaterials => backgroundMaterials ??= LoadMaterials(VisualAssetScope.BattleField,
+    internal static IReadOnlyList<Material?> BackgroundMaterials => Current.BackgroundMaterials ??= LoadMaterials(VisualAssetScope.BattleField,
         VisualAssetKeyBuilder.BuildBattleFieldMaterialKey(), VisualAssetKeyBuilder.BuildBattleFalloutMaterialKey(),
         VisualAssetKeyBuilder.BuildUiBackgroundVerticalMaterialKey(), VisualAssetKeyBuilder.BuildUiBackgroundDiagonalMaterialKey(),
         VisualAssetKeyBuilder.BuildUiBackgroundDominanceDiagonalMaterialKey(), VisualAssetKeyBuilder.BuildUiPanelMaterialKey());
 
-    internal static IReadOnlyList<Material?> BrickMaterials => brickMaterials ??= LoadMaterials(VisualAssetScope.BattleBricks,
+    internal static IReadOnlyList<Material?> BrickMaterials => Current.BrickMaterials ??= LoadMaterials(VisualAssetScope.BattleBricks,
         VisualAssetKeyBuilder.BuildBattleBrickMaterialKey(BrickTier.Tier1), VisualAssetKeyBuilder.BuildBattleBrickMaterialKey(BrickTier.Tier2),
         VisualAssetKeyBuilder.BuildBattleBrickMaterialKey(BrickTier.Tier3));
 
-    internal static IReadOnlyList<Material?> BallMaterials => ballMaterials ??= LoadMaterials(VisualAssetScope.BattleBall,
+    internal static IReadOnlyList<Material?> BallMaterials => Current.BallMaterials ??= LoadMaterials(VisualAssetScope.BattleBall,
         VisualAssetKeyBuilder.BuildBattleBallPlasmaMaterialKey(), VisualAssetKeyBuilder.BuildBattleBallTrailMaterialKey());
 
-    internal static IReadOnlyList<Material?> PaddleMaterials => paddleMaterials ??= LoadMaterials(VisualAssetScope.BattlePaddle,
+    internal static IReadOnlyList<Material?> PaddleMaterials => Current.PaddleMaterials ??= LoadMaterials(VisualAssetScope.BattlePaddle,
         VisualAssetKeyBuilder.BuildBattlePaddleBeamMaterialKey(), VisualAssetKeyBuilder.BuildBattlePaddleCapMaterialKey());
 
-    internal static IReadOnlyList<Material?> WallMaterials => wallMaterials ??= LoadMaterials(VisualAssetScope.BattleWall,
+    internal static IReadOnlyList<Material?> WallMaterials => Current.WallMaterials ??= LoadMaterials(VisualAssetScope.BattleWall,
         VisualAssetKeyBuilder.BuildBattleWallMaterialKey());
 
     internal static void ApplyMobileGraphicsPreset(MobileGraphicsPreset preset, bool notify)
@@ -81,7 +99,7 @@ public static class BattleViewQualityController
         ApplyMaterialKeywords(profile);
         if (notify)
         {
-            ProfileChanged?.Invoke(profile);
+            Current.ProfileChanged?.Invoke(profile);
         }
     }
 
@@ -122,14 +140,15 @@ public static class BattleViewQualityController
     /// <summary>Back to the start state (tests).</summary>
     internal static void ResetForTests()
     {
-        if (initialized)
+        var state = Current;
+        if (state.Initialized)
         {
             MobileGraphicsQualityController.PresetChanged -= HandleMobileGraphicsPresetChanged;
         }
 
-        initialized = false;
-        ActiveProfile = default;
-        ProfileChanged = null;
-        backgroundMaterials = brickMaterials = ballMaterials = paddleMaterials = wallMaterials = null;
+        state.Initialized = false;
+        state.ActiveProfile = default;
+        state.ProfileChanged = null;
+        state.BackgroundMaterials = state.BrickMaterials = state.BallMaterials = state.PaddleMaterials = state.WallMaterials = null;
     }
 }

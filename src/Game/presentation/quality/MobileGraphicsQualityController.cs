@@ -17,21 +17,39 @@ public static class MobileGraphicsQualityController
     public const int BalancedShortSide = 900;
     public const int QualityShortSide = 1080;
 
-    public static event Action<MobileGraphicsPreset>? PresetChanged;
+    // The preset in force and its listeners belong to the runtime context whose display and render settings it sets.
+    private sealed class State
+    {
+        public Action<MobileGraphicsPreset>? PresetChanged;
+        public MobileGraphicsPreset ActivePreset = MobileGraphicsPreset.Balanced;
+        public int CurrentTargetFrameRate = AndroidTargetFrameRate;
+        public (int Width, int Height) CurrentRenderResolution;
+        public Func<(int Width, int Height)> DisplaySize = static () => (Screen.DisplayWidth, Screen.DisplayHeight);
+        public Func<(int Width, int Height)> ScreenSize = static () => (Screen.Width, Screen.Height);
+    }
 
-    public static MobileGraphicsPreset ActivePreset { get; private set; } = MobileGraphicsPreset.Balanced;
+    private static State Current => EngineContext.Current.Part(static _ => new State());
 
-    public static int CurrentTargetFrameRate { get; private set; } = AndroidTargetFrameRate;
+    public static event Action<MobileGraphicsPreset>? PresetChanged
+    {
+        add => Current.PresetChanged += value;
+        remove => Current.PresetChanged -= value;
+    }
+
+    public static MobileGraphicsPreset ActivePreset { get => Current.ActivePreset; private set => Current.ActivePreset = value; }
+
+    public static int CurrentTargetFrameRate { get => Current.CurrentTargetFrameRate; private set => Current.CurrentTargetFrameRate = value; }
 
     /// <summary>(0, 0) until a preset is applied.</summary>
-    public static (int Width, int Height) CurrentRenderResolution { get; private set; }
+    public static (int Width, int Height) CurrentRenderResolution { get => Current.CurrentRenderResolution; private set => Current.CurrentRenderResolution = value; }
 
     /// <summary>Reads the display's size; tests replace it.</summary>
-    internal static Func<(int Width, int Height)> DisplaySize { get; set; } = () => (Screen.DisplayWidth, Screen.DisplayHeight);
+    internal static Func<(int Width, int Height)> DisplaySize { get => Current.DisplaySize; set => Current.DisplaySize = value; }
 
-    internal static Func<(int Width, int Height)> ScreenSize { get; set; } = () => (Screen.Width, Screen.Height);
+    internal static Func<(int Width, int Height)> ScreenSize { get => Current.ScreenSize; set => Current.ScreenSize = value; }
 
-    public static void ApplySavedPreset() => ApplyPreset(PlayerSettingsPrefs.GetMobileGraphicsPreset(), notify: false);
+    /// <summary>Applies the preset saved in the context's settings, without announcing it.</summary>
+    public static void ApplySavedPreset() => ApplyPreset(PlayerSettingsPrefs.Repository.Load().mobileGraphicsPreset, notify: false);
 
     public static void SetPreset(MobileGraphicsPreset preset)
     {
@@ -63,7 +81,7 @@ public static class MobileGraphicsQualityController
         RenderSettings.BloomEnabled = preset is not (MobileGraphicsPreset.Low or MobileGraphicsPreset.Performance) && Enum.IsDefined(preset);
         if (notify)
         {
-            PresetChanged?.Invoke(ActivePreset);
+            Current.PresetChanged?.Invoke(ActivePreset);
         }
     }
 
@@ -123,7 +141,7 @@ public static class MobileGraphicsQualityController
         ActivePreset = MobileGraphicsPreset.Balanced;
         CurrentTargetFrameRate = AndroidTargetFrameRate;
         CurrentRenderResolution = default;
-        PresetChanged = null;
+        Current.PresetChanged = null;
         RenderSettings.RenderScale = 1f;
     }
 }

@@ -36,8 +36,13 @@ public static class BrickVisualMaterialCache
         }
     }
 
-    private static readonly SkinMaterialCache<BrickVisualMap, CachedTierMaterials> CachedByMap =
-        new(p => p.useLiteBrickVisuals, (entry, useLite) => entry.ApplyQuality(useLite), entry => entry.Destroy());
+    // One cache per runtime context: its copies are made from that context's materials.
+    private sealed class CachedByMapState
+    {
+        public readonly SkinMaterialCache<BrickVisualMap, CachedTierMaterials> Value = new(p => p.useLiteBrickVisuals, (entry, useLite) => entry.ApplyQuality(useLite), entry => entry.Destroy());
+    }
+
+    private static SkinMaterialCache<BrickVisualMap, CachedTierMaterials> CachedByMap => EngineContext.Current.Part(static _ => new CachedByMapState()).Value;
 
     public static bool TryResolve(BrickVisualMap? map, BrickTier tier, out Sprite? sprite, out Material? material)
     {

@@ -9,7 +9,13 @@ public static class FalloutVisualMaterialCache
 {
     public const string LiteKeyword = SkinCacheRules.LiteKeyword;
 
-    private static readonly SkinMaterialCache<FalloutVisualMap, Material> CachedByMap = SkinCacheRules.ForCopies<FalloutVisualMap>(p => p.useLiteBackground);
+    // One cache per runtime context: its copies are made from that context's materials.
+    private sealed class CachedByMapState
+    {
+        public readonly SkinMaterialCache<FalloutVisualMap, Material> Value = SkinCacheRules.ForCopies<FalloutVisualMap>(p => p.useLiteBackground);
+    }
+
+    private static SkinMaterialCache<FalloutVisualMap, Material> CachedByMap => EngineContext.Current.Part(static _ => new CachedByMapState()).Value;
 
     public static bool TryResolve(FalloutVisualMap? map, out Material? material) => SkinCacheRules.TryResolveTemplateCopy(CachedByMap, map, out material);
 

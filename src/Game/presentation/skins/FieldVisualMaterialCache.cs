@@ -9,7 +9,13 @@ public static class FieldVisualMaterialCache
 {
     public const string LiteKeyword = SkinCacheRules.LiteKeyword;
 
-    private static readonly SkinMaterialCache<FieldVisualMap, Material> CachedByMap = SkinCacheRules.ForCopies<FieldVisualMap>(p => p.useLiteBackground);
+    // One cache per runtime context: its copies are made from that context's materials.
+    private sealed class CachedByMapState
+    {
+        public readonly SkinMaterialCache<FieldVisualMap, Material> Value = SkinCacheRules.ForCopies<FieldVisualMap>(p => p.useLiteBackground);
+    }
+
+    private static SkinMaterialCache<FieldVisualMap, Material> CachedByMap => EngineContext.Current.Part(static _ => new CachedByMapState()).Value;
 
     public static bool TryResolve(FieldVisualMap? map, out Sprite? sprite, out Material? material)
     {

@@ -9,7 +9,13 @@ public static class KrevlinVisualMaterialCache
 {
     public const string LiteKeyword = SkinCacheRules.LiteKeyword;
 
-    private static readonly SkinMaterialCache<KrevlinVisualMap, Material> CachedByMap = SkinCacheRules.ForCopies<KrevlinVisualMap>(p => p.useLiteBallMaterial);
+    // One cache per runtime context: its copies are made from that context's materials.
+    private sealed class CachedByMapState
+    {
+        public readonly SkinMaterialCache<KrevlinVisualMap, Material> Value = SkinCacheRules.ForCopies<KrevlinVisualMap>(p => p.useLiteBallMaterial);
+    }
+
+    private static SkinMaterialCache<KrevlinVisualMap, Material> CachedByMap => EngineContext.Current.Part(static _ => new CachedByMapState()).Value;
 
     public static bool TryResolve(KrevlinVisualMap? map, out Material? material) => SkinCacheRules.TryResolveTemplateCopy(CachedByMap, map, out material);
 

@@ -15,14 +15,20 @@ public static class WardenPaddleVisualMaterialCache
         public Material? beamMaterial;
     }
 
-    private static readonly SkinMaterialCache<WardenPaddleVisualMap, CachedMaterials> CachedByMap = new(
-        p => p.useLitePaddleMaterial,
-        ApplyQuality,
-        entry =>
-        {
-            DestroyMaterial(entry.capMaterial);
-            DestroyMaterial(entry.beamMaterial);
-        });
+    // One cache per runtime context: its copies are made from that context's materials.
+    private sealed class CachedByMapState
+    {
+        public readonly SkinMaterialCache<WardenPaddleVisualMap, CachedMaterials> Value = new(
+            p => p.useLitePaddleMaterial,
+            ApplyQuality,
+            entry =>
+            {
+                DestroyMaterial(entry.capMaterial);
+                DestroyMaterial(entry.beamMaterial);
+            });
+    }
+
+    private static SkinMaterialCache<WardenPaddleVisualMap, CachedMaterials> CachedByMap => EngineContext.Current.Part(static _ => new CachedByMapState()).Value;
 
     public static bool TryResolve(WardenPaddleVisualMap? map, out Material? capMaterial, out Material? beamMaterial)
     {

@@ -1,5 +1,6 @@
 using VaskKrevlin.Engine.Assets;
 using VaskKrevlin.Engine.Rendering;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 
@@ -20,7 +21,13 @@ public sealed class UIPanelMaterialHandler : Component
     public UIPanelMaterialPreset? preset;
     public bool applyOnEnable = true;
 
-    public static readonly Dictionary<RuntimePanelMaterialKey, Material> RuntimeMaterials = new();
+    // The shared panel materials of one runtime context.
+    private sealed class RuntimeMaterialsState
+    {
+        public readonly Dictionary<RuntimePanelMaterialKey, Material> Value = new();
+    }
+
+    public static Dictionary<RuntimePanelMaterialKey, Material> RuntimeMaterials => EngineContext.Current.Part(static _ => new RuntimeMaterialsState()).Value;
 
     private Material? appliedMaterial;
     private Material? resolvedSourceMaterial;

@@ -44,11 +44,24 @@ public sealed class StartupScreenController : Component, IStartupScreen
     private bool subscribed;
     private bool wired;
 
+    // Whether the player is past the title belongs to the runtime context of the scene that showed it.
+    private sealed class HomeState
+    {
+        public Action? EnteredHome;
+        public bool HasEnteredHome;
+    }
+
+    private static HomeState Home => EngineContext.Current.Part(static _ => new HomeState());
+
     /// <summary>Raised each time the player enters the home menu from the title.</summary>
-    public static event Action? EnteredHome;
+    public static event Action? EnteredHome
+    {
+        add => Home.EnteredHome += value;
+        remove => Home.EnteredHome -= value;
+    }
 
     /// <summary>True from entering the home menu until the title is shown again.</summary>
-    public static bool HasEnteredHome { get; private set; }
+    public static bool HasEnteredHome { get => Home.HasEnteredHome; private set => Home.HasEnteredHome = value; }
 
     public bool IsRetryingAccountSession => isRetryingAccountSession;
 
@@ -102,7 +115,7 @@ public sealed class StartupScreenController : Component, IStartupScreen
         HasEnteredHome = true;
         startupScreenRoot?.SetActive(false);
         homeMenuPanel?.SetActive(true);
-        EnteredHome?.Invoke();
+        Home.EnteredHome?.Invoke();
     }
 
     public void OpenSwitchAccountPanel() => switchAccountPanel?.SetActive(true);
