@@ -23,6 +23,7 @@ public sealed class TempFolder : IDisposable
     }
 }
 
+// One test here changes the process's VASK_PREFS_DIR, which every new context reads: nothing runs beside it.
 [CollectionDefinition("Prefs facade", DisableParallelization = true)]
 public sealed class PrefsFacadeCollection
 {
@@ -269,6 +270,8 @@ public class PrefsFacadeTests
     [Fact]
     public void The_default_folder_follows_the_environment_variable()
     {
+        // A plain context: the test's own points its stores at a folder of its own.
+        using var plain = new EngineContext("environment").Enter();
         using var temp = new TempFolder();
         var before = Environment.GetEnvironmentVariable(PrefsLocation.DirectoryVariable);
         try

@@ -21,7 +21,6 @@ public class MainThreadSendTests
     }
 }
 
-[Collection("Prefs facade")]
 public class PrefsWipeTests
 {
     [Fact]

@@ -98,7 +98,6 @@ public class ArbiterPresetTests
     }
 }
 
-[Collection(VisualAssetCollection.Name)]
 public sealed class ArbiterDriverTests : PresentationTestBase
 {
     private static (Scene Scene, ArbiterMascotDriver Driver) World(ArbiterState state = ArbiterState.Idle)
@@ -238,7 +237,6 @@ public sealed class ArbiterDriverTests : PresentationTestBase
     }
 }
 
-[Collection(VisualAssetCollection.Name)]
 public sealed class ArbiterArcLayerTests : PresentationTestBase
 {
     [Theory]
@@ -390,7 +388,6 @@ public sealed class ArbiterArcLayerTests : PresentationTestBase
 }
 
 /// <summary>The mascot shaders read back: the values the drivers write change the picture the way their names say.</summary>
-[Collection(VisualAssetCollection.Name)]
 public sealed class ArbiterShaderReadbackTests : PresentationTestBase
 {
     private const int Size = 48;

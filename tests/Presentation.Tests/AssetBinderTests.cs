@@ -4,12 +4,14 @@ using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Presentation;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Presentation;
 
-[Collection(VisualAssetCollection.Name)]
 public sealed class AssetBinderTests : PresentationTestBase
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     private readonly Scene scene = new("binders");
 
     private static T Add<T>(GameObject go) where T : Component, new() => go.AddComponent<T>();

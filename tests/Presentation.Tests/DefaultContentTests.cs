@@ -7,7 +7,6 @@ using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Tests.Presentation;
 
-[Collection(VisualAssetCollection.Name)]
 public sealed class DefaultContentTests : PresentationTestBase
 {
     public static readonly string[] DefaultMaterials =

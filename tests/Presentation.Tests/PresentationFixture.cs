@@ -1,42 +1,25 @@
 using VaskKrevlin.Engine.Assets;
 using VaskKrevlin.Engine.Backends.Raylib;
 using VaskKrevlin.Game.Presentation;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Presentation;
 
-/// <summary>The visual asset tests share process-wide caches, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class VisualAssetCollection
-{
-    public const string Name = "Visual assets";
-}
-
-/// <summary>Fresh caches over the repository's assets plus the generated default art.</summary>
+/// <summary>
+/// Fresh caches over the repository's assets plus the generated default art: the test's own runtime context starts
+/// with nothing loaded, cached or listening.
+/// </summary>
 public abstract class PresentationTestBase : IDisposable
 {
-    protected PresentationTestBase()
-    {
-        Reset();
-        DefaultVisualArt.Register();
-    }
+    private readonly TestRuntime runtime = TestRuntime.Enter();
 
-    public void Dispose() => Reset();
+    protected PresentationTestBase() => DefaultVisualArt.Register();
 
-    protected static void Reset()
+    /// <summary>Gives back what the test loaded (GPU textures included).</summary>
+    public void Dispose()
     {
-        ItemVisualMaterialResolver.Clear();
-        BrickVisualMaterialCache.Clear();
-        FalloutVisualMaterialCache.Clear();
-        FieldVisualMaterialCache.Clear();
-        KrevlinVisualMaterialCache.Clear();
-        WardenPaddleVisualMaterialCache.Clear();
-        BattleViewQualityController.ResetForTests();
-        MobileGraphicsQualityController.ResetForTests();
-        UIPanelMaterialHandler.RuntimeMaterials.Clear();
-        VisualAssetService.InitializeOverride = null;
         VisualAssetService.ReleaseAll();
         AssetLoader.Reset();
-        DefaultVisualArt.ForgetRegistration();
     }
 }
 

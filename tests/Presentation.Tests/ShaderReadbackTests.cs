@@ -12,7 +12,6 @@ namespace VaskKrevlin.Game.Tests.Presentation;
 /// One read-back per shader family: a sprite filling a small view, drawn with the default material and a given user
 /// value, shows what the value asks for (faction tint, damage shading, hit flash, pulses), and lite looks different.
 /// </summary>
-[Collection(VisualAssetCollection.Name)]
 public sealed class ShaderReadbackTests : PresentationTestBase
 {
     private const int Size = 48;

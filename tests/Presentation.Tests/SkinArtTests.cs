@@ -5,7 +5,6 @@ using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Tests.Presentation;
 
-[Collection(VisualAssetCollection.Name)]
 public sealed class SkinArtTests : PresentationTestBase
 {
     public SkinArtTests() => SkinArt.Register();

@@ -8,7 +8,6 @@ using K = VaskKrevlin.Game.Presentation.VisualAssetKeyBuilder;
 
 namespace VaskKrevlin.Game.Tests.Presentation;
 
-[Collection(VisualAssetCollection.Name)]
 public sealed class SkinsAndQualityTests : PresentationTestBase
 {
     [Fact]

@@ -5,6 +5,7 @@ using VaskKrevlin.Game.Presentation;
 using VaskKrevlin.Game.Screens;
 using AccessState = VaskKrevlin.Game.Screens.ExistingAccountAccessPanelController.ExistingAccountAccessState;
 using DState = VaskKrevlin.Game.Screens.DestructiveActionsPanelController.DestructivePanelState;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Services.Tests;
 
@@ -13,9 +14,10 @@ namespace VaskKrevlin.Services.Tests;
 /// link, sign in elsewhere, rename and cosmetics, schedule and cancel, return to guest; and the three mended
 /// faults (newer name wins, due actions asked of the backend, the identity hold).
 /// </summary>
-[Collection(PrefsCollection.Name)]
 public sealed class AccountPanelsAgainstStandInTests : IAsyncLifetime
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     private const string ProjectRef = "vaskdev";
     private readonly string root = Path.Combine(Path.GetTempPath(), "vask-panels-" + Guid.NewGuid().ToString("N"));
     private readonly bool wasHeadless = Application.IsHeadless;

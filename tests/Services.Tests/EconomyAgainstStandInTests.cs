@@ -1,6 +1,7 @@
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Services.Tests;
 
@@ -8,9 +9,10 @@ namespace VaskKrevlin.Services.Tests;
 /// The client's loadout sync and mission state in a scene, signed in through the real start-up against a
 /// stand-in of their own (its request log is theirs alone).
 /// </summary>
-[Collection(PrefsCollection.Name)]
 public sealed class EconomyAgainstStandInTests : IAsyncLifetime
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     private readonly string root = Path.Combine(Path.GetTempPath(), "vask-economy-standin-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> requests = new();
     private readonly bool wasHeadless = Application.IsHeadless;

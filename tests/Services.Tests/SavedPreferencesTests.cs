@@ -2,19 +2,15 @@ using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Services.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PrefsCollection
-{
-    public const string Name = "Saved preferences";
-}
-
 /// <summary>Each test gets empty stores in a folder of its own; the stores are reopened from disk to check what was saved.</summary>
-[Collection(PrefsCollection.Name)]
 public sealed class SavedPreferencesTests : IDisposable
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     private const string UserId = "0f8fad5b-d9cb-469f-a165-70867728950e";
     private const string SessionKey = "auth.supabase.vaskdev.session";
     private readonly string directory = Path.Combine(Path.GetTempPath(), "vask-prefs-" + Guid.NewGuid().ToString("N"));

@@ -1,6 +1,7 @@
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Services.Tests;
 
@@ -9,9 +10,10 @@ namespace VaskKrevlin.Services.Tests;
 /// player's client: no request before the privacy acknowledgement, also after a wipe; short-lived sessions are
 /// refreshed before they expire.
 /// </summary>
-[Collection(PrefsCollection.Name)]
 public sealed class StartupAgainstStandInTests : IAsyncLifetime
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     private readonly string root = Path.Combine(Path.GetTempPath(), "vask-startup-standin-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> requests = new();
     private readonly bool wasHeadless = Application.IsHeadless;

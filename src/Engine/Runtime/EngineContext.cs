@@ -76,7 +76,7 @@ public sealed class EngineContext
     public Scope Enter()
     {
         // Already current: nothing changes, and a frame that steps its own context's scene allocates nothing.
-        if (ReferenceEquals(Current, this))
+        if (ReferenceEquals(Entered.Value ?? Volatile.Read(ref defaultContext), this))
         {
             return default;
         }

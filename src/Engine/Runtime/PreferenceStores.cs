@@ -6,8 +6,16 @@ public sealed class PreferenceStores
     private readonly object gate = new();
     private IPreferenceStore? store;
     private IPreferenceStore? protectedStore;
+    private string? defaultDirectory;
 
-    /// <summary>The plain store; created in <see cref="PrefsLocation.DefaultDirectory"/> on first use.</summary>
+    /// <summary>Where the stores open when first used: <see cref="PrefsLocation.DefaultDirectory"/> unless set.</summary>
+    public string DefaultDirectory
+    {
+        get => defaultDirectory ?? PrefsLocation.DefaultDirectory;
+        set => defaultDirectory = value;
+    }
+
+    /// <summary>The plain store; created in <see cref="DefaultDirectory"/> on first use.</summary>
     public IPreferenceStore Store
     {
         get
@@ -75,7 +83,7 @@ public sealed class PreferenceStores
             return;
         }
 
-        var directory = PrefsLocation.DefaultDirectory;
+        var directory = DefaultDirectory;
         store ??= new PreferenceStore(directory);
         protectedStore ??= new ProtectedPreferenceStore(directory);
     }

@@ -1,10 +1,13 @@
 using VaskKrevlin.Engine.Assets;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Engine.Tests.Assets;
 
 /// <summary>A fresh loader over an empty temporary asset folder, removed afterwards.</summary>
 public abstract class AssetFolderFixture : IDisposable
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     protected AssetFolderFixture()
     {
         AssetLoader.Reset();

@@ -4,7 +4,6 @@ using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Engine.Tests.Assets;
 
-[Collection("AssetLoader")]
 public sealed class AssetLoaderImageTests : AssetFolderFixture
 {
     private string root => Root;

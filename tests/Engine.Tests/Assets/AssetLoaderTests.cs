@@ -12,12 +12,6 @@ public sealed class TestSkinMap : DataAsset
     public int[] tiers = Array.Empty<int>();
 }
 
-[CollectionDefinition("AssetLoader", DisableParallelization = true)]
-public sealed class AssetLoaderCollection
-{
-}
-
-[Collection("AssetLoader")]
 public sealed class AssetLoaderTests : AssetFolderFixture
 {
     private readonly string root;

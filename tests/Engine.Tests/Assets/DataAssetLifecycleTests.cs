@@ -1,12 +1,14 @@
 using VaskKrevlin.Engine.Assets;
 using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Engine.Tests.Assets;
 
-[Collection("AssetLoader")]
 public sealed class DataAssetLifecycleTests : IDisposable
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     public sealed class Tinted : DataAsset
     {
         public Color hex;

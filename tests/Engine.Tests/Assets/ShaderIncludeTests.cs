@@ -7,7 +7,6 @@ using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.Tests.Assets;
 
-[Collection("AssetLoader")]
 public sealed class ShaderIncludeTests : AssetFolderFixture
 {
     public ShaderIncludeTests()

@@ -4,7 +4,6 @@ using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Tests.Backend;
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class AccountLoadoutSyncControllerTests : IDisposable
 {
     private static readonly DateTimeOffset AccountTime = Accounts.Now;

@@ -63,7 +63,6 @@ public sealed class ApplicationStateTests
 }
 
 /// <summary>The scene components together: consent, build failures, retries, and keeping the session fresh.</summary>
-[Collection(StartupPrefsCollection.Name)]
 public sealed class StartupProvidersTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new();

@@ -62,7 +62,6 @@ public sealed class MissionRulesTests
     }
 }
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class MissionCacheTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new();

@@ -5,7 +5,6 @@ using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Tests.Backend;
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class MissionStateControllerTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new(playerClient: false);

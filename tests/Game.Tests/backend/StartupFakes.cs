@@ -1,17 +1,14 @@
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Backend;
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StartupPrefsCollection
-{
-    public const string Name = "Start-up preferences";
-}
 
 /// <summary>Empty preference stores of their own for one test; a player's client unless told otherwise.</summary>
 internal sealed class StartupPrefsScope : IDisposable
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     private readonly string directory = Path.Combine(Path.GetTempPath(), "vask-startup-" + Guid.NewGuid().ToString("N"));
     private readonly bool wasHeadless = Application.IsHeadless;
 

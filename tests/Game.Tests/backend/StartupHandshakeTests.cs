@@ -3,7 +3,6 @@ using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Tests.Backend;
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class StartupHandshakeTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new();

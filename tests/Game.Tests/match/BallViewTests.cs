@@ -8,7 +8,6 @@ using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Tests.Match;
 
-[Collection(QualityCollection.Name)]
 public class BallViewTests
 {
     private sealed class GameTypeManager(GameType gameType) : IMatchManager
@@ -127,8 +126,7 @@ public class BallViewTests
     [Fact]
     public void A_ball_made_before_any_preset_change_has_its_trail_and_arc_budget()
     {
-        // Back to the all-zero profile of a quality controller that never ran.
-        BattleViewQualityController.ResetForTests();
+        // The test's own context: the all-zero profile of a quality controller that never ran.
         Assert.Equal(0f, BattleViewQualityController.ActiveProfile.trailTimeMultiplier);
         var (_, ball, visual, arcs, trail) = MakeBall();
         ball.SetDamage(100);
@@ -256,8 +254,3 @@ public class BallViewTests
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class QualityCollection
-{
-    public const string Name = "Battle quality";
-}

@@ -8,7 +8,6 @@ using VaskKrevlin.Game.Match;
 namespace VaskKrevlin.Game.Tests.Match;
 
 // Courts log their binders' misses; run apart so other suites' log captures do not see them.
-[Collection(QualityCollection.Name)]
 public class CourtViewTests
 {
     private static (Scene Scene, CourtViews Court) Court()

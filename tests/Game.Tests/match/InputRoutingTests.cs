@@ -6,12 +6,14 @@ using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Session;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Match;
 
-[Collection(ScreenSizeCollection.Name)]
 public sealed class InputRoutingTests : IDisposable
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     private readonly int screenWidth = Screen.Width;
     private readonly int screenHeight = Screen.Height;
 
@@ -304,8 +306,3 @@ public sealed class InputRoutingTests : IDisposable
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ScreenSizeCollection
-{
-    public const string Name = "Screen size";
-}

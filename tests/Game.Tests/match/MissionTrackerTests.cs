@@ -228,7 +228,6 @@ public sealed class MissionMatchCounterTests
     }
 }
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class MissionRuntimeProgressTrackerTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new(playerClient: false);

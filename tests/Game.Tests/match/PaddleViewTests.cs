@@ -7,7 +7,6 @@ using VaskKrevlin.Game.Match;
 
 namespace VaskKrevlin.Game.Tests.Match;
 
-[Collection(QualityCollection.Name)]
 public class PaddleViewTests
 {
     private static (Scene Scene, PlayerPaddle Paddle, PaddleFeedbackIntegrator Feedback) Make(BrickFaction faction = BrickFaction.Blue, bool withArcMaterial = true)

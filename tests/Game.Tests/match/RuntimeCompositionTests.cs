@@ -5,14 +5,6 @@ using VaskKrevlin.Game.Match;
 
 namespace VaskKrevlin.Game.Tests.Match;
 
-// The program's start (generated art, asset loader) runs once for this process; nothing else runs beside it.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProgramStartCollection
-{
-    public const string Name = "Program start";
-}
-
-[Collection(ProgramStartCollection.Name)]
 public sealed class RuntimeCompositionTests
 {
     private static ClientScene Start(PlayerMode mode, GameType type, BoardType board = BoardType.Standard, ClientScene? client = null)

@@ -7,7 +7,6 @@ using VaskKrevlin.Game.Match;
 namespace VaskKrevlin.Game.Tests.Match;
 
 /// <summary>Two players on one keyboard or two gamepads, and a gamepad's serve against the AI.</summary>
-[Collection(ScreenSizeCollection.Name)]
 public sealed class SharedDeviceRoutingTests
 {
     private sealed class Rig

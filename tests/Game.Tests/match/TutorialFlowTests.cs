@@ -151,15 +151,6 @@ internal sealed class TutorialRig
     }
 }
 
-// The saved settings, the graphics preset, the visual assets and the log capture are process-wide, and these
-// tests build whole scenes: they run alone.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HelpAndSettingsCollection
-{
-    public const string Name = "Help and settings";
-}
-
-[Collection(HelpAndSettingsCollection.Name)]
 public sealed class TutorialFlowTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using VaskKrevlin.Game.Tests.Match;
 
 namespace VaskKrevlin.Game.Tests.Screens;
 
-[Collection(HelpAndSettingsCollection.Name)]
 public sealed class HelpScreenTests
 {
     private static (Scene Scene, HelpScreens Screens, MemoryTutorialProgress Progress, ClientScene Client) Help(bool enteredHome, MemoryTutorialProgress? progress = null)
@@ -121,7 +120,6 @@ public sealed class HelpScreenTests
     }
 }
 
-[Collection(HelpAndSettingsCollection.Name)]
 public sealed class TutorialPopupTests
 {
     private static (TutorialUIController Popup, TutorialRig Rig) Popup()

@@ -7,6 +7,7 @@ using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Presentation;
 using VaskKrevlin.Game.Screens;
 using VaskKrevlin.Game.Tests.Match;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Screens;
 
@@ -25,9 +26,10 @@ internal sealed class MemorySettings : IPlayerSettingsRepository
     }
 }
 
-[Collection(HelpAndSettingsCollection.Name)]
 public sealed class SettingsScreenTests : IDisposable
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     private readonly MemorySettings saved = new();
 
     private readonly Func<(int, int)> displaySize = MobileGraphicsQualityController.DisplaySize;

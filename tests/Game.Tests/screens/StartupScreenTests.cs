@@ -34,7 +34,6 @@ public sealed class StartupGateModelTests
 }
 
 /// <summary>The title, the privacy notice and the gate over fake backend services.</summary>
-[Collection(StartupPrefsCollection.Name)]
 public sealed class StartupScreenTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new();

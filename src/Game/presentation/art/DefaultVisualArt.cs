@@ -40,9 +40,6 @@ public static partial class DefaultVisualArt
         ArbiterVisualArt.Register(Current.Addresses);
     }
 
-    /// <summary>Lets the next <see cref="Register"/> run again after the loader was reset (tests).</summary>
-    internal static void ForgetRegistration() => Current.Registered = false;
-
     internal static string BrickSpriteAddress(int tier) => $"battle/default/bricks/t{tier}/sprite";
 
     private static void Sprite(string address, Func<Texture2D> texture, float pixelsPerUnit = 100f, Vector4 border = default)

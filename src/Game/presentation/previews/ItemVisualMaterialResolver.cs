@@ -132,9 +132,6 @@ public static class ItemVisualMaterialResolver
         PreviewMaterials.Clear();
     }
 
-    [RuntimeInitializeOnLoad]
-    public static void ResetRuntimeState() => Clear();
-
     public static VisualAssetScope ResolveScope(VisualAssetScope requestedScope, VisualAssetScope defaultScope) =>
         ItemVisualAddressResolver.ResolveScope(requestedScope, defaultScope);
 

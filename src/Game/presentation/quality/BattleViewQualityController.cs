@@ -136,19 +136,4 @@ public static class BattleViewQualityController
     }
 
     internal static void HandleMobileGraphicsPresetChanged(MobileGraphicsPreset preset) => ApplyMobileGraphicsPreset(preset, notify: true);
-
-    /// <summary>Back to the start state (tests).</summary>
-    internal static void ResetForTests()
-    {
-        var state = Current;
-        if (state.Initialized)
-        {
-            MobileGraphicsQualityController.PresetChanged -= HandleMobileGraphicsPresetChanged;
-        }
-
-        state.Initialized = false;
-        state.ActiveProfile = default;
-        state.ProfileChanged = null;
-        state.BackgroundMaterials = state.BrickMaterials = state.BallMaterials = state.PaddleMaterials = state.WallMaterials = null;
-    }
 }

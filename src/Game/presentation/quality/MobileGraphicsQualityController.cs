@@ -134,14 +134,4 @@ public static class MobileGraphicsQualityController
             width = (int)MathF.Round(aspect * shortSide, MidpointRounding.ToEven);
         }
     }
-
-    /// <summary>Back to the start state (tests).</summary>
-    internal static void ResetForTests()
-    {
-        ActivePreset = MobileGraphicsPreset.Balanced;
-        CurrentTargetFrameRate = AndroidTargetFrameRate;
-        CurrentRenderResolution = default;
-        Current.PresetChanged = null;
-        RenderSettings.RenderScale = 1f;
-    }
 }

@@ -73,9 +73,6 @@ public static class BrickVisualMaterialCache
 
     public static void Clear() => CachedByMap.Clear();
 
-    [RuntimeInitializeOnLoad]
-    public static void ResetRuntimeState() => Clear();
-
     internal static void EnsureQualitySubscription() => CachedByMap.EnsureQualitySubscription();
 
     internal static void HandleQualityChanged(BattleViewQualityProfile profile) => CachedByMap.HandleQualityChanged(profile);

@@ -41,9 +41,6 @@ public static class FieldVisualMaterialCache
 
     public static void Clear() => CachedByMap.Clear();
 
-    [RuntimeInitializeOnLoad]
-    public static void ResetRuntimeState() => Clear();
-
     internal static void EnsureQualitySubscription() => CachedByMap.EnsureQualitySubscription();
 
     internal static void HandleQualityChanged(BattleViewQualityProfile profile) => CachedByMap.HandleQualityChanged(profile);

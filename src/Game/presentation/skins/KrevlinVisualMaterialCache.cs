@@ -21,9 +21,6 @@ public static class KrevlinVisualMaterialCache
 
     public static void Clear() => CachedByMap.Clear();
 
-    [RuntimeInitializeOnLoad]
-    public static void ResetRuntimeState() => Clear();
-
     internal static void EnsureQualitySubscription() => CachedByMap.EnsureQualitySubscription();
 
     internal static void HandleQualityChanged(BattleViewQualityProfile profile) => CachedByMap.HandleQualityChanged(profile);

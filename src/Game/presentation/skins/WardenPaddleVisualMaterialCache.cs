@@ -65,9 +65,6 @@ public static class WardenPaddleVisualMaterialCache
 
     public static void Clear() => CachedByMap.Clear();
 
-    [RuntimeInitializeOnLoad]
-    public static void ResetRuntimeState() => Clear();
-
     internal static Material CreateConfiguredMaterial(Material template, WardenPaddleVisualMap map, bool isCap)
     {
         var copy = SkinCacheRules.Copy(template, map.wardenId + ":" + map.skinId);

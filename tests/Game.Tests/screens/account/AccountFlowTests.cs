@@ -7,7 +7,6 @@ using LinkState = VaskKrevlin.Game.Screens.ProfilePanelController.EmailLinkFlowS
 namespace VaskKrevlin.Game.Tests.Screens;
 
 /// <summary>The sign-in and e-mail link flows as plain objects: their states, texts and the code cooldown.</summary>
-[Collection(StartupPrefsCollection.Name)]
 public sealed class AccountFlowTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new();

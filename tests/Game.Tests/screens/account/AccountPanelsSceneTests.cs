@@ -8,7 +8,6 @@ using VaskKrevlin.Game.Tests.Backend;
 namespace VaskKrevlin.Game.Tests.Screens;
 
 /// <summary>The composed panels in a scene: their hooks on the title and home menu, the slider widget, the gate's new-guest choice.</summary>
-[Collection(StartupPrefsCollection.Name)]
 public sealed class AccountPanelsSceneTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new();

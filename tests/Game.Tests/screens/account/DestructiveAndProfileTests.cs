@@ -7,7 +7,6 @@ using DState = VaskKrevlin.Game.Screens.DestructiveActionsPanelController.Destru
 namespace VaskKrevlin.Game.Tests.Screens;
 
 /// <summary>The destructive actions flow and the profile model as plain objects.</summary>
-[Collection(StartupPrefsCollection.Name)]
 public sealed class DestructiveAndProfileTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new();

@@ -4,6 +4,7 @@ using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Screens;
 using VaskKrevlin.Game.Tests.Backend;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Screens;
 
@@ -44,7 +45,6 @@ public sealed class MissionCountdownTests
     }
 }
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class MissionPanelTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new(playerClient: false);
@@ -140,6 +140,8 @@ public sealed class MissionPanelTests : IDisposable
 
 public sealed class MissionOverlayTests
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
+
     private readonly Scene scene = new("overlay") { IsHeadless = true };
 
     private void Frames(int count)

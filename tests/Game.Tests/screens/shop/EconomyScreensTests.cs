@@ -59,7 +59,6 @@ public sealed class ItemPresentationTests
     }
 }
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class ShopScreenTests : IDisposable
 {
     private const string Shard = "circuit_shard";
@@ -299,7 +298,6 @@ public sealed class ShopScreenTests : IDisposable
     }
 }
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class LoadoutScreenTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new(playerClient: false);
@@ -475,7 +473,6 @@ internal sealed class ShopContentClient : IAccountContentClient
     public Task<MissionClaimResult> ClaimMissionAsync(AuthSession session, string assignmentId, string idempotencyKey, CancellationToken cancellationToken) => throw new NotSupportedException();
 }
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class ShopPiecesTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new(playerClient: false);
