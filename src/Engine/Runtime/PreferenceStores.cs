@@ -45,6 +45,28 @@ public sealed class PreferenceStores
     public void UseDirectory(string directory) =>
         Use(new PreferenceStore(directory), new ProtectedPreferenceStore(directory));
 
+    /// <summary>
+    /// Holds the default folder for this process, or, when another running game holds it, keeps this process's
+    /// changes in memory (both stores read the files once and never write them). Returns the lock, or null.
+    /// Saves that a killed game never finished are cleaned up by the holder.
+    /// </summary>
+    public PrefsFolderLock? HoldDefaultFolder()
+    {
+        var held = PrefsFolderLock.TryAcquire(DefaultDirectory);
+        lock (gate)
+        {
+            EnsureDefaults();
+            if (held == null)
+            {
+                (store as FilePreferenceStoreBase)?.KeepChangesInMemory();
+                (protectedStore as FilePreferenceStoreBase)?.KeepChangesInMemory();
+            }
+        }
+
+        held?.RemoveStaleTemporaryFiles();
+        return held;
+    }
+
     /// <summary>Replaces both stores (tests can pass in-memory fakes).</summary>
     public void Use(IPreferenceStore plain, IPreferenceStore secrets)
     {

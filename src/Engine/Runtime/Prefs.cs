@@ -39,23 +39,7 @@ public static class Prefs
     /// changes in memory (both stores read the files once and never write them). Returns the lock, or null.
     /// Saves that a killed game never finished are cleaned up by the holder.
     /// </summary>
-    public static PrefsFolderLock? HoldDefaultFolder()
-    {
-        var directory = PrefsLocation.DefaultDirectory;
-        var held = PrefsFolderLock.TryAcquire(directory);
-        lock (Gate)
-        {
-            EnsureDefaults();
-            if (held == null)
-            {
-                (store as FilePreferenceStoreBase)?.KeepChangesInMemory();
-                (protectedStore as FilePreferenceStoreBase)?.KeepChangesInMemory();
-            }
-        }
-
-        held?.RemoveStaleTemporaryFiles();
-        return held;
-    }
+    public static PrefsFolderLock? HoldDefaultFolder() => Stores.HoldDefaultFolder();
 
     /// <summary>Replaces both stores (tests can pass in-memory fakes).</summary>
     public static void Use(IPreferenceStore plain, IPreferenceStore secrets) => Stores.Use(plain, secrets);

@@ -1,11 +1,13 @@
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Backend;
 
 /// <summary>Offline is normal: a service the device cannot reach is one readable line per cause, a fault of ours keeps its stack.</summary>
 public sealed class ServiceProblemLogTests : IDisposable
 {
+    private readonly TestRuntime runtime = TestRuntime.Enter();
     private readonly LogCapture log;
 
     public ServiceProblemLogTests()

@@ -19,6 +19,7 @@ public static class BackendConsentGate
     {
         public readonly object Gate = new();
         public TaskCompletionSource Acknowledged = NewSignal();
+        public string? OfflineReason;
     }
 
     private static State Current => EngineContext.Current.Part(static _ => new State());
@@ -27,7 +28,7 @@ public static class BackendConsentGate
     /// Why this process sends nothing at all, or null. A game that found its preference folder held by another
     /// running game stays offline, so it never signs in (or signs up a second guest) over the other's account.
     /// </summary>
-    public static string? OfflineReason { get; private set; }
+    public static string? OfflineReason { get => Current.OfflineReason; private set => Current.OfflineReason = value; }
 
     /// <summary>Keeps every backend request of this process from leaving the device, each failing as unreachable; null lifts it.</summary>
     public static void KeepOffline(string? reason) => OfflineReason = reason;

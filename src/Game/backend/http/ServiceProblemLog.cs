@@ -11,8 +11,13 @@ namespace VaskKrevlin.Game.Backend;
 /// </summary>
 public static class ServiceProblemLog
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, string> LastReasonBySubject = new(StringComparer.Ordinal);
+    // Remembered per runtime context, beside the log sinks the warnings go to.
+    private sealed class State
+    {
+        public readonly Dictionary<string, string> LastReasonBySubject = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, string> LastReasonBySubject => EngineContext.Current.Part(static _ => new State()).LastReasonBySubject;
 
     /// <summary>Logs a failed call of <paramref name="subject"/> (what the player's device was doing, e.g. "Sign-in").</summary>
     public static void Failed(string subject, Exception error, object? context = null)
@@ -25,14 +30,15 @@ public static class ServiceProblemLog
         }
 
         var reason = error.Message;
-        lock (Gate)
+        var reasons = LastReasonBySubject;
+        lock (reasons)
         {
-            if (LastReasonBySubject.TryGetValue(subject, out var last) && string.Equals(last, reason, StringComparison.Ordinal))
+            if (reasons.TryGetValue(subject, out var last) && string.Equals(last, reason, StringComparison.Ordinal))
             {
                 return;
             }
 
-            LastReasonBySubject[subject] = reason;
+            reasons[subject] = reason;
         }
 
         Log.Warning(subject + " failed: " + reason);
@@ -41,18 +47,20 @@ public static class ServiceProblemLog
     /// <summary>The subject works again: its next failure is logged even for the same reason.</summary>
     public static void Succeeded(string subject)
     {
-        lock (Gate)
+        var reasons = LastReasonBySubject;
+        lock (reasons)
         {
-            LastReasonBySubject.Remove(subject);
+            reasons.Remove(subject);
         }
     }
 
     /// <summary>Forgets every remembered reason (tests).</summary>
     public static void Reset()
     {
-        lock (Gate)
+        var reasons = LastReasonBySubject;
+        lock (reasons)
         {
-            LastReasonBySubject.Clear();
+            reasons.Clear();
         }
     }
 

@@ -120,7 +120,6 @@ public sealed class RelayBootstrapTests
     }
 }
 
-[Collection(VaskKrevlin.Game.Tests.Backend.StartupPrefsCollection.Name)]
 public sealed class RelayBootstrapConsentTests
 {
     [Fact]

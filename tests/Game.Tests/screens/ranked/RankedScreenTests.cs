@@ -61,7 +61,6 @@ public sealed class RankedFormattingTests
     public void Ranks_read_as_words(string? id, string expected) => Assert.Equal(expected, RankedPanelController.FormatRank(id));
 }
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class RankedScreenTests : IDisposable
 {
     private static readonly Color Selected = new(0.3f, 0.45f, 0.9f, 1f);
@@ -462,7 +461,6 @@ public sealed class RankedScreenTests : IDisposable
     }
 }
 
-[Collection(StartupPrefsCollection.Name)]
 public sealed class RankedScreenBuilderTests : IDisposable
 {
     private readonly StartupPrefsScope prefs = new(playerClient: false);
