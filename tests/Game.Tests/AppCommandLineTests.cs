@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using VaskKrevlin.Engine.Backends.Raylib;
-using VaskKrevlin.Game.Tests.Online;
 
 namespace VaskKrevlin.Game.Tests;
 
@@ -22,26 +20,13 @@ public sealed class AppCommandLineTests : IDisposable
 
     private (int Code, string Output) Run(params string[] args)
     {
-        var start = new ProcessStartInfo(ServerProcess.DotnetHost) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(ServerProcess.GameProgramPath);
-        foreach (var arg in args)
+        using var game = new GameProcess(root, args);
+        if (!game.WaitForExit(TimeSpan.FromSeconds(90)))
         {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["VASK_PREFS_DIR"] = Path.Combine(root, "prefs");
-        start.Environment["VASK_DATA_DIR"] = Path.Combine(root, "data");
-        start.Environment["VASK_LOG_DIR"] = Path.Combine(root, "logs");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
             throw new TimeoutException("The game did not finish: " + string.Join(" ", args));
         }
 
-        return (process.ExitCode, output.Result + errors.Result);
+        return (game.ExitCode, string.Join("\n", game.Lines));
     }
 
     [Fact]
