@@ -40,7 +40,7 @@ run() {
       dotnet "$attack" --port "$port" --mode random --rate 30000 --sockets 16 --seconds 25 >"$dir/attack2.out" 2>&1 & ;;
     connect40) a=(--mode connect --rate 40 --sockets 70 --seconds 25) ;;
     hello) a=(--mode hello --rate 20000 --sockets 8 --seconds 20) ;;
-    fragments-high) a=(--mode fragments --rate 40 --seconds 20 --linger 6 --claim high --session local-session-06 --player local-bottom-06 --token local-bottom-token-06) ;;
+    fragments-high) a=(--mode fragments --rate 40 --seconds 20 --linger 6 --claim 65535 --session local-session-06 --player local-bottom-06 --token local-bottom-token-06) ;;
     fragments-plus1) a=(--mode fragments --rate 40 --seconds 20 --linger 6 --claim plus1 --session local-session-06 --player local-bottom-06 --token local-bottom-token-06) ;;
   esac
   local attacker=""

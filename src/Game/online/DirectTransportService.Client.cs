@@ -46,7 +46,8 @@ public sealed partial class DirectTransportService
         {
             if (driver!.StartInManualMode(0))
             {
-                connection = driver.Connect(endpoint, string.Empty);
+                // The hello also rides on the connect request, so a busy server can tell a player from a bare connect.
+                connection = driver.Connect(endpoint, ConnectData());
             }
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException)
@@ -94,6 +95,21 @@ public sealed partial class DirectTransportService
 
         endpoint = new IPEndPoint(address, port);
         return true;
+    }
+
+    /// <summary>The hello packet as connect data (none when it would not fit a connect request).</summary>
+    private LiteNetLib.Utils.NetDataWriter ConnectData()
+    {
+        var hello = new NetworkClientHello(ControllerSessionId, localPlayerId, localPlayerToken, Application.Version, NetworkProtocolSerializer.CurrentProtocolVersion);
+        ushort sequence = 0;
+        var packet = BuildPacket(NetworkMessageType.Hello, NetworkProtocolSerializer.SerializeClientHello(hello), ControllerSessionId, localPlayerId, ref sequence);
+        var data = new LiteNetLib.Utils.NetDataWriter();
+        if (packet.Length <= 512)
+        {
+            data.Put(packet);
+        }
+
+        return data;
     }
 
     private void SendHello()

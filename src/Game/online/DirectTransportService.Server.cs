@@ -10,11 +10,11 @@ namespace VaskKrevlin.Game.Online;
 /// <summary>The server role: listening, accepting and closing connections, and sending to players and sessions.</summary>
 public sealed partial class DirectTransportService
 {
-    /// <summary>Connections that have not sent an accepted hello, at most; more are refused as ServerAtCapacity.</summary>
+    /// <summary>Bare connections (no valid hello with the connect) that have not been admitted, at most; more are refused as ServerAtCapacity.</summary>
     public const int DefaultMaxPendingPeers = 64;
 
-    /// <summary>A connection that sends no accepted hello within this time is dropped.</summary>
-    public const float DefaultHelloTimeoutSeconds = 5f;
+    /// <summary>A bare connection that sends no accepted hello within this time is dropped: enough for a hello on a slow link.</summary>
+    public const float DefaultHelloTimeoutSeconds = 2f;
 
     /// <summary>Reliable data still queued for a closing peer is given at most this long to leave.</summary>
     public const float CloseFlushTimeoutSeconds = 1f;
@@ -59,6 +59,15 @@ public sealed partial class DirectTransportService
 
         /// <summary>When the connection was accepted, for the hello deadline.</summary>
         public float acceptedTime;
+
+        /// <summary>Where the connection comes from, for the per-address limit.</summary>
+        public IPAddress? address;
+
+        /// <summary>The connect request carried a hello that passed the checks: the player has room kept for it.</summary>
+        public bool presentedHello;
+
+        /// <summary>An unadmitted connection is told once that it is not admitted; after that it is not answered.</summary>
+        public bool toldUnapproved;
 
         public ServerPeerEvent ToEvent() => new(peerId, sessionId, playerSlot, playerId, playerToken);
     }
@@ -119,7 +128,9 @@ public sealed partial class DirectTransportService
     public bool StartServerTransport(ushort port)
     {
         StopTransport();
-        CreateDriver();
+        intakeFilter = new IntakeFilter();
+        droppedAtLastReport = 0;
+        CreateDriver(intakeFilter);
         localPlayerId = string.Empty;
         localPlayerToken = string.Empty;
         outgoingServerSequence = 0;
@@ -145,6 +156,7 @@ public sealed partial class DirectTransportService
             return false;
         }
 
+        driver!.GrowReceiveBuffer(ReceiveBufferBytes);
         isServerTransportActive = true;
         return true;
     }
@@ -344,38 +356,6 @@ public sealed partial class DirectTransportService
         }
     }
 
-    private void OnConnectionRequest(ConnectionRequest request)
-    {
-        if (!isServerTransportActive)
-        {
-            request.Reject();
-            return;
-        }
-
-        if (PendingPeerCount >= Math.Max(1, maxPendingPeers))
-        {
-            // Unadmitted connections are capped; the refusal carries the protocol's own reject.
-            request.Reject(BuildPacket(NetworkMessageType.ServerReject, NetworkProtocolSerializer.SerializeServerReject(ServerRejectReason.ServerAtCapacity), string.Empty, ServerPlayerId, ref outgoingServerSequence));
-            return;
-        }
-
-        var connection = request.Accept();
-        if (connection == null)
-        {
-            return;
-        }
-
-        var peer = new ServerPeer
-        {
-            peerId = ++nextServerPeerId,
-            connection = connection,
-            playerSlot = NetworkPlayerSlot.None,
-            acceptedTime = Now,
-        };
-        serverPeers.Add(peer);
-        serverPeersByConnection[connection.Id] = peer;
-    }
-
     private void RemovePeerWithNotification(ServerPeer peer)
     {
         serverPeers.Remove(peer);
@@ -391,10 +371,11 @@ public sealed partial class DirectTransportService
     {
         var now = Now;
         var deadline = Math.Max(0.1f, helloTimeoutSeconds);
+        var playerDeadline = Math.Max(deadline, helloWithConnectTimeoutSeconds);
         for (var i = serverPeers.Count - 1; i >= 0; i--)
         {
             var peer = serverPeers[i];
-            if (!peer.approved && now - peer.acceptedTime >= deadline)
+            if (!peer.approved && now - peer.acceptedTime >= (peer.presentedHello ? playerDeadline : deadline))
             {
                 // A connection that never gets admitted would otherwise hold its place for ever.
                 serverPeers.RemoveAt(i);
@@ -419,6 +400,8 @@ public sealed partial class DirectTransportService
                 driver?.DisconnectPeer(closing.Connection);
             }
         }
+
+        ReportIntake(now);
     }
 
     private void CloseAfterFlush(NetPeer connection)

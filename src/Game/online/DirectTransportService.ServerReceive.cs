@@ -18,7 +18,19 @@ public sealed partial class DirectTransportService
 
         if (header.ProtocolVersion != NetworkProtocolSerializer.CurrentProtocolVersion)
         {
-            SendReject(peer.connection, ServerRejectReason.InvalidProtocolVersion, header.SessionId);
+            if (peer.approved)
+            {
+                SendReject(peer.connection, ServerRejectReason.InvalidProtocolVersion, header.SessionId);
+            }
+            else if (header.PacketType == NetworkMessageType.Hello)
+            {
+                RefuseHello(peer, ServerRejectReason.InvalidProtocolVersion, header.SessionId);
+            }
+            else
+            {
+                TellUnapproved(peer, ServerRejectReason.InvalidProtocolVersion, header.SessionId);
+            }
+
             return;
         }
 
@@ -30,7 +42,7 @@ public sealed partial class DirectTransportService
 
         if (!peer.approved)
         {
-            SendReject(peer.connection, ServerRejectReason.UnapprovedConnection, header.SessionId);
+            TellUnapproved(peer, ServerRejectReason.UnapprovedConnection, header.SessionId);
             return;
         }
 
@@ -72,6 +84,8 @@ public sealed partial class DirectTransportService
         RaiseMessage(new NetworkTransportMessage(header.PacketType, deliveryType, peer.playerSlot, payload, header.SessionId, header.PlayerId, header.Sequence, header.Tick));
     }
 
+    private readonly RateLimitedLog refusedHelloLog = new(5.0);
+
     private readonly struct ResolvedSession
     {
         public ResolvedSession(ServerSessionConfig config, bool started)
@@ -98,10 +112,10 @@ public sealed partial class DirectTransportService
             return;
         }
 
-        var reason = CheckHello(peer, header, hello, out var session, out var slot, out var lateStep);
+        var reason = CheckHello(peer.approved, header, hello, out var session, out var slot, out var lateStep);
         if (reason != ServerRejectReason.None)
         {
-            SendReject(peer.connection, reason, lateStep ? hello.SessionId : header.SessionId);
+            RefuseHello(peer, reason, lateStep ? hello.SessionId : header.SessionId);
             return;
         }
 
@@ -136,7 +150,7 @@ public sealed partial class DirectTransportService
             NetworkProtocolSerializer.SerializeServerWelcome(welcome), hello.SessionId);
     }
 
-    private ServerRejectReason CheckHello(ServerPeer peer, NetworkPacketHeader header, NetworkClientHello hello, out ResolvedSession session, out NetworkPlayerSlot slot, out bool lateStep)
+    private ServerRejectReason CheckHello(bool alreadyApproved, NetworkPacketHeader header, NetworkClientHello hello, out ResolvedSession session, out NetworkPlayerSlot slot, out bool lateStep)
     {
         session = default;
         slot = NetworkPlayerSlot.None;
@@ -179,7 +193,7 @@ public sealed partial class DirectTransportService
 
         // An admitted connection keeps the identity it was admitted with: moving it to another session would
         // leave the first session holding a player who can no longer be heard or released.
-        if (peer.approved)
+        if (alreadyApproved)
         {
             return ServerRejectReason.DuplicatePlayer;
         }
@@ -270,6 +284,38 @@ public sealed partial class DirectTransportService
 
         session = default;
         return false;
+    }
+
+    /// <summary>
+    /// A refused hello is answered once. A connection that is not admitted is then closed, once the reject has
+    /// left: answering every further hello let a few connections draw refusals without limit.
+    /// </summary>
+    private void RefuseHello(ServerPeer peer, ServerRejectReason reason, string? sessionId)
+    {
+        SendReject(peer.connection, reason, sessionId);
+        // The address and the reason only: the hello carries the player's token.
+        refusedHelloLog.Warning(Now, $"[DirectTransportService] Refused a hello from {peer.address?.ToString() ?? "?"}: {reason}.");
+        if (peer.approved)
+        {
+            return;
+        }
+
+        serverPeers.Remove(peer);
+        if (peer.connection != null)
+        {
+            serverPeersByConnection.Remove(peer.connection.Id);
+            CloseAfterFlush(peer.connection);
+        }
+    }
+
+    /// <summary>A connection that is not admitted hears why once; what it sends after that is dropped unanswered.</summary>
+    private void TellUnapproved(ServerPeer peer, ServerRejectReason reason, string? sessionId)
+    {
+        if (!peer.toldUnapproved)
+        {
+            peer.toldUnapproved = true;
+            SendReject(peer.connection, reason, sessionId);
+        }
     }
 
     private void SendReject(NetPeer? connection, ServerRejectReason reason, string? sessionId) =>

@@ -1,5 +1,6 @@
 using System.Net;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
@@ -21,7 +22,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
     public NetworkSessionController? sessionController;
 
-    private NetManager? driver;
+    private TransportDriver? driver;
     private EventBasedNetListener? listener;
     private byte[] packetBuffer = new byte[1500];
     private readonly RateLimitedLog receiveErrorLog = new(5.0);
@@ -29,7 +30,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
     private long lastPumpTimestamp;
     private bool polling;
     private readonly List<NetPeer> flushScratch = new();
-    private NetManager? stoppedDuringPoll;
+    private TransportDriver? stoppedDuringPoll;
 
     public event Action<NetworkPlayerSlot>? PeerConnected;
     public event Action<NetworkPlayerSlot>? PeerDisconnected;
@@ -65,7 +66,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
         polling = true;
         try
         {
-            driver.PollEvents();
+            Receive(driver);
         }
         finally
         {
@@ -120,14 +121,15 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
     private string ControllerSessionId => sessionController?.SessionConfig.sessionId ?? string.Empty;
 
-    private void CreateDriver()
+    /// <summary>A new driver; the server passes its intake filter.</summary>
+    private void CreateDriver(PacketLayerBase? layer = null)
     {
         listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnNetworkReceive;
-        driver = new NetManager(listener)
+        driver = new TransportDriver(listener, layer)
         {
             AutoRecycle = true,
             IPv6Enabled = false,

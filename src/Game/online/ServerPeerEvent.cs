@@ -1,4 +1,5 @@
 using VaskKrevlin.Core;
+using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Online;
 
@@ -39,7 +40,14 @@ internal sealed class RateLimitedLog
 
     public int Suppressed => suppressed;
 
-    public void Error(double now, string message)
+    /// <summary>Whether a line written now would be written.</summary>
+    public bool IsDue(double now) => now >= nextAllowedTime;
+
+    public void Error(double now, string message) => Write(LogLevel.Error, now, message);
+
+    public void Warning(double now, string message) => Write(LogLevel.Warning, now, message);
+
+    private void Write(LogLevel level, double now, string message)
     {
         if (now < nextAllowedTime)
         {
@@ -54,6 +62,6 @@ internal sealed class RateLimitedLog
             suppressed = 0;
         }
 
-        Engine.Runtime.Log.Error(message);
+        Log.Write(level, message);
     }
 }

@@ -49,7 +49,7 @@ public class DirectTransportTests
 
     [Theory]
     [MemberData(nameof(HelloCases))]
-    public void A_bad_hello_gets_its_reject_and_the_connection_stays_unapproved(string session, string player, string token, string? build, byte protocol, string? headerPlayer, ServerRejectReason expected)
+    public void A_bad_hello_gets_its_reject_and_then_the_connection_is_closed(string session, string player, string token, string? build, byte protocol, string? headerPlayer, ServerRejectReason expected)
     {
         using var server = DirectServer();
         using var raw = new RawClient(server.Port);
@@ -60,7 +60,8 @@ public class DirectTransportTests
         Assert.Equal(expected, raw.Rejects.Single());
         Assert.Equal("server", raw.Received.Single().Header.PlayerId);
         Assert.Equal(0, server.Transport.ConnectedClientCount);
-        Assert.Equal(1, server.Transport.PendingPeerCount);
+        Assert.Equal(0, server.Transport.PendingPeerCount);
+        Assert.True(Pump.Until(() => raw.Disconnected, 5, server.Step, raw.Step));
     }
 
     [Fact]
@@ -199,8 +200,9 @@ public class DirectTransportTests
         server.Transport.maxPendingPeers = 1;
         using var holder = new RawClient(server.Port);
         Assert.True(Pump.Until(() => holder.Connected, 5, server.Step, holder.Step));
+        // A hello that would not be admitted earns no kept room: the connect is refused like a bare one.
         using var client = new ScriptedClient();
-        client.Connect(server.Port, Session, Bottom, BottomToken);
+        client.Connect(server.Port, Session, Bottom, "not-the-token");
         Assert.True(Pump.Until(() => client.Failures.Count > 0, 5, server.Step, client.Step, holder.Step));
         Assert.Equal("Dedicated server rejected connection: ServerAtCapacity.", client.Failures.Single());
     }
