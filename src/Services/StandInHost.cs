@@ -85,6 +85,10 @@ public sealed class StandInHost : IAsyncDisposable
     /// <summary>The game API base URL.</summary>
     public string ApiBaseUrl => $"https://{Options.ApiHost}:{Port}/vask-krevlin";
 
+    /// <summary>The API as the fleet's servers on this machine reach it: by name on loopback, else at the listen address.</summary>
+    public string ServerApiBaseUrl =>
+        Options.ListenIPAddress.Equals(IPAddress.Loopback) || Options.ListenIPAddress.Equals(IPAddress.Any) ? ApiBaseUrl : $"https://{Options.ListenAddress}:{Port}/vask-krevlin";
+
     /// <summary>Host names that must reach this machine (its advertised address; loopback by default).</summary>
     public IReadOnlyList<string> HostNames => HostNamesOf(Options).Where(h => !IPAddress.TryParse(h, out _)).ToList();
 
@@ -156,7 +160,7 @@ public sealed class StandInHost : IAsyncDisposable
         var port = new Uri(address).Port;
         var host = new StandInHost(app, store, options, certificate, mailbox, port) { matchmaker = matchmaker, relay = relay, gameServices = gameServices };
         // The fleet starts its minimum of servers itself, and starts them again when they exit.
-        fleet.Configure(host.ApiBaseUrl, host.CertificatePath);
+        fleet.Configure(host.ServerApiBaseUrl, host.CertificatePath);
 
         return host;
     }

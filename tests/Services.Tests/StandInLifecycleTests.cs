@@ -89,6 +89,43 @@ public sealed class StandInLifecycleTests
         }
     }
 
+    [Fact]
+    public async Task ServicesOnAnotherAddressAreReachedThroughTheConfiguredAddressAndTheirCertificateNamesIt()
+    {
+        // 127.0.0.2 stands in for a LAN address and still stays on this machine.
+        var directory = Path.Combine(Path.GetTempPath(), "vask-address-" + Guid.NewGuid().ToString("N"));
+        await using var host = await StandInHost.StartAsync(new StandInOptions
+        {
+            Port = 0, DataDirectory = directory, PublishableKey = "pk", LogRequests = false, ListenAddress = "127.0.0.2", AdvertisedAddress = "127.0.0.2",
+        });
+        try
+        {
+            Assert.True(host.Certificate.MatchesHostname("127.0.0.2"));
+            var config = new AppEnvironmentConfig
+            {
+                supabaseUrl = host.AuthUrl,
+                apiBaseUrl = $"https://127.0.0.2:{host.Port}/vask-krevlin",
+                supabasePublishableKey = "pk",
+            };
+            var (names, address) = AppEnvironmentProvider.DevelopmentServiceHosts(config);
+            var client = new EngineWebRequestJsonHttpClient(new HttpMessageInvoker(BackendHttpTransport.CreateHandler(
+                DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, names, address))));
+            var session = await new SupabaseAuthClient(config.supabaseUrl, "pk", client).SignInAnonymouslyAsync(CancellationToken.None);
+            var account = await new AccountClient(config.apiBaseUrl, client).BootstrapAsync(session, CancellationToken.None);
+            Assert.Equal(session.UserId, account.Player.AuthUserId);
+
+            // The names no longer lead to 127.0.0.1, where nothing listens now.
+            var loopback = new EngineWebRequestJsonHttpClient(new HttpMessageInvoker(BackendHttpTransport.CreateHandler(
+                DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, names))));
+            var refused = await Assert.ThrowsAsync<AuthClientException>(() => new SupabaseAuthClient(config.supabaseUrl, "pk", loopback).SignInAnonymouslyAsync(CancellationToken.None));
+            Assert.Equal(AuthClientFailure.Network, refused.Failure);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(-1, "vaskdev", "")]
     [InlineData(0, "Vask.Dev", "")]

@@ -73,6 +73,11 @@ public static class Program
 
         // A finished match starts again under the same id, so the load stays constant.
         var restarts = 0;
+        var comings = 0;
+        var logLines = new LineCounter();
+        Log.AddSink(logLines);
+        transport.ServerPeerConnected += _ => comings++;
+        transport.ServerPeerDisconnected += _ => comings++;
         host.SessionCleaned += (id, _, _) =>
         {
             restarts++;
@@ -95,6 +100,7 @@ public static class Program
         var measuring = false;
         var firstTickTime = 0.0;
         long measuredTicks = 0;
+        long ticksThisFrame = 0;
         var wall = Stopwatch.StartNew();
         clock.TickProcessed += _ =>
         {
@@ -111,6 +117,7 @@ public static class Program
 
             lateness.Add(Math.Max(0, now - (firstTickTime + measuredTicks * 1000.0 / 60)));
             measuredTicks++;
+            ticksThisFrame++;
         };
 
         var frame = TimeSpan.FromSeconds(1.0 / 60);
@@ -121,6 +128,8 @@ public static class Program
         long allocatedAtStart = 0;
         var connectedAtWarmup = 0;
         var restartsAtStart = 0;
+        long quietAllocated = 0;
+        long quietTicks = 0;
         Process? attacker = null;
         while (wall.Elapsed.TotalSeconds < runSeconds)
         {
@@ -139,9 +148,20 @@ public static class Program
             }
 
             var begin = wall.Elapsed;
+            var comingsBefore = comings + logLines.Count;
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            ticksThisFrame = 0;
             scene.Step((float)(begin - last).TotalSeconds);
             last = begin;
             busy += wall.Elapsed - begin;
+
+            // Frames in which no player came or went and nothing was logged (a match starting or ending logs):
+            // the steady cost of running matches.
+            if (measuring && comings + logLines.Count == comingsBefore)
+            {
+                quietAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                quietTicks += ticksThisFrame;
+            }
             next += frame;
             HeadlessHost.WaitUntil(wall, next, CancellationToken.None);
             if (wall.Elapsed - next > frame)
@@ -203,7 +223,7 @@ public static class Program
         }
 
         Console.WriteLine(string.Create(ic, $"memory per session: heap {(heapAfter - heapBefore) / (double)sessions / 1024:F1} KiB, working set {(workingSetAfter - workingSetBefore) / (double)sessions / 1024:F1} KiB"));
-        Console.WriteLine(string.Create(ic, $"allocated on the server thread per session-tick ~ {allocated / (double)Math.Max(1, measuredTicks * sessions):F2} B ({allocated} B over the run)"));
+        Console.WriteLine(string.Create(ic, $"allocated on the server thread per session-tick ~ {quietAllocated / (double)Math.Max(1, quietTicks * sessions):F2} B in frames where no player came or went and nothing was logged ({quietTicks} ticks), {allocated / (double)Math.Max(1, measuredTicks * sessions):F2} B over all frames ({allocated} B, matches and reconnects included)"));
         if (attack.Length > 0)
         {
             Console.WriteLine(attack);
@@ -283,4 +303,14 @@ public static class Program
             botConfigs = bots ? new[] { Bot(NetworkPlayerSlot.Bottom, index), Bot(NetworkPlayerSlot.Top, index) } : Array.Empty<ServerBotConfig>(),
         };
     }
+}
+
+/// <summary>Counts log lines, so frames that logged can be told from the steady ones.</summary>
+internal sealed class LineCounter : ILogSink
+{
+    private int count;
+
+    public int Count => Volatile.Read(ref count);
+
+    public void Write(in LogLine line) => Interlocked.Increment(ref count);
 }

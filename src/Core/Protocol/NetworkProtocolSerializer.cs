@@ -112,6 +112,38 @@ public static class NetworkProtocolSerializer
         }
     }
 
+    /// <summary>
+    /// The same reading as <see cref="TryDeserializeTransportPacket"/>, in place: false for the same packets, and
+    /// nothing allocated.
+    /// </summary>
+    public static bool TryReadTransportPacket(ReadOnlySpan<byte> packetBytes, out TransportPacketView view)
+    {
+        view = default;
+        if (packetBytes.Length < MinimumTransportPacketLength)
+        {
+            return false;
+        }
+
+        try
+        {
+            var reader = new ProtocolReader(packetBytes, "Transport packet");
+            byte version = reader.ReadByte("protocol version");
+            var type = (NetworkMessageType)reader.ReadByte("packet type");
+            var sessionId = reader.ReadStringBytes("session id");
+            var playerId = reader.ReadStringBytes("player id");
+            ushort sequence = reader.ReadUInt16("sequence");
+            ushort tick = reader.ReadUInt16("tick");
+            ushort length = reader.ReadUInt16("payload length");
+            var body = reader.ReadSpan(length, "payload");
+            view = new TransportPacketView(version, type, sessionId, playerId, sequence, tick, body);
+            return true;
+        }
+        catch (NetworkProtocolFormatException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True for the message types this build knows.</summary>
     public static bool IsKnownMessageType(NetworkMessageType type) =>
         type >= NetworkMessageType.Hello && type <= NetworkMessageType.Connectivity;
@@ -255,6 +287,16 @@ public static class NetworkProtocolSerializer
         writer.WriteUInt16(snapshot.bottomPacketIntervalMilliseconds);
         writer.WriteUInt16(snapshot.topPacketIntervalMilliseconds);
         return writer.ToArray();
+    }
+
+    /// <summary>The same bytes into a buffer the caller keeps (grown when too small); answers the length.</summary>
+    public static int SerializeConnectivitySnapshot(NetworkConnectivitySnapshot snapshot, ref byte[] buffer)
+    {
+        var writer = ReusableWriter(buffer);
+        writer.WriteUInt16(snapshot.bottomPacketIntervalMilliseconds);
+        writer.WriteUInt16(snapshot.topPacketIntervalMilliseconds);
+        buffer = writer.Buffer;
+        return writer.Length;
     }
 
     public static NetworkConnectivitySnapshot DeserializeConnectivitySnapshot(byte[]? payload)

@@ -46,6 +46,22 @@ internal ref struct ProtocolReader
 
     public byte[] ReadBytes(int count, string field) => count == 0 ? Array.Empty<byte>() : Take(count, field).ToArray();
 
+    /// <summary>The next bytes, in place.</summary>
+    public ReadOnlySpan<byte> ReadSpan(int count, string field) => Take(count, field);
+
+    /// <summary>A string's UTF-8 bytes, in place, checked as <see cref="ReadString"/> checks them.</summary>
+    public ReadOnlySpan<byte> ReadStringBytes(string field)
+    {
+        int byteCount = ReadStringLength(field);
+        ReadOnlySpan<byte> bytes = Take(byteCount, field);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw Error($"{field} is not valid UTF-8");
+        }
+
+        return bytes;
+    }
+
     public string ReadString(string field)
     {
         int byteCount = ReadStringLength(field);
@@ -66,7 +82,13 @@ internal ref struct ProtocolReader
         uint value = 0;
         for (int shift = 0; shift < 35; shift += 7)
         {
-            byte b = ReadByte(field + " length");
+            // The field's name is joined only for an error, so reading a string allocates nothing but the string.
+            if (Remaining < 1)
+            {
+                throw Error($"{field} length needs 1 byte(s) but only {Remaining} remain");
+            }
+
+            byte b = data[position++];
             value |= (uint)(b & 0x7F) << shift;
             if ((b & 0x80) == 0)
             {

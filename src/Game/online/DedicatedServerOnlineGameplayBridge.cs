@@ -22,6 +22,7 @@ public sealed class DedicatedServerOnlineGameplayBridge : Component
     private float nextConnectivityBroadcastTime;
     private readonly List<string> sessionIdsScratch = new();
     private byte[] snapshotBuffer = new byte[1024];
+    private byte[] connectivityBuffer = new byte[4];
     private readonly RateLimitedLog errorLog = new(5.0);
     private bool subscribed;
 
@@ -154,8 +155,9 @@ public sealed class DedicatedServerOnlineGameplayBridge : Component
             var connectivity = new NetworkConnectivitySnapshot(
                 directTransportService.GetObservedPacketIntervalMilliseconds(sessionId, NetworkPlayerSlot.Bottom),
                 directTransportService.GetObservedPacketIntervalMilliseconds(sessionId, NetworkPlayerSlot.Top));
+            var length = NetworkProtocolSerializer.SerializeConnectivitySnapshot(connectivity, ref connectivityBuffer);
             directTransportService.TryBroadcastToSession(sessionId, NetworkMessageType.Connectivity, NetworkDeliveryType.UnreliableSequenced,
-                NetworkProtocolSerializer.SerializeConnectivitySnapshot(connectivity));
+                new ReadOnlySpan<byte>(connectivityBuffer, 0, length));
         }
     }
 }

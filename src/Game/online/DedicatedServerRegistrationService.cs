@@ -304,7 +304,8 @@ public sealed class DedicatedServerRegistrationService : Component
             var certificate = Env(DevelopmentCertificateEnvironmentVariable);
             if (certificate != null && Uri.TryCreate(BuildUrl("/"), UriKind.Absolute, out var uri))
             {
-                var trust = DevelopmentServiceTrust.FromCertificateFile(certificate, new[] { uri.Host });
+                // A name leads to this machine; an address is used as it stands.
+                var trust = DevelopmentServiceTrust.FromCertificateFile(certificate, IPAddress.TryParse(uri.Host.Trim('[', ']'), out _) ? Array.Empty<string>() : new[] { uri.Host });
                 invoker = new HttpMessageInvoker(BackendHttpTransport.CreateHandler(trust), disposeHandler: true);
             }
             else

@@ -52,6 +52,10 @@ public sealed partial class DirectTransportService
         public string? playerToken;
         public string? buildVersion;
 
+        /// <summary>The admitted ids as UTF-8, so each packet's header is checked without decoding it.</summary>
+        public byte[] sessionIdUtf8 = Array.Empty<byte>();
+        public byte[] playerIdUtf8 = Array.Empty<byte>();
+
         /// <summary>Real time since start-up in seconds; 0 means no packet yet.</summary>
         public float lastPacketReceivedTime;
         public float packetIntervalMilliseconds;

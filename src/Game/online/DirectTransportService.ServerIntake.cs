@@ -29,6 +29,10 @@ public sealed partial class DirectTransportService
     /// <summary>The library's kind byte of a connect request (the low five bits of a datagram's first byte).</summary>
     private const byte ConnectRequestKind = 6;
 
+    /// <summary>The library's protocol number, the four bytes after a connect request's kind; a wrong one draws a reply.</summary>
+    private static readonly int LibraryProtocolId =
+        typeof(NetConstants).GetField("ProtocolId", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)?.GetValue(null) is int id ? id : 13;
+
     /// <summary>Datagrams read per library call; the drain loop looks at its time budget between calls.</summary>
     private const int DatagramsPerPoll = 64;
 
@@ -117,8 +121,8 @@ public sealed partial class DirectTransportService
 
     /// <summary>
     /// Sits in front of the library on the server: a datagram from an address with no connection is dropped
-    /// unanswered unless it is a connect request, so random or forged traffic costs one look at one byte and
-    /// gets no reply to reflect.
+    /// unanswered unless it is a connect request of the library's protocol, so random or forged traffic costs a
+    /// look at five bytes and gets no reply to reflect.
     /// </summary>
     private sealed class IntakeFilter : PacketLayerBase
     {
@@ -132,7 +136,7 @@ public sealed partial class DirectTransportService
         public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
         {
             // The library hands its own connection object as the source when it knows the address.
-            if (endPoint is LiteNetPeer || (length > 0 && (data[0] & 0x1F) == ConnectRequestKind))
+            if (endPoint is LiteNetPeer || (length >= 5 && (data[0] & 0x1F) == ConnectRequestKind && BitConverter.ToInt32(data, 1) == LibraryProtocolId))
             {
                 return;
             }

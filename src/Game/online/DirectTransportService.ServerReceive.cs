@@ -7,52 +7,61 @@ namespace VaskKrevlin.Game.Online;
 /// <summary>What reaches the server: the hello check, and the identity check on every packet of an admitted player.</summary>
 public sealed partial class DirectTransportService
 {
-    private void ServerReceive(ServerPeer peer, byte[] bytes, NetworkDeliveryType deliveryType)
+    /// <summary>
+    /// One packet of one connection, read in place: an admitted player's packets are checked against its ids as
+    /// bytes and raised with its own strings, so a steady stream of inputs allocates nothing. The payload of an
+    /// unreliable message is the transport's own buffer, valid while <see cref="MessageReceived"/> runs.
+    /// </summary>
+    private void ServerReceive(ServerPeer peer, ReadOnlySpan<byte> bytes, NetworkDeliveryType deliveryType)
     {
-        if (!NetworkProtocolSerializer.TryDeserializeTransportPacket(bytes, out var header, out var payload))
+        if (!NetworkProtocolSerializer.TryReadTransportPacket(bytes, out var packet))
         {
             // Logged, never raised: a stray datagram must not change the server's state.
             receiveErrorLog.Error(Now, "Failed to deserialize dedicated transport packet.");
             return;
         }
 
-        if (header.ProtocolVersion != NetworkProtocolSerializer.CurrentProtocolVersion)
+        if (packet.ProtocolVersion != NetworkProtocolSerializer.CurrentProtocolVersion)
         {
             if (peer.approved)
             {
-                SendReject(peer.connection, ServerRejectReason.InvalidProtocolVersion, header.SessionId);
+                SendReject(peer.connection, ServerRejectReason.InvalidProtocolVersion, packet.SessionId);
             }
-            else if (header.PacketType == NetworkMessageType.Hello)
+            else if (packet.PacketType == NetworkMessageType.Hello)
             {
-                RefuseHello(peer, ServerRejectReason.InvalidProtocolVersion, header.SessionId);
+                RefuseHello(peer, ServerRejectReason.InvalidProtocolVersion, packet.SessionId);
             }
-            else
+            else if (!peer.toldUnapproved)
             {
-                TellUnapproved(peer, ServerRejectReason.InvalidProtocolVersion, header.SessionId);
+                TellUnapproved(peer, ServerRejectReason.InvalidProtocolVersion, packet.SessionId);
             }
 
             return;
         }
 
-        if (header.PacketType == NetworkMessageType.Hello)
+        if (packet.PacketType == NetworkMessageType.Hello)
         {
-            HandleHello(peer, header, payload);
+            HandleHello(peer, packet.ToHeader(), packet.Payload.ToArray());
             return;
         }
 
         if (!peer.approved)
         {
-            TellUnapproved(peer, ServerRejectReason.UnapprovedConnection, header.SessionId);
+            if (!peer.toldUnapproved)
+            {
+                TellUnapproved(peer, ServerRejectReason.UnapprovedConnection, packet.SessionId);
+            }
+
             return;
         }
 
-        if (string.IsNullOrWhiteSpace(peer.playerId) || !string.Equals(peer.playerId, header.PlayerId, StringComparison.Ordinal))
+        if (string.IsNullOrWhiteSpace(peer.playerId) || !packet.PlayerIdUtf8.SequenceEqual(peer.playerIdUtf8))
         {
             SendReject(peer.connection, ServerRejectReason.InvalidPlayerToken, peer.sessionId);
             return;
         }
 
-        if (string.IsNullOrWhiteSpace(peer.sessionId) || !string.Equals(peer.sessionId, header.SessionId, StringComparison.Ordinal))
+        if (string.IsNullOrWhiteSpace(peer.sessionId) || !packet.SessionIdUtf8.SequenceEqual(peer.sessionIdUtf8))
         {
             SendReject(peer.connection, ServerRejectReason.UnknownSession, peer.sessionId);
             return;
@@ -66,7 +75,7 @@ public sealed partial class DirectTransportService
 
         peer.lastPacketReceivedTime = now;
 
-        switch (header.PacketType)
+        switch (packet.PacketType)
         {
             case NetworkMessageType.Disconnect:
                 // The record stays until the driver reports the close.
@@ -81,10 +90,33 @@ public sealed partial class DirectTransportService
                 return;
         }
 
-        RaiseMessage(new NetworkTransportMessage(header.PacketType, deliveryType, peer.playerSlot, payload, header.SessionId, header.PlayerId, header.Sequence, header.Tick));
+        // The identity check passed: the header's ids are the peer's own.
+        var payload = deliveryType == NetworkDeliveryType.UnreliableSequenced ? ReceiveBuffer(packet.Payload) : packet.Payload.ToArray();
+        RaiseMessage(new NetworkTransportMessage(packet.PacketType, deliveryType, peer.playerSlot, payload, peer.sessionId, peer.playerId, packet.Sequence, packet.Tick));
+    }
+
+    /// <summary>A kept array of exactly the payload's length (inputs are all one size), filled with it.</summary>
+    private byte[] ReceiveBuffer(ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length == 0)
+        {
+            return Array.Empty<byte>();
+        }
+
+        if (payload.Length > receiveBuffers.Length)
+        {
+            return payload.ToArray();
+        }
+
+        var buffer = receiveBuffers[payload.Length - 1] ??= new byte[payload.Length];
+        payload.CopyTo(buffer);
+        return buffer;
     }
 
     private readonly RateLimitedLog refusedHelloLog = new(5.0);
+
+    /// <summary>Kept payload arrays by length, for unreliable messages of up to 64 bytes.</summary>
+    private readonly byte[]?[] receiveBuffers = new byte[]?[64];
 
     private readonly struct ResolvedSession
     {
@@ -123,6 +155,8 @@ public sealed partial class DirectTransportService
         peer.playerSlot = slot;
         peer.playerId = hello.PlayerId;
         peer.playerToken = hello.PlayerToken;
+        peer.sessionIdUtf8 = System.Text.Encoding.UTF8.GetBytes(hello.SessionId);
+        peer.playerIdUtf8 = System.Text.Encoding.UTF8.GetBytes(hello.PlayerId);
         peer.buildVersion = hello.ClientBuildVersion;
         peer.approved = true;
         Index(peer);

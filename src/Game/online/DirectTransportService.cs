@@ -166,20 +166,20 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
     private void OnNetworkReceive(NetPeer connection, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        var bytes = reader.GetRemainingBytes();
         var deliveryType = method == DeliveryMethod.ReliableOrdered ? NetworkDeliveryType.Reliable : NetworkDeliveryType.UnreliableSequenced;
         try
         {
             if (isServerTransportActive)
             {
+                // Read in place: the server takes every player's inputs without a copy.
                 if (serverPeersByConnection.TryGetValue(connection.Id, out var peer))
                 {
-                    ServerReceive(peer, bytes, deliveryType);
+                    ServerReceive(peer, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes), deliveryType);
                 }
             }
             else if (isClientTransportActive && connection == clientConnection)
             {
-                ClientReceive(bytes, deliveryType);
+                ClientReceive(reader.GetRemainingBytes(), deliveryType);
             }
         }
         catch (Exception e)

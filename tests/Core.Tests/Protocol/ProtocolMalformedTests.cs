@@ -160,6 +160,40 @@ public class ProtocolMalformedTests
         Assert.Equal("", header.PlayerId);
         Assert.Empty(payload);
         Assert.False(NetworkProtocolSerializer.TryDeserializeTransportPacket(null, out _, out _));
+        Assert.False(NetworkProtocolSerializer.TryReadTransportPacket(Convert.FromHexString(hex), out _), why);
+    }
+
+    [Fact]
+    public void TheInPlaceTransportReaderAgreesWithTheCopyingOneOnFuzzedPackets()
+    {
+        var random = new Random(20261228);
+        var packet = NetworkProtocolSerializer.SerializeTransportPacket(new NetworkPacketHeader(4, NetworkMessageType.InputSample, "séssion-1", "player-\u00e9", 7, 9, 0), new byte[] { 1, 2, 3, 4 });
+        for (int iteration = 0; iteration < 4000; iteration++)
+        {
+            byte[] input = iteration == 0 ? packet : Mutate(random, packet);
+            bool copied = NetworkProtocolSerializer.TryDeserializeTransportPacket(input, out var header, out var payload);
+            bool inPlace = NetworkProtocolSerializer.TryReadTransportPacket(input, out var view);
+            Assert.Equal(copied, inPlace);
+            if (copied)
+            {
+                Assert.Equal(header.ProtocolVersion, view.ProtocolVersion);
+                Assert.Equal(header.PacketType, view.PacketType);
+                Assert.Equal(header.SessionId, view.SessionId);
+                Assert.Equal(header.PlayerId, view.PlayerId);
+                Assert.Equal((header.Sequence, header.Tick), (view.Sequence, view.Tick));
+                Assert.Equal(payload, view.Payload.ToArray());
+            }
+        }
+
+        // In place means in place: a valid packet is read without allocating.
+        NetworkProtocolSerializer.TryReadTransportPacket(packet, out _);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            NetworkProtocolSerializer.TryReadTransportPacket(packet, out _);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -72,4 +72,15 @@ public sealed class AppEnvironmentConfigTests
             AssetLoader.Release(handle);
         }
     }
+
+    [Theory]
+    [InlineData("https://localhost:7443/vask-krevlin", "vaskdev.localhost,localhost", "127.0.0.1")]
+    [InlineData("https://192.168.1.20:7443/vask-krevlin", "vaskdev.localhost", "192.168.1.20")]
+    [InlineData("https://[fd00::5]:7443/vask-krevlin", "vaskdev.localhost", "fd00::5")]
+    public void The_service_names_lead_to_the_address_the_configuration_gives(string api, string hosts, string address)
+    {
+        var (names, target) = AppEnvironmentProvider.DevelopmentServiceHosts(Config(api: api));
+        Assert.Equal(hosts.Split(','), names);
+        Assert.Equal(System.Net.IPAddress.Parse(address), target);
+    }
 }

@@ -89,7 +89,7 @@ public static class BackendHttpTransport
         {
             if (trust.MapsToLoopback(endPoint.Host))
             {
-                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, endPoint.Port), token).ConfigureAwait(false);
+                await socket.ConnectAsync(new IPEndPoint(trust.ServiceAddress, endPoint.Port), token).ConfigureAwait(false);
             }
             else
             {
@@ -118,19 +118,21 @@ public static class BackendHttpTransport
 }
 
 /// <summary>
-/// Where the stand-in services of a development machine live: their certificate (public part, PEM or DER file)
-/// and the host names that resolve to this machine's loopback address.
+/// Where the stand-in services of a development machine live: their certificate (public part, PEM or DER file),
+/// the host names that lead to them, and the address those names lead to (this machine's loopback address
+/// unless another machine of the network runs the services).
 /// </summary>
 public sealed class DevelopmentServiceTrust
 {
     private readonly byte[] certificateData;
     private readonly HashSet<string> loopbackHosts;
 
-    public DevelopmentServiceTrust(X509Certificate2 certificate, IEnumerable<string> loopbackHosts)
+    public DevelopmentServiceTrust(X509Certificate2 certificate, IEnumerable<string> loopbackHosts, IPAddress? serviceAddress = null)
     {
         ArgumentNullException.ThrowIfNull(certificate);
         ArgumentNullException.ThrowIfNull(loopbackHosts);
         certificateData = certificate.RawData;
+        ServiceAddress = serviceAddress ?? IPAddress.Loopback;
         Thumbprint = certificate.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256);
         this.loopbackHosts = new HashSet<string>(
             loopbackHosts.Where(h => !string.IsNullOrWhiteSpace(h)).Select(h => h.Trim()),
@@ -142,8 +144,11 @@ public sealed class DevelopmentServiceTrust
 
     public IReadOnlyCollection<string> LoopbackHosts => loopbackHosts;
 
+    /// <summary>The address the named hosts lead to.</summary>
+    public IPAddress ServiceAddress { get; }
+
     /// <summary>Loads the certificate the stand-in wrote into its data folder.</summary>
-    public static DevelopmentServiceTrust FromCertificateFile(string certificatePath, IEnumerable<string> loopbackHosts)
+    public static DevelopmentServiceTrust FromCertificateFile(string certificatePath, IEnumerable<string> loopbackHosts, IPAddress? serviceAddress = null)
     {
         if (string.IsNullOrWhiteSpace(certificatePath))
         {
@@ -151,7 +156,7 @@ public sealed class DevelopmentServiceTrust
         }
 
         using var certificate = X509CertificateLoader.LoadCertificateFromFile(certificatePath);
-        return new DevelopmentServiceTrust(certificate, loopbackHosts);
+        return new DevelopmentServiceTrust(certificate, loopbackHosts, serviceAddress);
     }
 
     public bool MapsToLoopback(string host) => loopbackHosts.Contains(host);

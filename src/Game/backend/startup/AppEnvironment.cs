@@ -213,15 +213,36 @@ public sealed class AppEnvironmentProvider : Component
             return;
         }
 
-        var hosts = new[] { new Uri(c.SupabaseUrl.Trim()).Host, new Uri(c.ApiBaseUrl.Trim()).Host };
+        var (hosts, address) = DevelopmentServiceHosts(c);
         try
         {
-            BackendHttpTransport.UseDevelopmentTrust(DevelopmentServiceTrust.FromCertificateFile(path, hosts));
+            BackendHttpTransport.UseDevelopmentTrust(DevelopmentServiceTrust.FromCertificateFile(path, hosts, address));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
             Log.Warning("Development certificate could not be read: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// The service host names to lead to the stand-in, and where: an address in the configuration (an API base
+    /// URL such as https://192.168.1.20:7443/...) is used as it stands and the names go there too, so one machine
+    /// can serve the players of a network; otherwise the names go to this machine.
+    /// </summary>
+    internal static (string[] Hosts, System.Net.IPAddress Address) DevelopmentServiceHosts(AppEnvironmentConfig c)
+    {
+        var hosts = new[] { new Uri(c.SupabaseUrl.Trim()).Host, new Uri(c.ApiBaseUrl.Trim()).Host };
+        var address = System.Net.IPAddress.Loopback;
+        foreach (var host in hosts)
+        {
+            if (System.Net.IPAddress.TryParse(host.Trim('[', ']'), out var configured))
+            {
+                address = configured;
+                break;
+            }
+        }
+
+        return (hosts.Where(h => !System.Net.IPAddress.TryParse(h.Trim('[', ']'), out _)).ToArray(), address);
     }
 
     internal static string? FindDevelopmentCertificate()
