@@ -149,15 +149,16 @@ public static class Program
 
             var begin = wall.Elapsed;
             var comingsBefore = comings + logLines.Count;
+            var connectionsBefore = transport.ServerPeers.Count;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             ticksThisFrame = 0;
             scene.Step((float)(begin - last).TotalSeconds);
             last = begin;
             busy += wall.Elapsed - begin;
 
-            // Frames in which no player came or went and nothing was logged (a match starting or ending logs):
+            // Frames in which no connection came or went and nothing was logged (a match starting or ending logs):
             // the steady cost of running matches.
-            if (measuring && comings + logLines.Count == comingsBefore)
+            if (measuring && comings + logLines.Count == comingsBefore && transport.ServerPeers.Count == connectionsBefore)
             {
                 quietAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                 quietTicks += ticksThisFrame;

@@ -161,6 +161,7 @@ public sealed partial class DirectTransportService
         }
 
         driver!.GrowReceiveBuffer(ReceiveBufferBytes);
+        driver.UseServerPool();
         isServerTransportActive = true;
         return true;
     }

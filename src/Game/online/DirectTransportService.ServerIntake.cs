@@ -39,6 +39,12 @@ public sealed partial class DirectTransportService
     /// <summary>What the server's socket may hold between two frames (the system may grant less).</summary>
     public const int ReceiveBufferBytes = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// Packets the server's driver keeps for reuse: a full server queues a snapshot for each of 510 players every
+    /// tick beside their inputs, more than the library's 1,000, and each packet past the pool was a new one.
+    /// </summary>
+    public const int ServerPacketPoolSize = 8192;
+
     public const float DefaultReceiveBudgetMilliseconds = 6f;
 
     /// <summary>Scene setting: the longest a frame spends reading datagrams.</summary>
@@ -102,6 +108,9 @@ public sealed partial class DirectTransportService
                 }
             }
         }
+
+        /// <summary>Sizes the driver for a server's traffic.</summary>
+        public void UseServerPool() => PacketPoolSize = ServerPacketPoolSize;
 
         /// <summary>Asks for a receive buffer of this size; the system caps it at what it allows.</summary>
         public void GrowReceiveBuffer(int bytes)
