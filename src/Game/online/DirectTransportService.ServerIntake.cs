@@ -45,7 +45,11 @@ public sealed partial class DirectTransportService
     /// </summary>
     public const int ServerPacketPoolSize = 8192;
 
-    public const float DefaultReceiveBudgetMilliseconds = 6f;
+    /// <summary>
+    /// A frame's reading time at most: enough for a 100,000 datagram/s flood beside a full server's players
+    /// (each read costs a few microseconds), short of starving the frame's ticks.
+    /// </summary>
+    public const float DefaultReceiveBudgetMilliseconds = 10f;
 
     /// <summary>Scene setting: the longest a frame spends reading datagrams.</summary>
     public float receiveBudgetMilliseconds = DefaultReceiveBudgetMilliseconds;
