@@ -61,6 +61,16 @@ public enum ScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How <see cref="ScaleMode.ScaleWithScreenSize"/> meets a screen whose shape differs from the reference.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Matches width, height or a log blend of both (<see cref="CanvasScaler.MatchWidthOrHeight"/>); can crop.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The largest scale at which the whole reference area fits the screen; the canvas grows the other way.</summary>
+    Expand,
+}
+
 /// <summary>Sizes an overlay canvas against a reference resolution, matching width, height or a blend of both.</summary>
 public sealed class CanvasScaler : Component
 {
@@ -68,6 +78,8 @@ public sealed class CanvasScaler : Component
 
     /// <summary>The portrait size the screens are laid out for.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches width, 1 matches height, in between blends on a log scale.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
@@ -85,6 +97,11 @@ public sealed class CanvasScaler : Component
         if (screen.X <= 0f || screen.Y <= 0f || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f)
         {
             return 1f;
+        }
+
+        if (ScreenMatchMode == ScreenMatchMode.Expand)
+        {
+            return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
         }
 
         var logWidth = MathF.Log2(screen.X / ReferenceResolution.X);

@@ -29,6 +29,12 @@ public sealed class EventSystem : Component
     /// <summary>What a gamepad selects when nothing is selected; the first tab stop when unset.</summary>
     public GameObject? FirstSelected { get; set; }
 
+    /// <summary>
+    /// True while the selection is being driven by keys or a gamepad (the last thing to move it); the renderer then
+    /// draws a frame around the selected control. A pointer press turns it off until the next key moves focus.
+    /// </summary>
+    public bool FocusVisible { get; private set; }
+
     public GameObject? CurrentSelectedGameObject => selected != null && !selected.IsDestroyed ? selected : null;
 
     /// <summary>Set while the current press started on the UI; it stays set until the button is released.</summary>
@@ -128,6 +134,7 @@ public sealed class EventSystem : Component
 
         if (input.WasPointerPressed(PointerButton.Left))
         {
+            FocusVisible = false;
             Press(e, hit, over);
         }
 
@@ -275,6 +282,18 @@ public sealed class EventSystem : Component
             SetSelectedGameObject(null);
             current = null;
         }
+        else if (current != null && current.GetComponent<Selectable>() is { } covered && !covered.IsUncovered(ui))
+        {
+            // A panel opened over it: focus must not stay (and act) behind the panel. A keyboard user's focus moves
+            // on into the panel.
+            SetSelectedGameObject(null);
+            current = null;
+            if (FocusVisible)
+            {
+                Selectable.FindNextInTabOrder(ui, null, backwards: false)?.Select();
+                current = CurrentSelectedGameObject;
+            }
+        }
 
         var data = keyboardData ??= new BaseEventData(this);
         data.Reset();
@@ -294,6 +313,7 @@ public sealed class EventSystem : Component
             if (next != null)
             {
                 next.Select();
+                FocusVisible = true;
             }
 
             return;
@@ -307,9 +327,11 @@ public sealed class EventSystem : Component
                 || input.WasKeyPressed(UiKey.GamepadLeft) || input.WasKeyPressed(UiKey.GamepadRight) || input.WasKeyPressed(UiKey.GamepadSubmit)))
             {
                 var first = FirstSelected is { ActiveInHierarchy: true, IsDestroyed: false } chosen
-                    ? chosen.GetComponent<Selectable>()
+                    && chosen.GetComponent<Selectable>() is { } preferred && preferred.IsUncovered(ui)
+                    ? preferred
                     : Selectable.FindNextInTabOrder(ui, null, backwards: false);
                 first?.Select();
+                FocusVisible = first != null;
             }
 
             return;
@@ -354,6 +376,7 @@ public sealed class EventSystem : Component
         {
             var axis = new AxisEventData(this) { MoveDir = direction };
             ExecuteEvents.Execute<IMoveHandler>(current, h => h.OnMove(axis));
+            FocusVisible |= axis.Used;
         }
     }
 }

@@ -279,7 +279,8 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         var bestScore = float.NegativeInfinity;
         foreach (var other in ui.Selectables)
         {
-            if (other == this || !other.IsActiveAndEnabled || !other.IsInteractable() || other.Navigation == NavigationMode.None)
+            if (other == this || !other.IsActiveAndEnabled || !other.IsInteractable() || other.Navigation == NavigationMode.None
+                || !other.IsUncovered(ui))
             {
                 continue;
             }
@@ -304,6 +305,26 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         return best;
     }
 
+    /// <summary>
+    /// True when a click on the control's middle would reach it: nothing drawn above covers it, such as a panel
+    /// opened over it with its backdrop. Keyboard and gamepad focus go only to such controls, so they stay inside
+    /// the topmost open panel, as the pointer does.
+    /// </summary>
+    public bool IsUncovered(UiSystem ui)
+    {
+        var r = ui.ScreenBounds(RectTransform);
+        var hit = ui.Raycast(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+        for (var t = hit?.Graphic.Transform; t != null; t = t.Parent)
+        {
+            if (t == Transform)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The next (or previous) tab stop in hierarchy order, wrapping around; the first one when nothing is selected.</summary>
     public static Selectable? FindNextInTabOrder(UiSystem ui, Selectable? current, bool backwards)
     {
@@ -312,7 +333,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         {
             foreach (var s in canvas.GetComponentsInChildren<Selectable>())
             {
-                if (s.IsActiveAndEnabled && s.TabStop && s.IsInteractable() && s.Navigation != NavigationMode.None)
+                if (s.IsActiveAndEnabled && s.TabStop && s.IsInteractable() && s.Navigation != NavigationMode.None && s.IsUncovered(ui))
                 {
                     order.Add(s);
                 }

@@ -62,6 +62,9 @@ public sealed class UiSystem
     /// <summary>Window size in pixels; the window backend updates it every frame.</summary>
     public Vector2 ScreenSize { get; set; } = new(540f, 960f);
 
+    /// <summary>Colour of the frame drawn round the control that keys or a gamepad have focused.</summary>
+    public Color FocusFrameColor { get; set; } = new(1f, 0.85f, 0.35f);
+
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
     /// <summary>Pointer and keyboard; none means the UI gets no input (headless).</summary>

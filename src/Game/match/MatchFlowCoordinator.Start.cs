@@ -39,21 +39,28 @@ public sealed partial class MatchFlowCoordinator
         {
             var localProfile = PlayerProfileUtility.CreateLocalPlayerProfile("Player", LocalRankId);
             var opponentProfile = PlayerProfileUtility.CreateNonPlayerProfile(OpponentName(vaskKrevlinManager.PlayerMode), LocalRankId);
-            var completed = false;
             var sequence = 0;
             presentationHandler = () =>
             {
                 // Only the end of the sequence started here counts: a later sequence that replaced it must not
                 // start this match when it ends.
-                if (panel.LastCompletedSequence == sequence)
+                if (panel.LastCompletedSequence != sequence)
                 {
-                    completed = true;
+                    return;
                 }
+
+                // The match begins in the same step the versus panel closes: waiting for the next frame showed the
+                // home menu under it for as long as setting up the court took.
+                panel.SequenceComplete -= presentationHandler;
+                presentationHandler = null;
+                presentationRoutine?.Stop();
+                presentationRoutine = null;
+                BeginLocalMatch();
             };
             panel.SequenceComplete += presentationHandler;
             panel.PlayLocalMatchSequence(localProfile, opponentProfile);
             sequence = panel.CurrentSequence;
-            while (!completed)
+            while (presentationHandler != null)
             {
                 if (panel.CurrentSequence != sequence)
                 {
@@ -65,8 +72,7 @@ public sealed partial class MatchFlowCoordinator
                 yield return null;
             }
 
-            panel.SequenceComplete -= presentationHandler;
-            presentationHandler = null;
+            yield break;
         }
 
         presentationRoutine = null;

@@ -28,11 +28,23 @@ public static class ScreenKit
         CornerRadius = 18f,
     };
 
-    /// <summary>A screen of its own: a canvas drawn at the given order, stretched over the window.</summary>
+    /// <summary>
+    /// A screen of its own: a canvas drawn at the given order, stretched over the window. The portrait layout is
+    /// scaled to fit the window both ways, so a landscape window shows all of it (with room at the sides).
+    /// </summary>
     public static Canvas Screen(Scene scene, string name, int sortingOrder)
     {
         var canvas = DefaultControls.CreateCanvas(scene, name, sortingOrder);
+        FitWindow(canvas);
         return canvas;
+    }
+
+    public static void FitWindow(Canvas canvas)
+    {
+        if (canvas.GetComponent<CanvasScaler>() is { } scaler)
+        {
+            scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        }
     }
 
     public static Image Fill(Scene scene, string name, Transform parent, Color color)

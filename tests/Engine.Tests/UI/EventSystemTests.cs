@@ -1,3 +1,4 @@
+using VaskKrevlin.Engine.Rendering;
 using System.Numerics;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
@@ -228,5 +229,66 @@ public class EventSystemTests
         kit.Input.Key(UiKey.Tab);
         kit.Step();
         Assert.Equal(right.GameObject, kit.Events.CurrentSelectedGameObject);
+    }
+
+    /// <summary>Two menu buttons and, over them, a panel with a full-screen backdrop and one button of its own.</summary>
+    private static (UiTestKit Kit, Button Upper, Button Lower, GameObject Panel, Button Close) MenuUnderPanel()
+    {
+        var kit = new UiTestKit();
+        var upper = DefaultControls.CreateButton(kit.Scene, "Help", kit.Root, "Help", new Vector2(300f, 100f));
+        upper.RectTransform.AnchoredPosition = new Vector2(0f, 200f);
+        var lower = DefaultControls.CreateButton(kit.Scene, "Shop", kit.Root, "Shop", new Vector2(300f, 100f));
+        lower.RectTransform.AnchoredPosition = new Vector2(0f, -200f);
+        var backdrop = DefaultControls.CreateImage(kit.Scene, "Backdrop", kit.Root, new Color(0f, 0f, 0f, 0.5f), Vector2.Zero);
+        backdrop.RectTransform.Stretch();
+        var close = DefaultControls.CreateButton(kit.Scene, "Close", backdrop.Transform, "Close", new Vector2(300f, 100f));
+        close.RectTransform.AnchoredPosition = new Vector2(0f, 0f);
+        backdrop.GameObject.SetActive(false);
+        kit.Step();
+        return (kit, upper, lower, backdrop.GameObject, close);
+    }
+
+    [Fact]
+    public void Keyboard_focus_stays_inside_the_panel_on_top()
+    {
+        var (kit, upper, lower, panel, close) = MenuUnderPanel();
+        kit.Input.Key(UiKey.Tab);
+        kit.Step();
+        Assert.Equal(upper.GameObject, kit.Events.CurrentSelectedGameObject);
+        Assert.True(kit.Events.FocusVisible);
+
+        // Opening the panel over the focused button takes the focus into the panel.
+        panel.SetActive(true);
+        kit.Step();
+        Assert.Equal(close.GameObject, kit.Events.CurrentSelectedGameObject);
+
+        // Neither Tab nor the arrows reach the buttons behind it, and Enter acts on the panel's own button.
+        var submitted = new List<string>();
+        upper.OnClick.AddListener(() => submitted.Add("Help"));
+        lower.OnClick.AddListener(() => submitted.Add("Shop"));
+        close.OnClick.AddListener(() => submitted.Add("Close"));
+        foreach (var key in new[] { UiKey.Tab, UiKey.Down, UiKey.Up, UiKey.Enter })
+        {
+            kit.Input.Key(key);
+            kit.Step();
+            Assert.Equal(close.GameObject, kit.Events.CurrentSelectedGameObject);
+        }
+
+        Assert.Equal(new[] { "Close" }, submitted);
+    }
+
+    [Fact]
+    public void A_click_hides_the_focus_frame_until_a_key_moves_focus_again()
+    {
+        var (kit, upper, _, _, _) = MenuUnderPanel();
+        kit.Input.Key(UiKey.Tab);
+        kit.Step();
+        Assert.True(kit.Events.FocusVisible);
+        kit.Click(Vector2.Zero);
+        Assert.False(kit.Events.FocusVisible);
+        upper.Select();
+        kit.Input.Key(UiKey.Down);
+        kit.Step();
+        Assert.True(kit.Events.FocusVisible);
     }
 }

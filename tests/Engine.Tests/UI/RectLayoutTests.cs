@@ -327,4 +327,22 @@ public class LayoutEdgeTests
         LayoutRebuilder.Rebuild(box);
         Assert.Equal(10f, child.Size.X, 3);
     }
+
+    [Theory]
+    // Portrait at the reference shape: both modes agree.
+    [InlineData(540f, 960f, 0.5f, 0.5f)]
+    // Landscape: matching half-way crops the portrait layout; expanding fits its height.
+    [InlineData(1080f, 608f, 0.5626f, 0.3167f)]
+    [InlineData(900f, 700f, 0.5265f, 0.3646f)]
+    // Taller than the reference: expanding fits the width.
+    [InlineData(540f, 1200f, 0.5590f, 0.5f)]
+    public void An_expanding_scaler_fits_the_whole_reference_area(float width, float height, float matched, float expanded)
+    {
+        var scaler = new CanvasScaler();
+        Assert.Equal(matched, scaler.ComputeScale(new Vector2(width, height)), 3);
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        var scale = scaler.ComputeScale(new Vector2(width, height));
+        Assert.Equal(expanded, scale, 3);
+        Assert.True(1080f * scale <= width + 0.01f && 1920f * scale <= height + 0.01f);
+    }
 }

@@ -310,6 +310,33 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
+    public void The_court_replaces_the_versus_panel_in_the_same_step()
+    {
+        var client = new ClientScene();
+        client.Flow.SelectVsAI();
+        client.Flow.SelectNormalAI();
+        client.Flow.SelectStandardBoard();
+        client.Flow.SelectSingleBall();
+        var panel = client.Flow.matchmakingPanelController!;
+        bool? homeShownAtTheEnd = null;
+        bool? gameShownAtTheEnd = null;
+        panel.SequenceComplete += () =>
+        {
+            homeShownAtTheEnd = client.Flow.homeMenuPanel!.ActiveInHierarchy;
+            gameShownAtTheEnd = client.Flow.gamePanel!.ActiveInHierarchy;
+        };
+
+        // No frame between the versus panel and the court shows the home menu.
+        for (var t = 0f; t < 2f; t += ClientScene.Frame)
+        {
+            client.Scene.Step(ClientScene.Frame);
+            Assert.False(!panel.matchmakingRoot!.ActiveSelf && client.Flow.homeMenuPanel!.ActiveInHierarchy, $"home menu shown at {t:F2} s");
+        }
+
+        Assert.Equal((false, true), (homeShownAtTheEnd, gameShownAtTheEnd));
+    }
+
+    [Fact]
     public void A_versus_sequence_replaced_by_another_never_starts_its_match()
     {
         var client = new ClientScene();

@@ -132,6 +132,31 @@ public sealed class RaylibUiRenderer : IFrameRenderer, IDisposable
         {
             RL.EndScissorMode();
         }
+
+        DrawFocusFrame(ui);
+    }
+
+    /// <summary>A frame round the control that keys or a gamepad have focused, drawn over everything.</summary>
+    private static void DrawFocusFrame(UiSystem ui)
+    {
+        if (ui.EventSystem is not { FocusVisible: true } events
+            || events.CurrentSelectedGameObject is not { ActiveInHierarchy: true } selected
+            || selected.GetComponent<Selectable>() is not { } control)
+        {
+            return;
+        }
+
+        var r = ui.ScreenBounds(control.RectTransform);
+        if (r.Width <= 0f || r.Height <= 0f)
+        {
+            return;
+        }
+
+        var thickness = MathF.Max(2f, MathF.Round(MathF.Min(ui.ScreenSize.X, ui.ScreenSize.Y) / 220f));
+        var gap = thickness + 1f;
+        var box = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
+        var roundness = Math.Clamp(24f / MathF.Max(1f, MathF.Min(box.Width, box.Height)), 0f, 1f);
+        RL.DrawRectangleRoundedLinesEx(box, roundness, 8, thickness, ToRl(ui.FocusFrameColor, 1f));
     }
 
     private static Raylib_cs.Color ToRl(UiColor c, float alpha)

@@ -42,7 +42,7 @@ public static class StartupScreenBuilder
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(backend);
 
-        var canvas = DefaultControls.CreateCanvas(scene, "Start-up Canvas", SortingOrder);
+        var canvas = ScreenKit.Screen(scene, "Start-up Canvas", SortingOrder);
         canvas.GameObject.SetActive(false);
         var root = canvas.Transform;
 
