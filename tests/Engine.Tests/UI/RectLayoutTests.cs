@@ -333,7 +333,7 @@ public class LayoutEdgeTests
     [InlineData(540f, 960f, 0.5f, 0.5f)]
     // Landscape: matching half-way crops the portrait layout; expanding fits its height.
     [InlineData(1080f, 608f, 0.5626f, 0.3167f)]
-    [InlineData(900f, 700f, 0.5265f, 0.3646f)]
+    [InlineData(900f, 700f, 0.5512f, 0.3646f)]
     // Taller than the reference: expanding fits the width.
     [InlineData(540f, 1200f, 0.5590f, 0.5f)]
     public void An_expanding_scaler_fits_the_whole_reference_area(float width, float height, float matched, float expanded)
