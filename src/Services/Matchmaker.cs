@@ -6,6 +6,9 @@ namespace VaskKrevlin.Services;
 /// <summary>What the stand-in knows of one registered game server.</summary>
 public sealed record GameServerView(string ServerId, string ProvisioningRequestId, int Port, int MaxSessions, string Status, int ActiveSessions, int CurrentPlayers, IReadOnlyList<string> CurrentSessionIds, DateTimeOffset LastHeartbeat);
 
+/// <summary>A matched session as the stand-in follows it: pending, assigned, ready, ended or failed.</summary>
+public sealed record MatchSessionView(string SessionId, string Status, string ServerId, string BottomPlayerId, string TopPlayerId);
+
 /// <summary>A recorded match result.</summary>
 public sealed record MatchResultView(string SessionId, string ServerId, string Status, string WinnerPlayerId, string Reason, int Reports);
 
@@ -87,6 +90,14 @@ internal sealed class Matchmaker
         lock (gate)
         {
             return servers.Values.Select(s => new GameServerView(s.ServerId, s.ProvisioningRequestId, s.Port, s.MaxSessions, s.Status, s.ActiveSessions, s.CurrentPlayers, s.CurrentSessionIds, s.LastHeartbeat)).ToList();
+        }
+    }
+
+    public IReadOnlyList<MatchSessionView> Sessions()
+    {
+        lock (gate)
+        {
+            return sessions.Values.Select(s => new MatchSessionView(s.SessionId, s.Status, s.ServerId, s.Bottom.PlayerId, s.Top?.PlayerId ?? s.BotPlayerId ?? string.Empty)).ToList();
         }
     }
 
@@ -213,7 +224,8 @@ internal sealed class Matchmaker
                 return (known, session);
             }
 
-            if (session == null || session.ServerId != serverId)
+            // A session given up as failed when its server fell silent stays failed: a late report records nothing.
+            if (session == null || session.ServerId != serverId || session.Status == "failed")
             {
                 return null;
             }
@@ -324,9 +336,54 @@ internal sealed class Matchmaker
 
     private bool IsAlive(ServerState server) => Now - server.LastHeartbeat <= TimeSpan.FromSeconds(Math.Max(1, options.ServerHeartbeatTimeoutSeconds));
 
+    /// <summary>Applies the time-outs (silent servers, old tickets) without waiting for the next request.</summary>
+    public void Sweep()
+    {
+        lock (gate)
+        {
+            RunLocked();
+        }
+    }
+
+    /// <summary>
+    /// A server silent past its heartbeat time-out has lost the matches it was running: each one fails, its
+    /// tickets close, and nothing is recorded (no result, so nobody wins or loses rank). Its unstarted sessions
+    /// go back to the queue below.
+    /// </summary>
+    private void FailSessionsOfSilentServers()
+    {
+        foreach (var session in sessions.Values)
+        {
+            if (session.Status != "ready" || (servers.TryGetValue(session.ServerId, out var server) && IsAlive(server)))
+            {
+                continue;
+            }
+
+            session.Status = "failed";
+            foreach (var ticket in new[] { session.Bottom, session.Top })
+            {
+                if (ticket != null)
+                {
+                    ticket.Status = "Closed";
+                }
+            }
+
+            options.LogSink($"[StandInServices] Game server {session.ServerId} stopped sending heartbeats; session {session.SessionId} failed.");
+        }
+
+        foreach (var server in servers.Values)
+        {
+            if (!IsAlive(server))
+            {
+                server.Status = "unresponsive";
+            }
+        }
+    }
+
     private void RunLocked()
     {
         var now = Now;
+        FailSessionsOfSilentServers();
         foreach (var ticket in tickets.Values.Where(t => t.Status == "Queued" && now - t.CreatedAt > TimeSpan.FromSeconds(Math.Max(1, options.TicketLifetimeSeconds))))
         {
             ticket.Status = "Expired";

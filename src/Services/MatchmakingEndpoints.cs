@@ -200,7 +200,7 @@ internal static class MatchmakingEndpoints
                     return Respond.Error(StatusCodes.Status404NotFound, "session_not_found");
                 }
 
-                if (session.Status == "ended")
+                if (session.Status is "ended" or "failed")
                 {
                     return Respond.Error(StatusCodes.Status410Gone, "session_ended");
                 }

@@ -19,6 +19,9 @@ public sealed class StandInHost : IAsyncDisposable
     private readonly WebApplication app;
     private readonly Store store;
 
+    /// <summary>Applies the matchmaker's time-outs (a silent server's sessions fail) even while nobody calls.</summary>
+    private Timer? sweepTimer;
+
     private StandInHost(WebApplication app, Store store, StandInOptions options, X509Certificate2 certificate, DevelopmentMailbox mailbox, int port)
     {
         this.app = app;
@@ -57,6 +60,12 @@ public sealed class StandInHost : IAsyncDisposable
 
     /// <summary>The registered game servers as their last heartbeats left them.</summary>
     public IReadOnlyList<GameServerView> GameServers => matchmaker?.Servers() ?? Array.Empty<GameServerView>();
+
+    /// <summary>The matched sessions and where each stands.</summary>
+    public IReadOnlyList<MatchSessionView> MatchSessions => matchmaker?.Sessions() ?? Array.Empty<MatchSessionView>();
+
+    /// <summary>Applies the matchmaker's time-outs now rather than at the next timer tick (tests with a manual clock).</summary>
+    public void SweepMatchmaking() => matchmaker?.Sweep();
 
     /// <summary>The match results the game servers reported.</summary>
     public IReadOnlyList<MatchResultView> MatchResults => matchmaker?.Results() ?? Array.Empty<MatchResultView>();
@@ -160,6 +169,7 @@ public sealed class StandInHost : IAsyncDisposable
         var port = new Uri(address).Port;
         var host = new StandInHost(app, store, options, certificate, mailbox, port) { matchmaker = matchmaker, relay = relay, gameServices = gameServices };
         // The fleet starts its minimum of servers itself, and starts them again when they exit.
+        host.sweepTimer = new Timer(_ => matchmaker.Sweep(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         fleet.Configure(host.ServerApiBaseUrl, host.CertificatePath);
 
         return host;
@@ -170,6 +180,11 @@ public sealed class StandInHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (sweepTimer != null)
+        {
+            await sweepTimer.DisposeAsync();
+        }
+
         matchmaker?.Fleet.Dispose();
         relay?.Dispose();
         await app.StopAsync();

@@ -197,6 +197,42 @@ public sealed partial class MatchmakingServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_server_that_stops_sending_heartbeats_fails_its_running_session_and_records_nothing()
+    {
+        var provisioning = host.RegisterProvision(40003);
+        var (_, reg) = await Register(provisioning);
+        var serverId = reg.GetProperty("serverId").GetString()!;
+        var runtime = reg.GetProperty("serverRuntimeToken").GetString()!;
+        var a = await Player();
+        var b = await Player();
+        var (_, ta) = await Send(HttpMethod.Post, "/matchmaking/enqueue", Enqueue, a.Token);
+        await Send(HttpMethod.Post, "/matchmaking/enqueue", Enqueue, b.Token);
+        var sessionId = (await Heartbeat(serverId, runtime)).Item2.GetProperty("assignedSessions")[0].GetProperty("sessionId").GetString()!;
+        await Send(HttpMethod.Post, $"/servers/{serverId}/session-ready", $$"""{"sessionId":"{{sessionId}}","status":"ready","winnerPlayerId":"","reason":""}""", header: ("X-Vaskkrevlin-Server-Runtime-Token", runtime));
+        await Heartbeat(serverId, runtime, "in_session", $"\"{sessionId}\"");
+        var ticketA = ta.GetProperty("ticketId").GetString()!;
+        var tokenA = (await Send(HttpMethod.Get, "/matchmaking/status/" + ticketA, bearer: a.Token)).Body.GetProperty("playerToken").GetString()!;
+
+        // Within the time-out nothing changes; past it the session fails without anybody calling.
+        clock.Advance(TimeSpan.FromSeconds(10));
+        host.SweepMatchmaking();
+        Assert.Equal("ready", host.MatchSessions.Single().Status);
+        clock.Advance(TimeSpan.FromSeconds(6));
+        host.SweepMatchmaking();
+        Assert.Equal("failed", host.MatchSessions.Single().Status);
+        Assert.Equal("unresponsive", host.GameServers.Single().Status);
+        Assert.Contains(log, l => l.Contains($"session {sessionId} failed", StringComparison.Ordinal));
+
+        // The players' tickets are closed, their connect is gone, and a late end report from the server records nothing.
+        var (_, status) = await Send(HttpMethod.Get, "/matchmaking/status/" + ticketA, bearer: a.Token);
+        Assert.Equal("Closed", status.GetProperty("status").GetString());
+        Assert.Equal(HttpStatusCode.Gone, (await Send(HttpMethod.Get, $"/sessions/{sessionId}/connect?ticketId={ticketA}&playerToken={tokenA}", bearer: a.Token)).Status);
+        var late = $$"""{"sessionId":"{{sessionId}}","status":"completed","winnerPlayerId":"{{a.PlayerId}}","reason":"match_completed"}""";
+        Assert.Equal(HttpStatusCode.NotFound, (await Send(HttpMethod.Post, $"/servers/{serverId}/session-ended", late, header: ("X-Vaskkrevlin-Server-Runtime-Token", runtime))).Status);
+        Assert.Empty(host.MatchResults);
+    }
+
+    [Fact]
     public async Task Tickets_expire_and_can_be_cancelled_by_their_owner_only()
     {
         var a = await Player();
