@@ -214,7 +214,7 @@ internal static class MatchmakingEndpoints
                     ["message"] = ready ? string.Empty : "The match server is getting ready.",
                     ["serverId"] = ready ? session.ServerId : string.Empty,
                     ["ip"] = ready ? context.Options.AdvertisedAddress : string.Empty,
-                    ["port"] = ready ? session.Port : 0,
+                    ["port"] = ready ? context.Options.ConnectPortFor?.Invoke(player.PlayerId, session.Port) ?? session.Port : 0,
                     ["playerSlot"] = slot,
                     ["matchSeed"] = session.MatchSeed,
                 });

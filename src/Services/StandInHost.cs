@@ -73,6 +73,10 @@ public sealed class StandInHost : IAsyncDisposable
     /// <summary>Game-server processes started by the services and still running.</summary>
     public int RunningGameServers => matchmaker?.Fleet.Live().Count(p => p.Process != null) ?? 0;
 
+    /// <summary>Provisioning request and process id of each game server the services started that still runs.</summary>
+    public IReadOnlyList<(string ProvisioningRequestId, int ProcessId)> RunningGameServerProcesses =>
+        matchmaker?.Fleet.Live().Where(p => p.Process != null).Select(p => (p.RequestId, p.Process!.Id)).ToList() ?? new List<(string, int)>();
+
     /// <summary>Names a game server started by hand on a loopback UDP port; it registers with the returned id.</summary>
     public string RegisterProvision(int udpPort) => matchmaker!.Fleet.Register(udpPort);
 
