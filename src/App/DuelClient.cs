@@ -1,0 +1,369 @@
+using System.Globalization;
+using System.Numerics;
+using VaskKrevlin.Core;
+using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Input;
+using VaskKrevlin.Game;
+using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Online;
+using VaskKrevlin.Game.Screens;
+
+namespace VaskKrevlin.App;
+
+/// <summary>
+/// "--duel-client": the whole game client without a window, for the duel tool. It signs in as a guest against
+/// the stand-in services on this machine (--services-port), queues for a ranked match, joins it and plays it with
+/// a scripted player that presses keys on a virtual keyboard, so its Warden moves through the same input routing
+/// as a player's. It prints one line per step, each beginning "duel-client ", and exits when the match is over.
+/// Scripts: attack (chases the ball), yield (keeps out of its way), leave (leaves after --leave-after seconds of
+/// play), no-show (is matched and never joins).
+/// </summary>
+internal static class DuelClient
+{
+    public const string Flag = "--duel-client";
+    public const string LinePrefix = "duel-client ";
+
+    public static readonly string[] Scripts = ["attack", "yield", "leave", "no-show"];
+
+    public static string HelpLines =>
+        "  --duel-client      a game client without a window for the duel tool: signs in to the stand-in at\n" +
+        "                     --services-port N, queues, plays with --script attack|yield|leave|no-show\n" +
+        "                     (--leave-after S, --limit S) and prints its progress";
+
+    public static int Run(string[] args)
+    {
+        var port = Read(args, "--services-port");
+        var script = Read(args, "--script") ?? "attack";
+        if (port == null || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var servicesPort) || servicesPort is < 1 or > 65535)
+        {
+            Console.Error.WriteLine("--duel-client needs --services-port N (the stand-in services' HTTPS port).");
+            return 2;
+        }
+
+        if (Array.IndexOf(Scripts, script) < 0)
+        {
+            Console.Error.WriteLine($"--script must be one of {string.Join(", ", Scripts)}.");
+            return 2;
+        }
+
+        var config = new AppEnvironmentConfig
+        {
+            environment = AppEnvironment.Development,
+            supabaseUrl = "https://vaskdev.localhost:" + servicesPort.ToString(CultureInfo.InvariantCulture),
+            supabasePublishableKey = "vask-dev-publishable-key",
+            apiBaseUrl = "https://localhost:" + servicesPort.ToString(CultureInfo.InvariantCulture) + "/vask-krevlin",
+        };
+        var scene = GameSceneBuilder.Build(headless: false, config);
+        var player = scene.CreateObject("Duel Player").AddComponent<DuelPlayer>();
+        player.script = script;
+        player.leaveAfterSeconds = ReadSeconds(args, "--leave-after", 3f);
+        player.limitSeconds = ReadSeconds(args, "--limit", 300f);
+        new HeadlessHost(scene).Run();
+        return player.ExitCode;
+    }
+
+    public static void Print(string line)
+    {
+        Console.Out.WriteLine(LinePrefix + line);
+        Console.Out.Flush();
+    }
+
+    private static string? Read(string[] args, string name)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == name && i + 1 < args.Length)
+            {
+                return args[i + 1];
+            }
+
+            if (args[i].StartsWith(name + "=", StringComparison.Ordinal))
+            {
+                return args[i][(name.Length + 1)..];
+            }
+        }
+
+        return null;
+    }
+
+    private static float ReadSeconds(string[] args, string name, float fallback) =>
+        float.TryParse(Read(args, name), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0f ? value : fallback;
+}
+
+/// <summary>The scripted player of <see cref="DuelClient"/>: one step of the way to the end of a match per frame.</summary>
+internal sealed class DuelPlayer : Component
+{
+    public string script = "attack";
+    public float leaveAfterSeconds = 3f;
+    public float limitSeconds = 300f;
+
+    private Keyboard? keys;
+    private Phase phase = Phase.SigningIn;
+    private float startedAt = -1f;
+    private float playingSince;
+    private int holdLaunchFrames;
+    private float nextLaunchAt;
+    private float? opponentStartX;
+    private bool reportedOpponentMoved;
+    private bool ended;
+    private OnlinePlay? online;
+    private VaskKrevlinManager? manager;
+    private NetworkSnapshotApplyDriver? driver;
+    private readonly List<int> replays = new();
+    private int snapshotsAtStart;
+    private float snapshotClockStart;
+
+    private enum Phase
+    {
+        SigningIn,
+        Searching,
+        Joining,
+        WaitingForStart,
+        Playing,
+        Done,
+    }
+
+    public int ExitCode { get; private set; } = 1;
+
+    private float Now => (float)Time.RealtimeSinceStartup;
+
+    protected override void Start()
+    {
+        keys = InputSystem.Current.AddDevice(new Keyboard("Duel"));
+        online = OnlinePlay.Find(Scene!);
+        manager = Scene!.FindObjectOfType<VaskKrevlinManager>(includeInactive: true);
+        driver = Scene.FindObjectOfType<NetworkSnapshotApplyDriver>(includeInactive: true);
+        if (online == null || manager == null || driver == null)
+        {
+            Finish("failed", "message=\"the client scene has no online play\"", 1);
+            return;
+        }
+
+        online.Coordinator.SessionFailed += message => Finish("failed", "message=" + Quote(message), 1);
+        online.SessionBridge.MatchStartReceived += HandleMatchStart;
+        manager.MatchEnded += HandleMatchEnded;
+        Scene.FindObjectOfType<NetworkSnapshotService>(includeInactive: true)!.SnapshotApplied += _ =>
+        {
+            if (phase == Phase.Playing && driver.LastReplayTickCount > 0)
+            {
+                replays.Add(driver.LastReplayTickCount);
+            }
+        };
+        startedAt = Now;
+        var title = Scene.FindObjectOfType<StartupScreenController>(includeInactive: true);
+        // The scripted player accepts the privacy notice, as a player does on the title screen.
+        title?.AcknowledgePrivacyNotice();
+    }
+
+    protected override void Update()
+    {
+        // No window polls the devices here, so the scripted keyboard is read once a frame by this component.
+        InputSystem.Current.Update();
+        if (phase == Phase.Done || startedAt < 0f)
+        {
+            return;
+        }
+
+        if (Now - startedAt > limitSeconds)
+        {
+            Finish("failed", "message=\"time limit reached in " + phase.ToString().ToLowerInvariant() + "\"", 1);
+            return;
+        }
+
+        switch (phase)
+        {
+            case Phase.SigningIn:
+                var state = Scene!.FindObjectOfType<ApplicationStateProvider>(includeInactive: true);
+                if (state?.Account?.Player is { } account)
+                {
+                    DuelClient.Print("signed-in player=" + account.PlayerId);
+                    Scene.FindObjectOfType<StartupScreenController>(includeInactive: true)?.EnterHome();
+                    phase = Phase.Searching;
+                    _ = SearchAndJoinAsync();
+                }
+
+                break;
+            case Phase.Playing:
+                Play();
+                break;
+        }
+    }
+
+    private async Task SearchAndJoinAsync()
+    {
+        DedicatedServerConnectInfo info;
+        try
+        {
+            info = await online!.Matchmaking.RequestDedicatedServerConnectInfoAsync();
+        }
+        catch (Exception e)
+        {
+            Finish("failed", "message=" + Quote(e.Message), 1);
+            return;
+        }
+
+        DuelClient.Print($"matched session={info.sessionId} server={info.host}:{info.port}");
+        if (script == "no-show")
+        {
+            // Matched and then gone: the server's join deadline has to end the match for the opponent.
+            Finish("no-show", string.Empty, 0);
+            return;
+        }
+
+        phase = Phase.Joining;
+        await online.Coordinator.ConnectToDedicatedServerAsync(info, online.Matchmaking.ServerConnectTimeoutSeconds);
+        var controller = manager!.SessionController!;
+        if (controller.SessionState is not (NetworkSessionState.Lobby or NetworkSessionState.InMatch))
+        {
+            Finish("failed", "message=" + Quote("not admitted: " + controller.SessionState), 1);
+            return;
+        }
+
+        DuelClient.Print("connected slot=" + controller.LocalPlayerSlot);
+        if (phase == Phase.Joining)
+        {
+            phase = Phase.WaitingForStart;
+        }
+    }
+
+    private void HandleMatchStart(ushort currentTick, ushort startTick)
+    {
+        if (phase is Phase.Done or Phase.Playing)
+        {
+            return;
+        }
+
+        DuelClient.Print($"start current_tick={currentTick} start_tick={startTick}");
+        // The online screen plays its versus sequence first; the scripted player starts at once.
+        manager!.StartRemoteOnlineMatch(startTick);
+        phase = Phase.Playing;
+        playingSince = Now;
+        snapshotsAtStart = online!.GameplayBridge.ReceivedSnapshotCount;
+        snapshotClockStart = Now;
+    }
+
+    private void Play()
+    {
+        var controller = manager!.SessionController!;
+        var localTop = controller.LocalPlayerSlot == NetworkPlayerSlot.Top;
+        var mine = localTop ? manager.TopPlayerPaddle : manager.BottomPlayerPaddle;
+        var theirs = localTop ? manager.BottomPlayerPaddle : manager.TopPlayerPaddle;
+        var ball = manager.PrimaryBall;
+        if (mine == null || ball == null || keys == null)
+        {
+            return;
+        }
+
+        var started = manager.CurrentState == GameState.Playing;
+        if (started && theirs != null)
+        {
+            opponentStartX ??= theirs.Transform.Position.X;
+            if (!reportedOpponentMoved && MathF.Abs(theirs.Transform.Position.X - opponentStartX.Value) > 0.3f)
+            {
+                reportedOpponentMoved = true;
+                DuelClient.Print("opponent-moved");
+            }
+        }
+
+        if (script == "leave" && started && Now - playingSince > leaveAfterSeconds)
+        {
+            DuelClient.Print("leaving");
+            online!.SessionBridge.LeaveDedicatedMatch();
+            Finish("left", string.Empty, 0);
+            return;
+        }
+
+        // Chase the ball, or stay on the far side of the court from it; the top player's keys are mirrored.
+        var ballX = ball.Transform.Position.X;
+        var x = mine.Transform.Position.X;
+        var target = script == "attack" ? ballX : (ballX > 0f ? -2f : 2f);
+        var worldDirection = MathF.Abs(target - x) < 0.15f ? 0 : Math.Sign(target - x);
+        var keyDirection = localTop ? -worldDirection : worldDirection;
+        keys[Key.D] = keyDirection > 0;
+        keys[Key.A] = keyDirection < 0;
+
+        // Serve now and then: a press is held a few frames so the frame that samples it sees it.
+        if (started && holdLaunchFrames == 0 && Now >= nextLaunchAt)
+        {
+            holdLaunchFrames = 4;
+            nextLaunchAt = Now + 1f;
+        }
+
+        keys[Key.Space] = holdLaunchFrames > 0;
+        if (holdLaunchFrames > 0)
+        {
+            holdLaunchFrames--;
+        }
+    }
+
+    private void HandleMatchEnded(BrickFaction winner)
+    {
+        if (phase == Phase.Done)
+        {
+            return;
+        }
+
+        var panel = Scene!.FindObjectOfType<GameOverPanelController>(includeInactive: true);
+        var result = panel?.stateText?.Text ?? string.Empty;
+        var minutes = Math.Max(1e-3, (Now - playingSince) / 60.0);
+        var seconds = Math.Max(1e-3, Now - snapshotClockStart);
+        var snapshotsPerSecond = (online!.GameplayBridge.ReceivedSnapshotCount - snapshotsAtStart) / seconds;
+        var prediction = driver!.PredictionSimulation;
+        var fields = string.Join(' ',
+            "result=" + (string.IsNullOrEmpty(result) ? "none" : result),
+            "winner=" + winner,
+            "server_game_over=" + (online.SessionBridge.ServerGameOverReceived ? 1 : 0),
+            "rewarded=" + (online.RewardedMatches.IsBackendRewardedMatch ? 1 : 0),
+            "board=" + manager!.SessionController!.SessionConfig.boardType,
+            "prediction_board=" + (prediction?.BoardType.ToString() ?? "none"),
+            "abilities=" + (prediction != null && prediction.AbilitiesEnabled ? "on" : "off"),
+            "opponent_moved=" + (reportedOpponentMoved ? 1 : 0),
+            FormattableString.Invariant($"snapshots_per_s={snapshotsPerSecond:0.0}"),
+            "replay_p50=" + Percentile(replays, 0.50),
+            "replay_p99=" + Percentile(replays, 0.99),
+            FormattableString.Invariant($"corrections_per_min={driver.BallCorrectionCount / minutes:0.0}"),
+            FormattableString.Invariant($"max_error={driver.LargestBallPredictionError:0.000}"));
+        Finish("over", fields, 0);
+    }
+
+    private void Finish(string what, string fields, int exitCode)
+    {
+        if (ended)
+        {
+            return;
+        }
+
+        ended = true;
+        phase = Phase.Done;
+        ExitCode = exitCode;
+        DuelClient.Print(string.IsNullOrEmpty(fields) ? what : what + " " + fields);
+        if (keys != null)
+        {
+            keys[Key.A] = keys[Key.D] = keys[Key.Space] = false;
+        }
+
+        // The game-over screen is left to settle for a moment (its reliable goodbye leaves too), then the process ends.
+        _ = QuitSoonAsync();
+    }
+
+    private static async Task QuitSoonAsync()
+    {
+        await Task.Delay(500);
+        Application.Quit();
+    }
+
+    private static int Percentile(List<int> values, double share)
+    {
+        if (values.Count == 0)
+        {
+            return 0;
+        }
+
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    private static string Quote(string text) => "\"" + text.Replace("\"", "'", StringComparison.Ordinal) + "\"";
+}

@@ -1,0 +1,201 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace VaskKrevlin.Tools.OnlineDuel;
+
+/// <summary>One game client run with "--duel-client" in its own process, with its own prefs, data and log folders.</summary>
+public sealed class DuelClientProcess : IDisposable
+{
+    public const string LinePrefix = "duel-client ";
+
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> otherLines = new();
+    private readonly Action<string>? echo;
+    private readonly object gate = new();
+    private readonly List<(string Event, Dictionary<string, string> Fields, double At)> events = new();
+    private readonly Stopwatch clock;
+
+    public DuelClientProcess(string name, string script, IReadOnlyDictionary<string, string> environment, IEnumerable<string> arguments, Stopwatch clock, Action<string>? echo)
+    {
+        Name = name;
+        Script = script;
+        this.clock = clock;
+        this.echo = echo;
+        Folder = Path.Combine(Path.GetTempPath(), "vask-duel-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Folder);
+        var start = new ProcessStartInfo(DotnetHost)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        start.ArgumentList.Add(GameProgramPath);
+        start.ArgumentList.Add("--duel-client");
+        start.ArgumentList.Add("--script");
+        start.ArgumentList.Add(script);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        // Two clients on one machine must not share a guest account, saved settings or log files.
+        start.Environment["VASK_PREFS_DIR"] = Path.Combine(Folder, "prefs");
+        start.Environment["VASK_DATA_DIR"] = Path.Combine(Folder, "data");
+        start.Environment["VASK_LOG_DIR"] = Path.Combine(Folder, "logs");
+        foreach (var pair in environment)
+        {
+            start.Environment[pair.Key] = pair.Value;
+        }
+
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Take(e.Data);
+        process.ErrorDataReceived += (_, e) => Take(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Name { get; }
+
+    public string Script { get; }
+
+    public string Folder { get; }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>The player id the client signed in with, once known.</summary>
+    public string PlayerId => Field("signed-in", "player") ?? string.Empty;
+
+    /// <summary>"Bottom" or "Top" once admitted.</summary>
+    public string Slot => Field("connected", "slot") ?? string.Empty;
+
+    public static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+
+    public static string GameProgramPath => Path.Combine(AppContext.BaseDirectory, "VaskKrevlin.dll");
+
+    public bool Has(string name) => FindEvent(name) != null;
+
+    /// <summary>A field of the first line of that event ("over" -> "result"), or null.</summary>
+    public string? Field(string name, string field) => FindEvent(name) is { } e && e.Fields.TryGetValue(field, out var value) ? value : null;
+
+    public double? FieldNumber(string name, string field) =>
+        double.TryParse(Field(name, field), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+
+    /// <summary>Seconds since the duel began when that event's line came.</summary>
+    public double? At(string name) => FindEvent(name)?.At;
+
+    /// <summary>The end of this client: over, left, no-show or failed.</summary>
+    public string? Ending => new[] { "over", "left", "no-show", "failed" }.FirstOrDefault(Has);
+
+    /// <summary>The client's last lines that were not progress lines (its log), for a failure report.</summary>
+    public string Tail(int count) => string.Join(" | ", otherLines.TakeLast(count));
+
+    public void Kill()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private (string Event, Dictionary<string, string> Fields, double At)? FindEvent(string name)
+    {
+        lock (gate)
+        {
+            foreach (var e in events)
+            {
+                if (e.Event == name)
+                {
+                    return e;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Take(string? line)
+    {
+        if (line == null)
+        {
+            return;
+        }
+
+        if (!line.StartsWith(LinePrefix, StringComparison.Ordinal))
+        {
+            otherLines.Enqueue(line);
+            while (otherLines.Count > 200 && otherLines.TryDequeue(out _))
+            {
+            }
+
+            return;
+        }
+
+        echo?.Invoke($"[{Name}] {line}");
+        var (name, fields) = ParseLine(line[LinePrefix.Length..]);
+        lock (gate)
+        {
+            events.Add((name, fields, clock.Elapsed.TotalSeconds));
+        }
+    }
+
+    /// <summary>"over result=Victory message=\"a b\"" -> ("over", {result: Victory, message: a b}).</summary>
+    public static (string Event, Dictionary<string, string> Fields) ParseLine(string text)
+    {
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        var space = text.IndexOf(' ');
+        var name = space < 0 ? text : text[..space];
+        var i = space < 0 ? text.Length : space + 1;
+        while (i < text.Length)
+        {
+            var equals = text.IndexOf('=', i);
+            if (equals < 0)
+            {
+                break;
+            }
+
+            var key = text[i..equals].Trim();
+            string value;
+            if (equals + 1 < text.Length && text[equals + 1] == '"')
+            {
+                var close = text.IndexOf('"', equals + 2);
+                close = close < 0 ? text.Length : close;
+                value = text[(equals + 2)..close];
+                i = Math.Min(text.Length, close + 2);
+            }
+            else
+            {
+                var end = text.IndexOf(' ', equals);
+                end = end < 0 ? text.Length : end;
+                value = text[(equals + 1)..end];
+                i = end + 1;
+            }
+
+            fields[key] = value;
+        }
+
+        return (name, fields);
+    }
+}
