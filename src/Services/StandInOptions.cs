@@ -77,12 +77,6 @@ public sealed partial class StandInOptions
     /// <summary>A server silent for this long gets no new sessions, and its unstarted ones go to another.</summary>
     public int ServerHeartbeatTimeoutSeconds { get; set; } = 15;
 
-    /// <summary>
-    /// In-process only (tools and tests): the UDP port a player is told to connect to, from the player id and the
-    /// server's own port, so a proxy can sit between them. Unset, players get the server's port.
-    /// </summary>
-    public Func<string, int, int>? ConnectPortFor { get; set; }
-
     /// <summary>Clock of the services (tests replace it).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
