@@ -29,7 +29,7 @@ internal static class DuelClient
     public static string HelpLines =>
         "  --duel-client      a game client without a window for the duel tool: signs in to the stand-in at\n" +
         "                     --services-port N, queues, plays with --script attack|yield|leave|no-show\n" +
-        "                     (--leave-after S, --limit S) and prints its progress";
+        "                     (--leave-after S, --queue-after S, --limit S) and prints its progress";
 
     public static int Run(string[] args)
     {
@@ -58,6 +58,7 @@ internal static class DuelClient
         var player = scene.CreateObject("Duel Player").AddComponent<DuelPlayer>();
         player.script = script;
         player.leaveAfterSeconds = ReadSeconds(args, "--leave-after", 3f);
+        player.queueAfterSeconds = ReadSeconds(args, "--queue-after", 0f);
         player.limitSeconds = ReadSeconds(args, "--limit", 300f);
         new HeadlessHost(scene).Run();
         return player.ExitCode;
@@ -96,12 +97,15 @@ internal sealed class DuelPlayer : Component
 {
     public string script = "attack";
     public float leaveAfterSeconds = 3f;
+    public float queueAfterSeconds;
     public float limitSeconds = 300f;
 
     private Keyboard? keys;
     private Phase phase = Phase.SigningIn;
     private float startedAt = -1f;
     private float playingSince;
+    private float signedInAt;
+    private bool reportedPlaying;
     private int holdLaunchFrames;
     private float nextLaunchAt;
     private float? opponentStartX;
@@ -175,10 +179,15 @@ internal sealed class DuelPlayer : Component
         {
             case Phase.SigningIn:
                 var state = Scene!.FindObjectOfType<ApplicationStateProvider>(includeInactive: true);
-                if (state?.Account?.Player is { } account)
+                if (state?.Account?.Player is { } account && signedInAt <= 0f)
                 {
                     DuelClient.Print("signed-in player=" + account.PlayerId);
                     Scene.FindObjectOfType<StartupScreenController>(includeInactive: true)?.EnterHome();
+                    signedInAt = Now;
+                }
+
+                if (signedInAt > 0f && Now - signedInAt >= queueAfterSeconds)
+                {
                     phase = Phase.Searching;
                     _ = SearchAndJoinAsync();
                 }
@@ -256,6 +265,13 @@ internal sealed class DuelPlayer : Component
         }
 
         var started = manager.CurrentState == GameState.Playing;
+        if (started && !reportedPlaying)
+        {
+            reportedPlaying = true;
+            playingSince = Now;
+            DuelClient.Print("playing");
+        }
+
         if (started && theirs != null)
         {
             opponentStartX ??= theirs.Transform.Position.X;
@@ -268,9 +284,9 @@ internal sealed class DuelPlayer : Component
 
         if (script == "leave" && started && Now - playingSince > leaveAfterSeconds)
         {
-            DuelClient.Print("leaving");
+            var figures = Figures();
             online!.SessionBridge.LeaveDedicatedMatch();
-            Finish("left", string.Empty, 0);
+            Finish("left", figures, 0);
             return;
         }
 
@@ -306,25 +322,28 @@ internal sealed class DuelPlayer : Component
 
         var panel = Scene!.FindObjectOfType<GameOverPanelController>(includeInactive: true);
         var result = panel?.stateText?.Text ?? string.Empty;
+        Finish("over", "result=" + (string.IsNullOrEmpty(result) ? "none" : result) + " winner=" + winner + " " + Figures(), 0);
+    }
+
+    /// <summary>What this client saw of the match: its server's result, the prediction's board and the prediction's figures.</summary>
+    private string Figures()
+    {
         var minutes = Math.Max(1e-3, (Now - playingSince) / 60.0);
         var seconds = Math.Max(1e-3, Now - snapshotClockStart);
         var snapshotsPerSecond = (online!.GameplayBridge.ReceivedSnapshotCount - snapshotsAtStart) / seconds;
         var prediction = driver!.PredictionSimulation;
-        var fields = string.Join(' ',
-            "result=" + (string.IsNullOrEmpty(result) ? "none" : result),
-            "winner=" + winner,
+        return string.Join(' ',
             "server_game_over=" + (online.SessionBridge.ServerGameOverReceived ? 1 : 0),
             "rewarded=" + (online.RewardedMatches.IsBackendRewardedMatch ? 1 : 0),
             "board=" + manager!.SessionController!.SessionConfig.boardType,
-            "prediction_board=" + (prediction?.BoardType.ToString() ?? "none"),
-            "abilities=" + (prediction != null && prediction.AbilitiesEnabled ? "on" : "off"),
+            "prediction_board=" + (prediction?.Rules.boardType.ToString() ?? "none"),
+            "abilities=" + (prediction is { Abilities.Count: > 0 } ? "on" : "off"),
             "opponent_moved=" + (reportedOpponentMoved ? 1 : 0),
             FormattableString.Invariant($"snapshots_per_s={snapshotsPerSecond:0.0}"),
             "replay_p50=" + Percentile(replays, 0.50),
             "replay_p99=" + Percentile(replays, 0.99),
             FormattableString.Invariant($"corrections_per_min={driver.BallCorrectionCount / minutes:0.0}"),
             FormattableString.Invariant($"max_error={driver.LargestBallPredictionError:0.000}"));
-        Finish("over", fields, 0);
     }
 
     private void Finish(string what, string fields, int exitCode)

@@ -15,6 +15,15 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Application.SetCommandLineArgs(args);
 
+        if (Array.IndexOf(args, DuelClient.Flag) >= 0)
+        {
+            // A client without a window for the duel tool; it reads its own options.
+            Application.IsHeadless = true;
+            RuntimeStart.Run(typeof(GameSceneBuilder).Assembly);
+            using var clientLog = Log.OpenLogFile("client");
+            return DuelClient.Run(args);
+        }
+
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -104,7 +113,7 @@ public static class Program
 internal sealed class AppOptions
 {
     public const string UsageLine =
-        "Usage: VaskKrevlin [--headless [--direct-session] [--port=N]] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH] [--preset NAME] [--online MODE] [--local-server [--port=N]] [--help]";
+        "Usage: VaskKrevlin [--headless [--direct-session] [--port=N]] [--frames N] [--screenshot PATH] [--sample NAME] [--window WxH] [--preset NAME] [--online MODE] [--local-server [--port=N]] [--duel-client ...] [--help]";
 
     public const string NoDisplayMessage =
         "No display found: run the game on a desktop, or under a virtual one with xvfb-run -a dotnet run --project src/App; run the server with --headless.";
@@ -129,6 +138,7 @@ internal sealed class AppOptions
           --local-server     also start a local game server with one session in this window (direct mode;
                              --port=N, --bottom-player-token=, --top-player-token=); it logs the addresses to type
           -h, --help         print this help
+        {{DuelClient.HelpLines}}
 
         Server settings such as --port=7777 are read by the headless server.
         """;
@@ -138,7 +148,7 @@ internal sealed class AppOptions
     [
         "port", "direct-session", "session-id", "bottom-player-id", "bottom-player-token", "top-player-id",
         "top-player-token", "game-type", "snapshot-rate", "match-seed", "bottom-manual-ability-kind",
-        "top-manual-ability-kind",
+        "top-manual-ability-kind", "opponent-join-timeout",
     ];
 
     public bool ShowHelp { get; private set; }

@@ -29,7 +29,13 @@ public static class GameSceneBuilder
         var economy = EconomyBackendBuilder.Build(scene, backend);
         var online = OnlineLaunchOptions.FromCommandLine(Application.CommandLineArgs);
         var match = BuildClient(scene, online);
+        match.Flow.applicationStateProvider = new AccountPlayerCodeSource(backend.State);
         var missionTracker = MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);
+        if (OnlinePlay.Find(scene) is { } play)
+        {
+            OnlinePlayBuilder.ConnectBackend(play, backend, missionTracker);
+        }
+
         AttachSettings(scene, match);
         var startup = StartupScreenBuilder.Build(scene, backend, match.Flow.homeMenuPanel, match.Manager);
         match.Manager.startupScreenController = startup.Title;
@@ -62,6 +68,7 @@ public static class GameSceneBuilder
     {
         online ??= OnlineLaunchOptions.FromCommandLine(Application.CommandLineArgs);
         var match = MatchSceneBuilder.Build(scene);
+        OnlinePlayBuilder.Attach(match);
         var menu = HomeMenuBuilder.Build(scene, match.Flow, match.Manager);
         SelectionPanelsBuilder.Build(scene, match.Flow);
         var help = HelpScreensBuilder.Build(scene, match);

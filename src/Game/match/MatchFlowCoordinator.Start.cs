@@ -7,11 +7,10 @@ using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Match;
 
-// Starting matches: the local one after its versus presentation, and the online one at the server's start tick.
+// Starting matches: the local one after its versus presentation (the online one is in .Online.cs).
 public sealed partial class MatchFlowCoordinator
 {
     public const string LocalPrepareError = "The local match could not prepare its runtime configuration.";
-    public const string OnlinePrepareError = "The online match could not prepare its simulation runtime.";
     public const string TopLocalPlayerId = "000000000";
 
     private Routine? presentationRoutine;
@@ -152,57 +151,6 @@ public sealed partial class MatchFlowCoordinator
         musicController?.PlayBattleMusic();
         composition.InitialiseLocalPaddles(online: false);
         composition.ConfigureBallAvailability();
-    }
-
-    public void StartRemoteOnlineMatch(ushort startTick)
-    {
-        var manager = vaskKrevlinManager;
-        if (manager == null)
-        {
-            return;
-        }
-
-        manager.SetBoardTypeState(BoardType.Standard);
-        ShowMatchPanels(manager);
-        manager.ConfigureBoard(BoardType.Standard);
-        var composition = runtimeCompositionCoordinator;
-        var created = composition?.EnsureRuntimeActors() ?? false;
-        manager.RefreshPerspective(created);
-        // A relay host simulates the match itself: its ball waits for the start tick the joiner was sent.
-        if (composition == null || !composition.ConfigureLocalNetworkSimulation(startTick))
-        {
-            Log.Error(OnlinePrepareError);
-            return;
-        }
-
-        SetTimeScale(1f);
-        manager.SetMatchState(GameState.Starting);
-        manager.SetWinningFaction(BrickFaction.Neutral);
-        manager.SetMatchActiveState(true);
-        missionProgressTracker?.BeginMatch(true);
-        composition.BeginMatchPresentation();
-        musicController?.PlayBattleMusic();
-        waitingForOnlineStartTick = false;
-        composition.ConfigureBallAvailability();
-        composition.InitialiseLocalPaddles(online: true);
-        onlineMatchStartTick = startTick;
-        waitingForOnlineStartTick = true;
-    }
-
-    /// <summary>Called by the manager each frame: an online match begins when the clock reaches its start tick.</summary>
-    public void ProcessMatchFlowUpdate()
-    {
-        if (!waitingForOnlineStartTick || simulationClock == null || simulationClock.CurrentTick < onlineMatchStartTick)
-        {
-            return;
-        }
-
-        waitingForOnlineStartTick = false;
-        if (vaskKrevlinManager != null && vaskKrevlinManager.IsMatchActive)
-        {
-            SetPauseButtonsForCurrentMode();
-            vaskKrevlinManager.SetMatchState(GameState.Playing);
-        }
     }
 
     private void ShowMatchPanels(VaskKrevlinManager manager)

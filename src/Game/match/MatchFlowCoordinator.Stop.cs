@@ -74,7 +74,13 @@ public sealed partial class MatchFlowCoordinator
     }
 
     /// <summary>The end of every match: local ones come here from the local loop, online ones from the bridges.</summary>
-    public void ApplyRemoteGameOver(BrickFaction winner)
+    public void ApplyRemoteGameOver(BrickFaction winner) => ApplyGameOver(winner, resultConfirmed: true);
+
+    /// <summary>
+    /// Ends the match with a winner on the screen. Only a confirmed result (the simulation's own) counts for the
+    /// missions as won; a winner declared when the server was lost counts as a match played.
+    /// </summary>
+    private void ApplyGameOver(BrickFaction winner, bool resultConfirmed)
     {
         var manager = vaskKrevlinManager;
         if (manager == null)
@@ -92,20 +98,8 @@ public sealed partial class MatchFlowCoordinator
         Log.Info($"[MatchFlowCoordinator] Match over: {winner} won.");
         StopMatch(GameState.GameOver);
         manager.NotifyMatchEnded(winner);
-        missionProgressTracker?.CompleteMatch(winner);
+        missionProgressTracker?.CompleteMatch(resultConfirmed ? winner : BrickFaction.Neutral);
         ShowGameOver(winner);
-    }
-
-    public void ApplyRemoteDisconnectGameOver()
-    {
-        var manager = vaskKrevlinManager;
-        if (manager == null || manager.CurrentState == GameState.GameOver)
-        {
-            return;
-        }
-
-        var winner = manager.WinningFaction == BrickFaction.Neutral ? ResolveLocalPlayerFaction() : manager.WinningFaction;
-        ApplyRemoteGameOver(winner);
     }
 
     public void ShowGameOver(BrickFaction winner)

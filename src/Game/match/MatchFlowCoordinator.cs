@@ -8,8 +8,8 @@ namespace VaskKrevlin.Game.Match;
 
 /// <summary>
 /// Sequences a match from the home menu to the game-over screen and back: the menu selections and match
-/// configuration (this file), starting local and online matches (<c>.Start.cs</c>), and pause, stop, game
-/// over and the way home (<c>.Stop.cs</c>). It changes the game manager's state; nothing else does.
+/// configuration (this file), starting local matches (<c>.Start.cs</c>), the online match (<c>.Online.cs</c>),
+/// and pause, stop, game over and the way home (<c>.Stop.cs</c>). It changes the game manager's state; nothing else does.
 /// </summary>
 public sealed partial class MatchFlowCoordinator : Component
 {
@@ -162,6 +162,12 @@ public sealed partial class MatchFlowCoordinator : Component
 
         manager.SetPlayerModeState(configuredPlayerMode);
         manager.SetGameTypeState(configuredGameType);
+        if (configuredPlayerMode == PlayerMode.OnlinePvP)
+        {
+            // Online matches are on the Standard board whatever the last local match used.
+            manager.SetBoardTypeState(BoardType.Standard);
+        }
+
         sessionController?.UpdateMatchConfig(configuredPlayerMode, configuredGameType, manager.BoardType,
             RuntimeCompositionCoordinator.MaxPlayersFor(configuredPlayerMode));
         ConfigureInputRouter();

@@ -32,6 +32,9 @@ public sealed class DedicatedServerBootstrap : Component
     public const string BottomManualAbilityKindEnvironmentVariable = "VASKKREVLIN_BOTTOM_MANUAL_ABILITY_KIND";
     public const string TopManualAbilityKindEnvironmentVariable = "VASKKREVLIN_TOP_MANUAL_ABILITY_KIND";
 
+    /// <summary>Seconds a lone admitted player waits for the opponent (default 45); tools shorten it.</summary>
+    public const string OpponentJoinTimeoutEnvironmentVariable = "VASKKREVLIN_OPPONENT_JOIN_TIMEOUT_SECONDS";
+
     /// <summary>The address the server's UDP socket binds to; any IPv4 address when unset.</summary>
     public const string ListenAddressEnvironmentVariable = "VASKKREVLIN_LISTEN_ADDRESS";
 
@@ -129,6 +132,7 @@ public sealed class DedicatedServerBootstrap : Component
         var port = ResolvePort();
         var processConfig = ResolveProcessConfig(port, direct ? sessions.Count : 0);
         ApplyListenAddress();
+        ApplyOpponentJoinTimeout();
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"[DedicatedServerBootstrap] Starting dedicated server process. port={port}, ")
             + "serverId=" + processConfig.serverId + ", region=" + processConfig.region + ", provider=" + processConfig.provider + ", "
             + string.Create(CultureInfo.InvariantCulture, $"maxSessions={processConfig.maxSessions}, maxPlayers={processConfig.maxPlayers}, tickRate={processConfig.tickRate}"));
@@ -348,6 +352,25 @@ public sealed class DedicatedServerBootstrap : Component
             {
                 Log.Warning($"[DedicatedServerBootstrap] {ListenAddressEnvironmentVariable} is not an IPv4 address; listening on every address.");
             }
+        }
+    }
+
+    private void ApplyOpponentJoinTimeout()
+    {
+        if (Value("--opponent-join-timeout=", OpponentJoinTimeoutEnvironmentVariable) is not { } text)
+        {
+            return;
+        }
+
+        if (float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is > 0f and <= 3600f
+            && GameObject.GetComponent<DedicatedServerOnlineSessionBridge>() is { } bridge)
+        {
+            bridge.opponentJoinTimeoutSeconds = seconds;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"[DedicatedServerBootstrap] Opponent join deadline {seconds:0.##} seconds."));
+        }
+        else
+        {
+            Log.Warning("[DedicatedServerBootstrap] The opponent join timeout must be seconds between 0 and 3600; keeping the default.");
         }
     }
 

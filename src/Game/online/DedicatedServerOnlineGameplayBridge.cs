@@ -7,9 +7,9 @@ namespace VaskKrevlin.Game.Online;
 /// <summary>
 /// The gameplay traffic of the direct path on the game server: every session's snapshot after every tick,
 /// each session's observed packet intervals every quarter second, and input samples routed up to the host.
-/// The client half (snapshots applied, clock set) comes with online play.
+/// The client half (snapshots applied, clock set) is in <c>.Client.cs</c>.
 /// </summary>
-public sealed class DedicatedServerOnlineGameplayBridge : Component
+public sealed partial class DedicatedServerOnlineGameplayBridge : Component
 {
     public const float ConnectivityBroadcastIntervalSeconds = 0.25f;
 
@@ -34,6 +34,7 @@ public sealed class DedicatedServerOnlineGameplayBridge : Component
         directTransportService = ComponentResolver.ResolveFromSelfOrParents(this, directTransportService);
         simulationClock = ComponentResolver.ResolveFromSelfOrParents(this, simulationClock);
         serverHost = ComponentResolver.ResolveFromSelfOrParents(this, serverHost);
+        ResolveClientReferences();
         RefreshAuthorityMode();
     }
 
@@ -94,6 +95,7 @@ public sealed class DedicatedServerOnlineGameplayBridge : Component
 
     private void RefreshAuthorityMode()
     {
+        RefreshLocalLoopProcessing();
         if (sessionController != null && simulationClock != null)
         {
             simulationClock.SetAutomaticRun(true);
@@ -102,6 +104,11 @@ public sealed class DedicatedServerOnlineGameplayBridge : Component
 
     private void HandleMessage(NetworkTransportMessage message)
     {
+        if (HandleClientMessage(message))
+        {
+            return;
+        }
+
         if (sessionController == null || directTransportService == null || message.MessageType != NetworkMessageType.InputSample || !sessionController.IsAuthority)
         {
             return;

@@ -10,9 +10,9 @@ namespace VaskKrevlin.Game.Online;
 /// The match-level conversation of the direct path on the game server: each admitted player's slot and
 /// configuration, the start of a session's match once every assigned player is in, and its end on the
 /// simulation's result, a departure or the join deadline, with the cleanup half a second later.
-/// The client half comes with online play; on a client-only controller every handler here does nothing.
+/// The client half is in <c>.Client.cs</c>; on a client-only controller every server handler here does nothing.
 /// </summary>
-public sealed class DedicatedServerOnlineSessionBridge : Component
+public sealed partial class DedicatedServerOnlineSessionBridge : Component
 {
     public const float OnlineMatchStartCountdownSeconds = 10f;
     public const float SessionCleanupDelaySeconds = 0.5f;
@@ -65,6 +65,7 @@ public sealed class DedicatedServerOnlineSessionBridge : Component
         directTransportService = ComponentResolver.ResolveFromSelfOrParents(this, directTransportService);
         simulationClock = ComponentResolver.ResolveFromSelfOrParents(this, simulationClock);
         serverHost = ComponentResolver.ResolveFromSelfOrParents(this, serverHost);
+        vaskKrevlinManager = ComponentResolver.ResolveFromSelfOrParents(this, vaskKrevlinManager);
     }
 
     protected override void OnEnable()
@@ -75,6 +76,7 @@ public sealed class DedicatedServerOnlineSessionBridge : Component
         }
 
         subscribed = true;
+        SubscribeClient();
         if (directTransportService != null)
         {
             directTransportService.ServerPeerConnected += HandleServerPeerConnected;
@@ -95,6 +97,7 @@ public sealed class DedicatedServerOnlineSessionBridge : Component
         }
 
         subscribed = false;
+        UnsubscribeClient();
         if (directTransportService != null)
         {
             directTransportService.ServerPeerConnected -= HandleServerPeerConnected;

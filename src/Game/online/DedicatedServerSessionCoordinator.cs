@@ -101,11 +101,18 @@ public sealed class DedicatedServerSessionCoordinator : Component
         return true;
     }
 
+    public const string ClientNotSetUpMessage = "Online play is not set up on this device.";
+    public const string ConnectTimedOutMessage = "Timed out connecting to match server.";
+
     /// <summary>Connects and waits for the welcome, a reject, a drop or the time-out; callers read the state afterwards.</summary>
     public async Task ConnectToDedicatedServerAsync(DedicatedServerConnectInfo connectInfo, float readyTimeoutSeconds)
     {
         if (sessionController == null || directTransportService == null)
         {
+            // Returning quietly would leave the screen on "Connecting..." for ever.
+            Log.Error($"[DedicatedServerSessionCoordinator] Cannot connect: sessionControllerSet={sessionController != null}, directTransportSet={directTransportService != null}.");
+            sessionController?.MarkFailed();
+            SessionFailed?.Invoke(ClientNotSetUpMessage);
             return;
         }
 
@@ -126,16 +133,18 @@ public sealed class DedicatedServerSessionCoordinator : Component
         var waitMs = Math.Max(1, (int)Math.Round(clientJoinPollIntervalSeconds * 1000.0, MidpointRounding.ToEven));
         while (true)
         {
+            // The state first: a welcome that came during the last wait admits the player; timing it out would
+            // drop an admitted connection and hand the opponent a win by disconnect.
+            if (sessionController.SessionState is NetworkSessionState.Lobby or NetworkSessionState.InMatch or NetworkSessionState.Disconnected or NetworkSessionState.Failed)
+            {
+                return;
+            }
+
             if (Time.RealtimeSinceStartup - start >= readyTimeoutSeconds)
             {
                 directTransportService.StopTransport();
                 sessionController.MarkFailed();
-                SessionFailed?.Invoke("Timed out connecting to match server.");
-                return;
-            }
-
-            if (sessionController.SessionState is NetworkSessionState.Lobby or NetworkSessionState.InMatch or NetworkSessionState.Disconnected or NetworkSessionState.Failed)
-            {
+                SessionFailed?.Invoke(ConnectTimedOutMessage);
                 return;
             }
 
@@ -165,6 +174,14 @@ public sealed class DedicatedServerSessionCoordinator : Component
         subscribedTransport.TransportFailed -= HandleTransportFailed;
         subscribedTransport.PeerConnected -= HandlePeerConnected;
         subscribedTransport = null;
+    }
+
+    /// <summary>A client session that cannot go on (its connection lost before the match): state Failed and <see cref="SessionFailed"/>.</summary>
+    public void FailClientSession(string message)
+    {
+        Log.Warning("[DedicatedServerSessionCoordinator] " + message);
+        sessionController?.MarkFailed();
+        SessionFailed?.Invoke(message);
     }
 
     private void HandleTransportFailed(string message)

@@ -122,7 +122,8 @@ public sealed class ServerWarmupResponse
 /// <summary>
 /// Finds a ranked match through the backend's matchmaking proxy: enqueues a ticket, polls its status until a
 /// session and a player token are named, then polls the session's connect endpoint until the server's address
-/// is known. Also sends the one server warm-up request of a client.
+/// is known. Also sends the one server warm-up request of a client. Requests go through the one HTTP exchange,
+/// so like every backend call they wait for the privacy notice and use the environment's trust.
 /// </summary>
 public sealed class ProxyMatchmakingService : Component
 {
@@ -130,7 +131,11 @@ public sealed class ProxyMatchmakingService : Component
     public const string DefaultApiBaseUrl = "https://api.vaskkrevlin.invalid/vask-krevlin";
     public const string DefaultBuildToken = "0000000000000000000000000000000000000000000000000000000000000000";
 
-    public string apiBaseUrl = DefaultApiBaseUrl;
+    /// <summary>Base address of every request; blank takes the environment's API base URL, or the build default without one.</summary>
+    public string apiBaseUrl = string.Empty;
+
+    /// <summary>The environment configuration, whose API base URL the requests use unless one is set here.</summary>
+    public AppEnvironmentProvider? environmentProvider;
     public string buildToken = DefaultBuildToken;
     public string preferredRegion = "auto";
     public ApplicationStateProvider? applicationStateProvider;
@@ -143,11 +148,16 @@ public sealed class ProxyMatchmakingService : Component
     /// <summary>Every request ends by this time, so a hung backend cannot hold a search past its own limits.</summary>
     public float requestTimeoutSeconds = 15f;
 
-    /// <summary>The HTTP facility; tests replace it. Unset, the process's backend transport is used.</summary>
+    /// <summary>The HTTP exchange; unset, the process's own (tests give theirs, or just an invoker below).</summary>
+    public IJsonHttpClient? httpClient;
+
+    /// <summary>Tests: the transport under the exchange, when no exchange is given.</summary>
     public HttpMessageInvoker? httpInvoker;
 
     private int matchmakingRequestVersion;
     private string activeTicketId = string.Empty;
+    private string lastCancelledTicketId = string.Empty;
+    private string lastMatchedSessionId = string.Empty;
 
     public event Action<string>? StatusChanged;
     public event Action<NetworkMatchDescriptor>? MatchFound;
@@ -155,6 +165,9 @@ public sealed class ProxyMatchmakingService : Component
     public float ServerConnectTimeoutSeconds => Math.Max(0.1f, serverConnectTimeoutSeconds);
 
     public string ActiveTicketId => activeTicketId;
+
+    /// <summary>The session of the last search that found its server; the rewarded-match source compares against it.</summary>
+    public string LastMatchedSessionId => lastMatchedSessionId;
 
     protected override void Awake() => applicationStateProvider = ComponentResolver.ResolveFromSelfOrParents(this, applicationStateProvider);
 
@@ -186,6 +199,20 @@ public sealed class ProxyMatchmakingService : Component
         }
 
         activeTicketId = ticketId;
+        try
+        {
+            return await SearchAsync(version, session, playerId, ticketId, enqueued);
+        }
+        catch (Exception e) when (e is InvalidOperationException or OperationCanceledException)
+        {
+            // A ticket left queued would pair the next player with a ghost: every way out takes it off the queue.
+            await CancelAbandonedTicketAsync(session, ticketId);
+            throw;
+        }
+    }
+
+    private async Task<DedicatedServerConnectInfo> SearchAsync(int version, AuthSession session, string playerId, string ticketId, EnqueueMatchmakingResponse enqueued)
+    {
         MatchmakingStatusResponse status = enqueued;
         var sessionId = status.sessionId ?? string.Empty;
         var playerToken = status.playerToken ?? string.Empty;
@@ -225,6 +252,7 @@ public sealed class ProxyMatchmakingService : Component
                 }
 
                 activeTicketId = string.Empty;
+                lastMatchedSessionId = sessionId;
                 PublishStatus("Connecting to match server...");
                 return new DedicatedServerConnectInfo(connect.ip ?? string.Empty, (ushort)connect.port, sessionId, playerId, playerToken, RankedGameType);
             }
@@ -240,6 +268,7 @@ public sealed class ProxyMatchmakingService : Component
         var ticketId = activeTicketId;
         matchmakingRequestVersion++;
         activeTicketId = string.Empty;
+        lastCancelledTicketId = ticketId;
         if (!string.IsNullOrWhiteSpace(ticketId))
         {
             await CancelTicketAsync(ResolveActiveSession(), ticketId);
@@ -248,9 +277,43 @@ public sealed class ProxyMatchmakingService : Component
 
     public string BuildUrl(string relativePath)
     {
-        var baseUrl = (string.IsNullOrWhiteSpace(apiBaseUrl) ? DefaultApiBaseUrl : apiBaseUrl).TrimEnd('/');
+        var baseUrl = ResolveBaseUrl().TrimEnd('/');
         relativePath ??= string.Empty;
         return baseUrl + (relativePath.StartsWith('/') ? relativePath : "/" + relativePath);
+    }
+
+    private string ResolveBaseUrl()
+    {
+        if (!string.IsNullOrWhiteSpace(apiBaseUrl))
+        {
+            return apiBaseUrl;
+        }
+
+        return environmentProvider != null && environmentProvider.TryGetConfig(out var config, out _) ? config.ApiBaseUrl : DefaultApiBaseUrl;
+    }
+
+    /// <summary>Cancels the ticket of a search that ended without its server, unless a cancel took it already.</summary>
+    private async Task CancelAbandonedTicketAsync(AuthSession session, string ticketId)
+    {
+        if (string.IsNullOrWhiteSpace(ticketId) || string.Equals(ticketId, lastCancelledTicketId, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        if (string.Equals(activeTicketId, ticketId, StringComparison.Ordinal))
+        {
+            activeTicketId = string.Empty;
+        }
+
+        lastCancelledTicketId = ticketId;
+        try
+        {
+            await CancelTicketAsync(session, ticketId);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning("[ProxyMatchmakingService] The abandoned matchmaking ticket could not be cancelled: " + e.Message);
+        }
     }
 
     public static NetworkMatchDescriptor BuildMatchDescriptor(MatchmakingStatusResponse? response)
@@ -356,50 +419,43 @@ public sealed class ProxyMatchmakingService : Component
 
     private async Task<T> SendJsonAsync<T>(HttpMethod method, string relativePath, string? payload, bool includeBuildToken, bool allowPendingResponse, AuthSession? session) where T : new()
     {
-        using var request = new HttpRequestMessage(method, BuildUrl(relativePath));
-        request.Headers.TryAddWithoutValidation("Accept", "application/json");
+        var headers = new Dictionary<string, string> { ["Accept"] = "application/json" };
         if (includeBuildToken && !string.IsNullOrWhiteSpace(buildToken))
         {
-            request.Headers.TryAddWithoutValidation("X-Vaskkrevlin-Build-Token", buildToken);
+            headers["X-Vaskkrevlin-Build-Token"] = buildToken;
         }
 
         if (session != null && !string.IsNullOrWhiteSpace(session.AccessToken))
         {
-            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + session.AccessToken);
+            headers["Authorization"] = "Bearer " + session.AccessToken;
         }
 
         if (!string.IsNullOrWhiteSpace(payload))
         {
-            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(payload));
-            request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+            headers["Content-Type"] = "application/json";
         }
 
-        string text;
-        HttpStatusCode status;
-        try
+        var timeout = Math.Max(1, (int)Math.Ceiling(requestTimeoutSeconds));
+        var request = new JsonHttpRequest(BuildUrl(relativePath), method.Method, string.IsNullOrWhiteSpace(payload) ? string.Empty : payload, timeout, headers);
+        var exchange = httpClient ?? (httpInvoker != null ? new EngineWebRequestJsonHttpClient(httpInvoker) : new EngineWebRequestJsonHttpClient());
+        var response = await exchange.SendAsync(request, CancellationToken.None);
+        if (response.Result is JsonHttpResponse.ResultConnectionError or JsonHttpResponse.ResultDataProcessingError)
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1f, requestTimeoutSeconds)));
-            using var response = await (httpInvoker ?? BackendHttpTransport.Invoker).SendAsync(request, timeout.Token);
-            status = response.StatusCode;
-            text = await response.Content.ReadAsStringAsync(timeout.Token) ?? string.Empty;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
-        {
-            throw new InvalidOperationException(e is TaskCanceledException ? "The matchmaking request timed out." : e.Message, e);
+            throw new InvalidOperationException(string.IsNullOrWhiteSpace(response.SystemError) ? "Request failed." : response.SystemError);
         }
 
-        var code = (int)status;
+        var code = response.StatusCode;
         if (code == 202 && allowPendingResponse)
         {
-            return Parse<T>(text) ?? new T();
+            return Parse<T>(response.Body) ?? new T();
         }
 
         if (code is < 200 or > 299)
         {
-            throw new InvalidOperationException(ExtractErrorMessage(text, $"HTTP/1.1 {code} {status}"));
+            throw new InvalidOperationException(ExtractErrorMessage(response.Body, response.SystemError));
         }
 
-        return Parse<T>(text) ?? new T();
+        return Parse<T>(response.Body) ?? new T();
     }
 
     private static T? Parse<T>(string text) where T : new()

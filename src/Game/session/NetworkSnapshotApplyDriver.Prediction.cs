@@ -138,6 +138,7 @@ public sealed partial class NetworkSnapshotApplyDriver
 
     private void ApplyPredictedSnapshot(NetworkSnapshot snapshot)
     {
+        RecordPredictedBall(snapshot);
         var ballViews = ResolveBalls();
         if (snapshot.balls != null && ballViews != null)
         {

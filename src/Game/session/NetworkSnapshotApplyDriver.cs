@@ -176,6 +176,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
         predictionInputsByTick.Clear();
         heldBallIds.Clear();
         DisposePrediction();
+        ClearPredictionHistory();
         hasPredictedTick = false;
         hasPredictedLocalPaddle = false;
         lastPredictedTick = 0;
@@ -213,6 +214,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
 
     private void ApplyWithPrediction(NetworkSnapshot snapshot)
     {
+        MeasurePredictionError(snapshot);
         ApplyAuthoritativeBalls(snapshot.balls);
         ApplyAuthoritativePaddles(snapshot.paddles);
         ApplyAuthoritativeBricks(snapshot.bricks, snapshot.tick);

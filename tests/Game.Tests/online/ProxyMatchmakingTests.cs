@@ -70,7 +70,7 @@ public class ProxyMatchmakingTests
 
     public static TheoryData<HttpStatusCode, string, string> Failures => new()
     {
-        { HttpStatusCode.BadGateway, "<html><body>bad gateway</body></html>", "HTTP/1.1 502 BadGateway" },
+        { HttpStatusCode.BadGateway, "<html><body>bad gateway</body></html>", "HTTP/1.1 502" },
         { HttpStatusCode.Conflict, """{"error":"x","message":"Already queued."}""", "Already queued." },
         { HttpStatusCode.OK, """{"ticketId":"t1","status":"Expired"}""", "Matchmaking ticket ended with status 'Expired'." },
     };
@@ -102,6 +102,6 @@ public class ProxyMatchmakingTests
         var service = Service(backend, Session(), Account("p"));
         service.requestTimeoutSeconds = 0.2f;
         var failure = await Assert.ThrowsAsync<InvalidOperationException>(service.RequestDedicatedServerConnectInfoAsync).WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.Equal("The matchmaking request timed out.", failure.Message);
+        Assert.Equal("Request timed out.", failure.Message);
     }
 }

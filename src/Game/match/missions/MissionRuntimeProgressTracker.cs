@@ -261,7 +261,9 @@ public sealed class MissionRuntimeProgressTracker : Component, IMatchMissionTrac
 
     private void PlayCurrencyToast(BrickFaction winner)
     {
-        if (matchCurrencyGainOverlayController == null || !currentMatchIsRanked || vaskKrevlinManager == null || vaskKrevlinManager.PlayerMode != PlayerMode.OnlinePvP)
+        // Asked again at the end: a match whose server was lost before its result is not paid, so it gets no toast.
+        if (matchCurrencyGainOverlayController == null || !currentMatchIsRanked || rewardedMatchSource is not { IsBackendRewardedMatch: true }
+            || vaskKrevlinManager == null || vaskKrevlinManager.PlayerMode != PlayerMode.OnlinePvP)
         {
             return;
         }
