@@ -68,7 +68,7 @@ public static class GameSceneBuilder
     {
         online ??= OnlineLaunchOptions.FromCommandLine(Application.CommandLineArgs);
         var match = MatchSceneBuilder.Build(scene);
-        OnlinePlayBuilder.Attach(match);
+        var play = OnlinePlayBuilder.Attach(match);
         var menu = HomeMenuBuilder.Build(scene, match.Flow, match.Manager);
         SelectionPanelsBuilder.Build(scene, match.Flow);
         var help = HelpScreensBuilder.Build(scene, match);
@@ -86,7 +86,7 @@ public static class GameSceneBuilder
         match.Flow.matchmakingPanelController = MatchmakingPanelBuilder.Build(scene, match.Music, profileArt);
         match.Flow.matchmakingPanelController.sfxAndUIAudioController = sounds;
         var relay = RelayPlayBuilder.Attach(scene, match);
-        OnlineScreensBuilder.Build(scene, match, new OnlineScreenServices(null, null, null, new RelayEntry(relay)), online.Mode, sounds);
+        OnlineScreensBuilder.Build(scene, match, new OnlineScreenServices(play.Coordinator, play.SessionBridge, play.Matchmaking, new RelayEntry(relay)), online.Mode, sounds);
         menu.SetEntryAction(HomeMenuController.Online, match.Flow.SelectVsOnline);
         online.AttachLocalServer(scene);
         ScreenAudioBuilder.Attach(scene, match.InterfaceAudio);

@@ -1,5 +1,6 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Match;
 

@@ -1,12 +1,15 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Screens;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
 
 // The client half: what the game server tells this player (slot, configuration, start, result, connectivity),
 // a lost server, and leaving. Apart from the server half because only a client-only controller runs it.
-public sealed partial class DedicatedServerOnlineSessionBridge
+public sealed partial class DedicatedServerOnlineSessionBridge : IDedicatedMatchEvents
 {
     public const string ConnectionLostMessage = "Lost the connection to the match server.";
 

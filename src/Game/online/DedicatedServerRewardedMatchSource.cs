@@ -1,4 +1,5 @@
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
 

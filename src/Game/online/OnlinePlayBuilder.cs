@@ -1,6 +1,8 @@
-using VaskKrevlin.Engine;
+using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
 

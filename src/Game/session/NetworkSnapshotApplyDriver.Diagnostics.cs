@@ -1,6 +1,6 @@
 using VaskKrevlin.Core;
 
-namespace VaskKrevlin.Game;
+namespace VaskKrevlin.Game.Session;
 
 // How far the prediction was off: what the copy showed for a tick, held until the server's snapshot of that tick
 // arrives. A diagnostic for tools; apart from the prediction itself, which never reads it. Fixed arrays, no allocation.

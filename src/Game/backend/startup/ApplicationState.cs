@@ -91,13 +91,3 @@ public static class AccountPlayerCodeResolver
     private static AccountPlayer? PlayerOf(ApplicationStateProvider? provider) =>
         provider == null || provider.IsDestroyed ? null : provider.Account?.Player;
 }
-
-/// <summary>The match flow's player code: the signed-in account's, or empty so the flow falls back to the device's id.</summary>
-public sealed class AccountPlayerCodeSource : Match.ILocalPlayerCodeSource
-{
-    private readonly ApplicationStateProvider provider;
-
-    public AccountPlayerCodeSource(ApplicationStateProvider provider) => this.provider = provider;
-
-    public string ResolveDisplayPlayerCode() => AccountPlayerCodeResolver.ResolveDisplayPlayerCode(provider);
-}

@@ -1,0 +1,13 @@
+using VaskKrevlin.Game.Match;
+
+namespace VaskKrevlin.Game.Backend;
+
+/// <summary>The match flow's player code: the signed-in account's, or empty so the flow falls back to the device's id.</summary>
+public sealed class AccountPlayerCodeSource : ILocalPlayerCodeSource
+{
+    private readonly ApplicationStateProvider provider;
+
+    public AccountPlayerCodeSource(ApplicationStateProvider provider) => this.provider = provider;
+
+    public string ResolveDisplayPlayerCode() => AccountPlayerCodeResolver.ResolveDisplayPlayerCode(provider);
+}
