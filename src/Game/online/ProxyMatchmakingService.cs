@@ -441,7 +441,9 @@ public sealed class ProxyMatchmakingService : Component
         var response = await exchange.SendAsync(request, CancellationToken.None);
         if (response.Result is JsonHttpResponse.ResultConnectionError or JsonHttpResponse.ResultDataProcessingError)
         {
-            throw new InvalidOperationException(string.IsNullOrWhiteSpace(response.SystemError) ? "Request failed." : response.SystemError);
+            // The platform's text, marked as the network's (the screens show their own sentence for those).
+            var text = string.IsNullOrWhiteSpace(response.SystemError) ? "Request failed." : response.SystemError;
+            throw new InvalidOperationException(text, new HttpRequestException(text));
         }
 
         var code = response.StatusCode;
