@@ -77,12 +77,12 @@ public sealed class DirectDuelPath : IDuelPath
             LogSink = line => { lock (serviceLog) { serviceLog.Add(line); } },
             GameServerCommand = DuelClientProcess.DotnetHost,
             GameServerArguments = serverArguments,
+            // The fleet keeps this many running and starts another when one exits: the kill-server ending checks it.
             GameServersAtStart = 1,
             MaxGameServers = 2,
             ServerHeartbeatTimeoutSeconds = duel.Ending == DuelEnding.KillServer ? ShortHeartbeatTimeoutSeconds : 15,
             ConnectPortFor = ProxyPortFor,
         };
-        MinimumFleet.Apply(standIn, 1);
         host = await StandInHost.StartAsync(standIn, cancellationToken);
         var watch = Stopwatch.StartNew();
         while (!Host.GameServers.Any(s => s.Status == "available"))
@@ -227,11 +227,4 @@ public sealed class DirectDuelPath : IDuelPath
             return proxy.ListenPort;
         }
     }
-}
-
-/// <summary>The stand-in's minimum fleet, where the services have that setting.</summary>
-internal static class MinimumFleet
-{
-    public static void Apply(StandInOptions options, int minimum) =>
-        typeof(StandInOptions).GetProperty("MinGameServers")?.SetValue(options, minimum);
 }

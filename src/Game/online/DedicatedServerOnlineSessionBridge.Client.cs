@@ -112,15 +112,19 @@ public sealed partial class DedicatedServerOnlineSessionBridge : IDedicatedMatch
     {
         var running = vaskMatchFlowCoordinator?.IsRemoteMatchRunning ?? vaskKrevlinManager is { IsMatchActive: true };
         var over = serverGameOverReceived || vaskKrevlinManager is { CurrentState: GameState.GameOver };
-        if (!running && !over && sessionController != null && sessionController.SessionState != NetworkSessionState.Failed)
+        if (!running && !over)
         {
-            if (sessionCoordinator != null)
+            // A failure already reported (an unreachable server, a reject) keeps its own message.
+            if (sessionController != null && sessionController.SessionState != NetworkSessionState.Failed)
             {
-                sessionCoordinator.FailClientSession(ConnectionLostMessage);
-            }
-            else
-            {
-                sessionController.MarkFailed();
+                if (sessionCoordinator != null)
+                {
+                    sessionCoordinator.FailClientSession(ConnectionLostMessage);
+                }
+                else
+                {
+                    sessionController.MarkFailed();
+                }
             }
 
             return;

@@ -26,6 +26,7 @@ public sealed partial class DirectTransportService
     private ushort outgoingClientSequence;
     private string localPlayerId = string.Empty;
     private string localPlayerToken = string.Empty;
+    private readonly RateLimitedLog clientSendErrorLog = new(5.0);
 
     public bool StartClientTransport(string host, ushort port, string playerId, string playerToken)
     {
@@ -67,11 +68,36 @@ public sealed partial class DirectTransportService
         return true;
     }
 
+    /// <summary>The client's connection to its server, for <see cref="TrySendToConnection"/>; none while not connecting.</summary>
+    public NetPeer? ServerConnection => clientConnection;
+
     public void TrySendToServer(NetworkMessageType messageType, NetworkDeliveryType deliveryType, byte[]? payload) =>
-        SendMessage(clientConnection, NetworkPlayerSlot.None, messageType, deliveryType, payload, null);
+        TrySendToConnection(clientConnection, NetworkPlayerSlot.None, messageType, deliveryType, payload, null);
 
     void IServerMessageSender.TrySendToServer(NetworkPlayerSlot receiverPlayerSlot, NetworkMessageType messageType, NetworkDeliveryType deliveryType, byte[]? payload, string? sessionId) =>
-        SendMessage(clientConnection, receiverPlayerSlot, messageType, deliveryType, payload, sessionId);
+        TrySendToConnection(clientConnection, receiverPlayerSlot, messageType, deliveryType, payload, sessionId);
+
+    /// <summary>
+    /// One message on a connection, framed behind the header for that receiver; the name the input sampler knows
+    /// (<see cref="TrySendToServer(NetworkMessageType, NetworkDeliveryType, byte[])"/> is this on the server connection).
+    /// </summary>
+    public void TrySendToConnection(NetPeer? connection, NetworkPlayerSlot receiverPlayerSlot, NetworkMessageType messageType, NetworkDeliveryType deliveryType, byte[]? payload, string? sessionId) =>
+        SendMessage(connection, receiverPlayerSlot, messageType, deliveryType, payload, sessionId);
+
+    /// <summary>
+    /// A send the driver refused. On a client one refused input must not end the match (a Failed session is
+    /// only a connect, a reject or a time-out), so it is logged, rate-limited; the server reports it as a failure.
+    /// </summary>
+    private void ReportSendFailure(string message)
+    {
+        if (isClientTransportActive)
+        {
+            clientSendErrorLog.Error(Now, "[DirectTransportService] " + message);
+            return;
+        }
+
+        Fail(message);
+    }
 
     private static bool TryParseEndpoint(string host, ushort port, out IPEndPoint endpoint)
     {
@@ -141,6 +167,16 @@ public sealed partial class DirectTransportService
                 return;
             case NetworkMessageType.ServerWelcome:
                 var welcome = NetworkProtocolSerializer.DeserializeServerWelcome(payload);
+                if (welcome.AssignedPlayerSlot is not (NetworkPlayerSlot.Bottom or NetworkPlayerSlot.Top))
+                {
+                    // A client plays one of the two sides; any other slot would leave it with no Warden to move.
+                    isClientConnectedToServer = false;
+                    clientConnection = null;
+                    StopTransport();
+                    Fail($"Dedicated server assigned an unplayable slot: {welcome.AssignedPlayerSlot}.");
+                    return;
+                }
+
                 isClientApprovedByServer = true;
                 sessionController?.ApplyDedicatedServerWelcome(welcome);
                 PeerConnected?.Invoke(welcome.AssignedPlayerSlot);
@@ -184,15 +220,18 @@ public sealed partial class DirectTransportService
         isClientConnectedToServer = false;
         isClientApprovedByServer = false;
         clientConnection = null;
-        PeerDisconnected?.Invoke(NetworkPlayerSlot.None);
         if (!wasConnected)
         {
-            // A server that never answered is a failure to the player, not a quiet end of the match.
+            // A server that never answered is a failure to the player, not a quiet end of the match: the failure
+            // comes first, so nothing that hears of the drop takes it for the end of a match.
             Fail($"Failed to reach dedicated server: {info.Reason}.");
+            PeerDisconnected?.Invoke(NetworkPlayerSlot.None);
             return;
         }
 
-        if (sessionController != null && sessionController.SessionState != NetworkSessionState.Disconnected)
+        PeerDisconnected?.Invoke(NetworkPlayerSlot.None);
+        // A drop that the session bridge already turned into a failed connection stays failed.
+        if (sessionController != null && sessionController.SessionState is not (NetworkSessionState.Disconnected or NetworkSessionState.Failed))
         {
             sessionController.MarkDisconnected();
         }

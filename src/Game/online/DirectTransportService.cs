@@ -248,7 +248,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
         if (payload.Length > MaxMessagePayloadBytes)
         {
-            Fail($"Payload too large for transport message: {payload.Length} bytes.");
+            ReportSendFailure($"Payload too large for transport message: {payload.Length} bytes.");
             return;
         }
 
@@ -267,7 +267,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
         }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException or ArgumentException)
         {
-            Fail($"Failed to begin send for {messageType}.");
+            ReportSendFailure($"Failed to begin send for {messageType}.");
         }
     }
 
