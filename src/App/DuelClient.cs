@@ -119,6 +119,10 @@ internal sealed class DuelPlayer : Component
     private NetworkSnapshotApplyDriver? driver;
     private readonly List<int> replays = new();
     private int snapshotsAtStart;
+    private BrickFaction? endedWith;
+    private float endedAt;
+    private string predictionBoard = "none";
+    private string predictionAbilities = "off";
     private float snapshotClockStart;
 
     private enum Phase
@@ -175,6 +179,18 @@ internal sealed class DuelPlayer : Component
         if (Now - startedAt > limitSeconds)
         {
             Finish("failed", "message=\"time limit reached in " + phase.ToString().ToLowerInvariant() + "\"", 1);
+            return;
+        }
+
+        if (endedWith is { } winner)
+        {
+            // The result screen writes its text once its routine runs; give it a moment.
+            var text = Scene!.FindObjectOfType<GameOverPanelController>(includeInactive: true)?.stateText?.Text;
+            if (!string.IsNullOrEmpty(text) || Now - endedAt > 3f)
+            {
+                Finish("over", "result=" + (string.IsNullOrEmpty(text) ? "none" : text) + " winner=" + winner + " " + Figures(), 0);
+            }
+
             return;
         }
 
@@ -275,6 +291,13 @@ internal sealed class DuelPlayer : Component
             DuelClient.Print("playing");
         }
 
+        // The prediction copy is dropped when the match stops; what it was built for is taken while it runs.
+        if (driver!.PredictionSimulation is { } prediction)
+        {
+            predictionBoard = prediction.Rules.boardType.ToString();
+            predictionAbilities = prediction.Abilities.Count > 0 ? "on" : "off";
+        }
+
         if (started && theirs != null)
         {
             opponentStartX ??= theirs.Transform.Position.X;
@@ -323,9 +346,8 @@ internal sealed class DuelPlayer : Component
             return;
         }
 
-        var panel = Scene!.FindObjectOfType<GameOverPanelController>(includeInactive: true);
-        var result = panel?.stateText?.Text ?? string.Empty;
-        Finish("over", "result=" + (string.IsNullOrEmpty(result) ? "none" : result) + " winner=" + winner + " " + Figures(), 0);
+        endedWith = winner;
+        endedAt = Now;
     }
 
     /// <summary>What this client saw of the match: its server's result, the prediction's board and the prediction's figures.</summary>
@@ -334,19 +356,19 @@ internal sealed class DuelPlayer : Component
         var minutes = Math.Max(1e-3, (Now - playingSince) / 60.0);
         var seconds = Math.Max(1e-3, Now - snapshotClockStart);
         var snapshotsPerSecond = (online!.GameplayBridge.ReceivedSnapshotCount - snapshotsAtStart) / seconds;
-        var prediction = driver!.PredictionSimulation;
         return string.Join(' ',
             "server_game_over=" + (online.SessionBridge.ServerGameOverReceived ? 1 : 0),
             "rewarded=" + (online.RewardedMatches.IsBackendRewardedMatch ? 1 : 0),
             "board=" + manager!.SessionController!.SessionConfig.boardType,
-            "prediction_board=" + (prediction?.Rules.boardType.ToString() ?? "none"),
-            "abilities=" + (prediction is { Abilities.Count: > 0 } ? "on" : "off"),
+            "prediction_board=" + predictionBoard,
+            "abilities=" + predictionAbilities,
             "opponent_moved=" + (reportedOpponentMoved ? 1 : 0),
             FormattableString.Invariant($"snapshots_per_s={snapshotsPerSecond:0.0}"),
             "replay_p50=" + Percentile(replays, 0.50),
             "replay_p99=" + Percentile(replays, 0.99),
-            FormattableString.Invariant($"corrections_per_min={driver.BallCorrectionCount / minutes:0.0}"),
-            FormattableString.Invariant($"max_error={driver.LargestBallPredictionError:0.000}"));
+            FormattableString.Invariant($"corrections_per_min={driver!.BallCorrectionCount / minutes:0.0}"),
+            FormattableString.Invariant($"max_error={driver.LargestBallPredictionError:0.000}"),
+            FormattableString.Invariant($"played_s={Now - playingSince:0.0}"));
     }
 
     private void Finish(string what, string fields, int exitCode)
