@@ -65,6 +65,9 @@ public sealed class DuelClientProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The duel killed this client on purpose.</summary>
+    public bool Killed { get; private set; }
+
     /// <summary>The player id the client signed in with, once known.</summary>
     public string PlayerId => Field("signed-in", "player") ?? string.Empty;
 
@@ -94,6 +97,25 @@ public sealed class DuelClientProcess : IDisposable
 
     public void Kill()
     {
+        Killed = true;
+        Stop();
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        process.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void Stop()
+    {
         try
         {
             if (!process.HasExited)
@@ -103,19 +125,6 @@ public sealed class DuelClientProcess : IDisposable
             }
         }
         catch (InvalidOperationException)
-        {
-        }
-    }
-
-    public void Dispose()
-    {
-        Kill();
-        process.Dispose();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }

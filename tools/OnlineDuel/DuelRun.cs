@@ -89,7 +89,7 @@ public static class DuelRun
         var clients = new[] { bottom, top };
         bool Failed(out string? why)
         {
-            var failed = clients.FirstOrDefault(c => c.Has("failed") || (c.HasExited && c.Ending == null));
+            var failed = clients.FirstOrDefault(c => c.Has("failed") || (c.HasExited && !c.Killed && c.Ending == null));
             why = failed == null ? null : $"{failed.Name} client {(failed.Has("failed") ? "failed: " + failed.Field("failed", "message") : "exited early")} ({failed.Tail(6)})";
             return failed != null;
         }
