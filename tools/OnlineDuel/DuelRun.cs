@@ -168,7 +168,7 @@ public static class DuelRun
                 var results = new[] { Result(bottom), Result(top) }.Order().ToArray();
                 if (!results.SequenceEqual(new[] { "Defeat", "Victory" }))
                 {
-                    return $"the screens showed {Result(bottom)}/{Result(top)}, not one Victory and one Defeat";
+                    return $"the screens showed {Result(bottom)}/{Result(top)}, not one Victory and one Defeat ({Summary(bottom)}; {Summary(top)})";
                 }
 
                 foreach (var c in new[] { bottom, top })
@@ -205,6 +205,9 @@ public static class DuelRun
                 return null;
         }
     }
+
+    private static string Summary(DuelClientProcess c) =>
+        $"{c.Name}: winner={c.Field("over", "winner")} server_game_over={c.Field("over", "server_game_over")} played_s={c.Field("over", "played_s")}";
 
     private static (DuelClientProcess Winner, DuelClientProcess Loser) WinnerAndLoser(DuelEnding ending, DuelClientProcess bottom, DuelClientProcess top) =>
         ending == DuelEnding.Played && top.Field("over", "result") == "Victory" ? (top, bottom) : (bottom, top);
