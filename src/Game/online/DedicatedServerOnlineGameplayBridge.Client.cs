@@ -46,7 +46,7 @@ public sealed partial class DedicatedServerOnlineGameplayBridge
     }
 
     /// <summary>A snapshot on a client; true when the message was one this half handles.</summary>
-    private bool HandleClientMessage(in NetworkTransportMessage message)
+    internal bool HandleClientMessage(in NetworkTransportMessage message)
     {
         if (message.MessageType != NetworkMessageType.Snapshot)
         {
