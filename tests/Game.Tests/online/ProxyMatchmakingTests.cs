@@ -1,5 +1,6 @@
 using System.Net;
 using VaskKrevlin.Core;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Online;
@@ -103,5 +104,90 @@ public class ProxyMatchmakingTests
         service.requestTimeoutSeconds = 0.2f;
         var failure = await Assert.ThrowsAsync<InvalidOperationException>(service.RequestDedicatedServerConnectInfoAsync).WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal("Request timed out.", failure.Message);
+    }
+
+    public static TheoryData<string, string> WaysOut => new()
+    {
+        { "time-out", "Timed out looking for a match." },
+        { "expired", "Matchmaking ticket ended with status 'Expired'." },
+        { "status error", "Try again later." },
+    };
+
+    /// <summary>A ticket left queued after a failed search would pair the next player with nobody.</summary>
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public async Task Every_way_out_of_a_search_cancels_its_ticket(string way, string message)
+    {
+        var backend = new ScriptedBackend((r, _, _) => r.RequestUri!.AbsolutePath switch
+        {
+            var p when p.EndsWith("/enqueue", StringComparison.Ordinal) => (HttpStatusCode.OK, """{"ticketId":"t9","status":"Queued"}"""),
+            var p when p.Contains("/status/", StringComparison.Ordinal) => way switch
+            {
+                "expired" => (HttpStatusCode.OK, """{"ticketId":"t9","status":"Expired"}"""),
+                "status error" => (HttpStatusCode.ServiceUnavailable, """{"error":"busy","message":"Try again later."}"""),
+                _ => (HttpStatusCode.OK, """{"ticketId":"t9","status":"Queued"}"""),
+            },
+            var p when p.EndsWith("/cancel", StringComparison.Ordinal) => (HttpStatusCode.OK, """{"ticketId":"t9","status":"Cancelled"}"""),
+            _ => (HttpStatusCode.NotFound, ""),
+        });
+        var service = Service(backend, Session(), Account("p"));
+        service.matchmakingTimeoutSeconds = 0.1f;
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(service.RequestDedicatedServerConnectInfoAsync);
+        Assert.Equal(message, failure.Message);
+        var cancel = Assert.Single(backend.Requests, r => r.Path.EndsWith("/cancel", StringComparison.Ordinal));
+        Assert.Contains("\"t9\"", cancel.Body, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, service.ActiveTicketId);
+
+        // A later cancel has nothing left to send.
+        await service.CancelMatchmakingAsync();
+        Assert.Single(backend.Requests, r => r.Path.EndsWith("/cancel", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_an_address_of_its_own_the_service_uses_the_environment_s_api()
+    {
+        var scene = new Scene();
+        var go = scene.CreateObject("Online");
+        var environment = go.AddComponent<AppEnvironmentProvider>();
+        environment.config = new AppEnvironmentConfig
+        {
+            environment = AppEnvironment.Development,
+            supabaseUrl = "https://vaskdev.localhost:7443",
+            supabasePublishableKey = "key",
+            apiBaseUrl = "https://localhost:7443/vask-krevlin",
+        };
+        var service = go.AddComponent<ProxyMatchmakingService>();
+        service.environmentProvider = environment;
+        Assert.Equal("https://localhost:7443/vask-krevlin/matchmaking/enqueue", service.BuildUrl("matchmaking/enqueue"));
+        service.environmentProvider = null;
+        Assert.Equal(ProxyMatchmakingService.DefaultApiBaseUrl + "/servers/start", service.BuildUrl("/servers/start"));
+        service.apiBaseUrl = "https://elsewhere.test/vask-krevlin//";
+        service.environmentProvider = environment;
+        Assert.Equal("https://elsewhere.test/vask-krevlin/servers/start", service.BuildUrl("/servers/start"));
+    }
+
+    [Fact]
+    public async Task The_warm_up_waits_for_the_privacy_notice_like_every_backend_call()
+    {
+        var wasHeadless = Application.IsHeadless;
+        Application.IsHeadless = false;
+        try
+        {
+            StartupPrivacyNoticePrefs.Reset();
+            var backend = new ScriptedBackend((_, _, _) => (HttpStatusCode.OK, """{"status":"starting"}"""));
+            var service = Service(backend);
+            var warmup = service.RequestServerWarmupAsync();
+            await Task.Delay(400);
+            Assert.False(warmup.IsCompleted);
+            Assert.Empty(backend.Requests);
+
+            StartupPrivacyNoticePrefs.Acknowledge();
+            await warmup.WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.Equal("/vask-krevlin/servers/start", Assert.Single(backend.Requests).Path);
+        }
+        finally
+        {
+            Application.IsHeadless = wasHeadless;
+        }
     }
 }
