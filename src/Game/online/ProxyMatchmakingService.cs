@@ -169,6 +169,8 @@ public sealed class ProxyMatchmakingService : Component
     /// <summary>The session of the last search that found its server; the rewarded-match source compares against it.</summary>
     public string LastMatchedSessionId => lastMatchedSessionId;
 
+    internal void NoteMatchedSession(string sessionId) => lastMatchedSessionId = sessionId ?? string.Empty;
+
     protected override void Awake() => applicationStateProvider = ComponentResolver.ResolveFromSelfOrParents(this, applicationStateProvider);
 
     public async Task RequestServerWarmupAsync()
@@ -252,7 +254,7 @@ public sealed class ProxyMatchmakingService : Component
                 }
 
                 activeTicketId = string.Empty;
-                lastMatchedSessionId = sessionId;
+                NoteMatchedSession(sessionId);
                 PublishStatus("Connecting to match server...");
                 return new DedicatedServerConnectInfo(connect.ip ?? string.Empty, (ushort)connect.port, sessionId, playerId, playerToken, RankedGameType);
             }

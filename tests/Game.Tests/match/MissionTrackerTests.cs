@@ -360,6 +360,25 @@ public sealed class MissionRuntimeProgressTrackerTests : IDisposable
         Assert.Equal((0, gain.Value), Assert.Single(currency.Plays));
     }
 
+    [Fact]
+    public void A_match_no_longer_rewarded_when_it_ends_plays_no_currency_toast()
+    {
+        // Rewarded when it began (matchmade), not when it ended (its server was lost before any result).
+        var source = new ChangingRewardedSource { IsBackendRewardedMatch = true };
+        manager.PlayerMode = PlayerMode.OnlinePvP;
+        tracker.rewardedMatchSource = source;
+        tracker.BeginMatch(true);
+        source.IsBackendRewardedMatch = false;
+        tracker.CompleteMatch(BrickFaction.Neutral);
+        Frames();
+        Assert.Empty(currency.Plays);
+    }
+
+    private sealed class ChangingRewardedSource : IRewardedMatchSource
+    {
+        public bool IsBackendRewardedMatch { get; set; }
+    }
+
     private sealed class RecordingOverlay : IMissionProgressOverlay
     {
         public List<MissionProgressChange[]> Plays { get; } = new();

@@ -182,6 +182,35 @@ public class OnlineClientTests
         Assert.Equal(NetworkSessionState.Disconnected, rig.Controller.SessionState);
     }
 
+    [Theory]
+    [InlineData("matchmade", true)]
+    [InlineData("typed address", false)]
+    [InlineData("server lost", false)]
+    public void Only_a_matchmade_match_that_kept_its_server_is_rewarded(string situation, bool rewarded)
+    {
+        using var rig = new OnlineClientRig();
+        rig.ConfigureAsDedicatedClient("s1");
+        if (situation != "typed address")
+        {
+            rig.Online.Matchmaking.NoteMatchedSession("s1");
+        }
+
+        rig.FromServer(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(NetworkPlayerSlot.Bottom));
+        rig.FromServer(NetworkMessageType.MatchConfig, Descriptor(PlayerMode.OnlinePvP));
+        rig.FromServer(NetworkMessageType.StartMatch, NetworkProtocolSerializer.SerializeStartMatch(100, 700));
+        rig.Manager.StartRemoteOnlineMatch(700);
+        if (situation == "server lost")
+        {
+            rig.FromServer(NetworkMessageType.Disconnect, Array.Empty<byte>());
+        }
+        else
+        {
+            rig.FromServer(NetworkMessageType.GameOver, NetworkProtocolSerializer.SerializeWinningFaction(BrickFaction.Blue));
+        }
+
+        Assert.Equal(rewarded, rig.Online.RewardedMatches.IsBackendRewardedMatch);
+    }
+
     [Fact]
     public void A_drop_in_the_lobby_is_a_failed_connection_and_not_a_win()
     {

@@ -56,6 +56,7 @@ public class ProxyMatchmakingTests
         {
             var info = await service.RequestDedicatedServerConnectInfoAsync();
             Assert.Equal(("127.0.0.1", (ushort)7777, "s1", "player-1", "pt"), (info.host, info.port, info.sessionId, info.playerId, info.playerToken));
+            Assert.Equal("s1", service.LastMatchedSessionId);
             Assert.Equal(new[] { "Looking for match...", "Match found. Preparing session...", "Connecting to match server..." }, statuses);
             var connect = backend.Requests.Last();
             Assert.Equal("/vask-krevlin/sessions/s1/connect", connect.Path);
