@@ -1,0 +1,40 @@
+using VaskKrevlin.Tools.OnlineDuel;
+using VaskKrevlin.Tools.UdpProxy;
+
+namespace VaskKrevlin.Game.Tests.Online;
+
+/// <summary>
+/// Whole duels with real processes on loopback: the stand-in and its fleet in this process, a real game server
+/// and two real game clients (the "--duel-client" run mode) with a lossy proxy in front of each client. The
+/// endings run side by side, each with its own services, so the test takes about as long as the longest one.
+/// </summary>
+public class OnlineDuelEndToEndTests
+{
+    [Fact]
+    public async Task Every_ending_reaches_the_screens_and_the_stand_in_as_it_should()
+    {
+        // 40 ms +- 10 ms round trip and a tenth of the datagrams lost, each way.
+        var lossy = new FaultProfile(Loss: 0.1, DelayMs: 20, JitterMs: 5);
+        var runs = new (DuelOptions Options, string Expected)[]
+        {
+            (new DuelOptions { Ending = DuelEnding.Played, Upstream = lossy, Downstream = lossy, LimitSeconds = 150 }, "reason=match_completed recorded=1"),
+            (new DuelOptions { Ending = DuelEnding.Leave, PlaySeconds = 2, LimitSeconds = 90 }, "reason=opponent_disconnect recorded=1"),
+            (new DuelOptions { Ending = DuelEnding.KillTop, PlaySeconds = 2, LimitSeconds = 90 }, "reason=opponent_disconnect recorded=1"),
+            (new DuelOptions { Ending = DuelEnding.KillServer, PlaySeconds = 2, LimitSeconds = 120 }, "reason=server_lost session=failed recorded=0 replacement=1"),
+            (new DuelOptions { Ending = DuelEnding.NoShow, LimitSeconds = 90 }, "reason=opponent_join_timeout recorded=1"),
+        };
+
+        var outcomes = await Task.WhenAll(runs.Select(r => DuelRun.RunAsync(r.Options, _ => { })));
+        for (var i = 0; i < runs.Length; i++)
+        {
+            Assert.True(outcomes[i].Ok, outcomes[i].Line);
+            Assert.Contains(runs[i].Expected, outcomes[i].Line, StringComparison.Ordinal);
+        }
+
+        // Played out, both clients drew about 60 snapshots a second less the lost tenth, and each proxy counted its client's traffic.
+        var played = outcomes[0].Clients;
+        Assert.Equal(2, played.Count);
+        Assert.All(played, c => Assert.InRange(c.SnapshotsPerSecond, 45, 65));
+        Assert.All(played, c => Assert.True(c.UpBytesPerSecond > 0 && c.DownBytesPerSecond > c.UpBytesPerSecond, DuelRun.Describe(c)));
+    }
+}
