@@ -63,6 +63,8 @@ internal static class DuelClient
         player.leaveAfterSeconds = ReadSeconds(args, "--leave-after", 3f);
         player.queueAfterSeconds = ReadSeconds(args, "--queue-after", 0f);
         player.limitSeconds = ReadSeconds(args, "--limit", 300f);
+        // Started by the duel tool with a pipe for input: when the tool is gone, so is this client.
+        player.toolWatch = StopWithInputWatch.StartIfAsked(Application.GetEnvironmentVariable);
         new HeadlessHost(scene).Run();
         return player.ExitCode;
     }
@@ -101,6 +103,7 @@ internal sealed class DuelPlayer : Component
     public string script = "attack";
     public float leaveAfterSeconds = 3f;
     public float queueAfterSeconds;
+    internal StopWithInputWatch? toolWatch;
     public float limitSeconds = 300f;
 
     private Keyboard? keys;
@@ -173,6 +176,12 @@ internal sealed class DuelPlayer : Component
         InputSystem.Current.Update();
         if (phase == Phase.Done || startedAt < 0f)
         {
+            return;
+        }
+
+        if (toolWatch is { InputClosed: true })
+        {
+            Finish("failed", "message=\"the duel tool is gone\"", 1);
             return;
         }
 
@@ -319,7 +328,8 @@ internal sealed class DuelPlayer : Component
         // Chase the ball, or stay on the far side of the court from it; the top player's keys are mirrored.
         var ballX = ball.Transform.Position.X;
         var x = mine.Transform.Position.X;
-        var target = script == "attack" ? ballX : (ballX > 0f ? -2f : 2f);
+        // The leaving player plays until it leaves; only "yield" keeps away.
+        var target = script == "yield" ? (ballX > 0f ? -2f : 2f) : ballX;
         var worldDirection = MathF.Abs(target - x) < 0.15f ? 0 : Math.Sign(target - x);
         var keyDirection = localTop ? -worldDirection : worldDirection;
         keys[Key.D] = keyDirection > 0;

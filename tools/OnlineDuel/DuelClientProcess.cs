@@ -44,6 +44,8 @@ public sealed class DuelClientProcess : IDisposable
         start.Environment["VASK_PREFS_DIR"] = Path.Combine(Folder, "prefs");
         start.Environment["VASK_DATA_DIR"] = Path.Combine(Folder, "data");
         start.Environment["VASK_LOG_DIR"] = Path.Combine(Folder, "logs");
+        // The client stops when this process's end closes its input, killed or not.
+        start.Environment["VASKKREVLIN_STOP_WITH_STDIN"] = "1";
         foreach (var pair in environment)
         {
             start.Environment[pair.Key] = pair.Value;

@@ -32,7 +32,7 @@ public sealed record DuelOptions
         "                  [--down-jitter-ms MS] [--up-reorder P] [--down-reorder P] [--up-duplicate P] [--down-duplicate P]\n" +
         "                  [--limit S] [--seed N] [--matrix] [--verbose]\n" +
         "Faults apply each way unless a direction is named (up = client to server). --matrix plays the performance\n" +
-        "table: 0, 10 and 30 % loss each way, and 0, 50 and 100 ms round trip, each for --play-seconds (default 30).";
+        "table: 0, 10 and 30 % loss each way, and 0, 50 and 100 ms round trip, each for --play-seconds (default 20).";
 
     /// <summary>The connection path; "direct" (matchmaking to a dedicated server) is the one there is.</summary>
     public string PathName { get; init; } = "direct";
@@ -52,6 +52,9 @@ public sealed record DuelOptions
     public int Seed { get; init; } = 1;
 
     public bool Matrix { get; init; }
+
+    /// <summary>A run for the figures: a match that ends before the top client leaves counts as played out.</summary>
+    public bool Measuring { get; init; }
 
     /// <summary>Echo every line the clients print.</summary>
     public bool Verbose { get; init; }
@@ -121,7 +124,7 @@ public sealed record DuelOptions
         down.Validate("downstream");
         if (options.Matrix && !playSecondsGiven)
         {
-            options = options with { PlaySeconds = 30 };
+            options = options with { PlaySeconds = 20 };
         }
 
         return options with { Upstream = up, Downstream = down };

@@ -56,8 +56,16 @@ public static class DuelRun
                 return Failed(prefix, failure, clients, path);
             }
 
-            var (winner, loser) = WinnerAndLoser(options.Ending, bottom, top);
-            var (recordFailure, recordFields) = await path.CheckRecordAsync(options.Ending, winner, loser, limit.Token);
+            // A measuring run whose match ended before the top client left is a played match.
+            var ending = options.Measuring && options.Ending == DuelEnding.Leave && top.Has("over") ? DuelEnding.Played : options.Ending;
+            var screens = CheckScreens(ending, bottom, top);
+            if (screens != null)
+            {
+                return Failed(prefix, screens, clients, path);
+            }
+
+            var (winner, loser) = WinnerAndLoser(ending, bottom, top);
+            var (recordFailure, recordFields) = await path.CheckRecordAsync(ending, winner, loser, limit.Token);
             if (recordFailure != null)
             {
                 return Failed(prefix, recordFailure, clients, path);
@@ -150,12 +158,7 @@ public static class DuelRun
             await Task.Delay(50, token);
         }
 
-        if (Failed(out var failure))
-        {
-            return failure;
-        }
-
-        return CheckScreens(options.Ending, bottom, top);
+        return Failed(out var failure) ? failure : null;
     }
 
     /// <summary>What each client must have shown at the end.</summary>

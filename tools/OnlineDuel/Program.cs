@@ -51,6 +51,7 @@ public static class Program
     private static async Task<int> RunMatrixAsync(DuelOptions options, CancellationToken token)
     {
         var failures = 0;
+        Console.WriteLine($"Each run: both clients chase the ball, the top one leaves after {options.PlaySeconds:0} s of play (or the match ends first).");
         Console.WriteLine("| loss each way | round trip | client | up B/s | down B/s | replay p50 | replay p99 | corrections/min | max error | snapshots/s |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var loss in new[] { 0.0, 0.1, 0.3 })
@@ -58,7 +59,7 @@ public static class Program
             foreach (var roundTrip in new[] { 0.0, 50.0, 100.0 })
             {
                 var profile = new FaultProfile(Loss: loss, DelayMs: roundTrip / 2);
-                var run = options with { Matrix = false, Ending = DuelEnding.Leave, Upstream = profile, Downstream = profile };
+                var run = options with { Matrix = false, Measuring = true, Ending = DuelEnding.Leave, Upstream = profile, Downstream = profile };
                 var outcome = await DuelRun.RunAsync(run, line => { }, token);
                 if (!outcome.Ok)
                 {
