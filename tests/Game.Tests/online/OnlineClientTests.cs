@@ -87,17 +87,13 @@ public class OnlineClientTests
                 Assert.Equal(2, rig.Starts.Count);
                 break;
             case "game over":
-                rig.Manager.SetPlayerModeState(PlayerMode.OnlinePvP);
-                rig.Manager.SetMatchActiveState(true);
-                rig.Manager.SetMatchState(GameState.Playing);
+                InPlay(rig);
                 rig.FromServer(NetworkMessageType.GameOver, NetworkProtocolSerializer.SerializeWinningFaction(BrickFaction.Red));
                 Assert.Equal((GameState.GameOver, BrickFaction.Red), (rig.Manager.CurrentState, rig.Manager.WinningFaction));
                 Assert.True(rig.Online.SessionBridge.ServerGameOverReceived);
                 break;
             case "game over without a winner":
-                rig.Manager.SetPlayerModeState(PlayerMode.OnlinePvP);
-                rig.Manager.SetMatchActiveState(true);
-                rig.Manager.SetMatchState(GameState.Playing);
+                InPlay(rig);
                 rig.FromServer(NetworkMessageType.GameOver, NetworkProtocolSerializer.SerializeWinningFaction(BrickFaction.Neutral));
                 Assert.Equal(GameState.Playing, rig.Manager.CurrentState);
                 Assert.False(rig.Online.SessionBridge.ServerGameOverReceived);
@@ -112,6 +108,14 @@ public class OnlineClientTests
                 Assert.Empty(rig.Starts);
                 break;
         }
+    }
+
+    /// <summary>As if an online match were being played, without starting one.</summary>
+    private static void InPlay(OnlineClientRig rig)
+    {
+        rig.Manager.SetPlayerModeState(PlayerMode.OnlinePvP);
+        rig.Manager.SetMatchActiveState(true);
+        rig.Manager.SetMatchState(GameState.Playing);
     }
 
     [Fact]
