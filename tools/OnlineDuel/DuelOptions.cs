@@ -53,7 +53,7 @@ public sealed record DuelOptions
 
     public bool Matrix { get; init; }
 
-    /// <summary>A run for the figures: a match that ends before the top client leaves counts as played out.</summary>
+    /// <summary>A run for the figures: how the match ended is not checked, only that both clients report.</summary>
     public bool Measuring { get; init; }
 
     /// <summary>Echo every line the clients print.</summary>

@@ -56,16 +56,21 @@ public static class DuelRun
                 return Failed(prefix, failure, clients, path);
             }
 
-            // A measuring run whose match ended before the top client left is a played match.
-            var ending = options.Measuring && options.Ending == DuelEnding.Leave && top.Has("over") ? DuelEnding.Played : options.Ending;
-            var screens = CheckScreens(ending, bottom, top);
+            if (options.Measuring)
+            {
+                // A run for the figures only: however the match ended, both clients' figures are what it is for.
+                var measured = clients.Where(c => c.Has("over") || c.Has("left")).Select(c => Figures(c, path)).ToList();
+                return new DuelOutcome(measured.Count == 2, $"duel {(measured.Count == 2 ? "ok" : "failed")} {prefix} measured={measured.Count}", measured);
+            }
+
+            var screens = CheckScreens(options.Ending, bottom, top);
             if (screens != null)
             {
                 return Failed(prefix, screens, clients, path);
             }
 
-            var (winner, loser) = WinnerAndLoser(ending, bottom, top);
-            var (recordFailure, recordFields) = await path.CheckRecordAsync(ending, winner, loser, limit.Token);
+            var (winner, loser) = WinnerAndLoser(options.Ending, bottom, top);
+            var (recordFailure, recordFields) = await path.CheckRecordAsync(options.Ending, winner, loser, limit.Token);
             if (recordFailure != null)
             {
                 return Failed(prefix, recordFailure, clients, path);
