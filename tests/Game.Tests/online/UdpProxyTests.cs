@@ -65,7 +65,9 @@ public class UdpProxyTests
         var numbers = new List<int>();
         var trips = new List<double>();
         var buffer = new byte[64];
-        while (watch.Elapsed.TotalSeconds < waitSeconds)
+        // The wait runs from the last send: on a busy machine the sending alone can take a while.
+        var until = watch.Elapsed.TotalSeconds + waitSeconds;
+        while (watch.Elapsed.TotalSeconds < until)
         {
             try
             {
