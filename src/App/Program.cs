@@ -57,8 +57,10 @@ public static class Program
             return 2;
         }
 
+        // The program's runtime context: everything below and the scene it builds live in it.
+        using var runtime = EngineContext.Default.Enter();
         Application.IsHeadless = options.Headless;
-        // Process-wide caches reset and generated art registers before the first scene is built.
+        // Generated art registers before the first scene is built.
         RuntimeStart.Run(typeof(GameSceneBuilder).Assembly);
         using var logFile = Log.OpenLogFile(options.Headless ? "server" : "client");
         using var prefsFolder = PrefsFolderHold.Take(options.Headless);
