@@ -201,6 +201,24 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
     /// </summary>
     public NetworkSnapshot BuildSnapshotIntoReusedBuffers(int tick) => BuildSnapshot(tick, reusedArrays);
 
+    /// <summary>
+    /// The balls, paddles and bricks of the snapshot at a tick (the rest left empty), packed as the full snapshot
+    /// packs them but into <paramref name="into"/>'s arrays: for a caller that only applies these and keeps nothing
+    /// (the client's prediction copy), so a reconcile allocates nothing.
+    /// </summary>
+    public NetworkSnapshot BuildCourtSnapshot(int tick, NetworkSnapshotArrays into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var court = state;
+        if (!initialized || court == null)
+        {
+            return default;
+        }
+
+        var (balls, paddles, bricks) = BuildCourtStates(court, into);
+        return new NetworkSnapshot { tick = ClampTick(tick), balls = balls, paddles = paddles, bricks = bricks };
+    }
+
     private NetworkSnapshot BuildSnapshot(int tick, NetworkSnapshotArrays? into)
     {
         var court = state;
@@ -209,6 +227,26 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
             return default;
         }
 
+        var (balls, paddles, bricks) = BuildCourtStates(court, into);
+        var events = into?.Events(gameplayEvents.Count) ?? NetworkSnapshotArrays.Fresh<NetworkGameplayEventState>(gameplayEvents.Count);
+        if (events.Length > 0)
+        {
+            gameplayEvents.CopyTo(events);
+        }
+        return new NetworkSnapshot
+        {
+            tick = ClampTick(tick),
+            balls = balls,
+            paddles = paddles,
+            bricks = bricks,
+            abilities = BuildAbilitySnapshots(into),
+            abilityProjectiles = BuildAbilityProjectileSnapshots(into),
+            gameplayEvents = events,
+        };
+    }
+
+    private (NetworkBallState[] Balls, NetworkPaddleState[] Paddles, NetworkBrickState[] Bricks) BuildCourtStates(DataCourtState court, NetworkSnapshotArrays? into)
+    {
         int ballCount = gameType == GameType.DualBall ? Math.Min(2, court.balls.Length) : Math.Min(1, court.balls.Length);
         var balls = into?.Balls(ballCount) ?? NetworkSnapshotArrays.Fresh<NetworkBallState>(ballCount);
         for (int i = 0; i < ballCount; i++)
@@ -259,21 +297,7 @@ public sealed partial class DataSessionSimulation : IVaskSessionSimulation
             };
         }
 
-        var events = into?.Events(gameplayEvents.Count) ?? NetworkSnapshotArrays.Fresh<NetworkGameplayEventState>(gameplayEvents.Count);
-        if (events.Length > 0)
-        {
-            gameplayEvents.CopyTo(events);
-        }
-        return new NetworkSnapshot
-        {
-            tick = ClampTick(tick),
-            balls = balls,
-            paddles = paddles,
-            bricks = bricks,
-            abilities = BuildAbilitySnapshots(into),
-            abilityProjectiles = BuildAbilityProjectileSnapshots(into),
-            gameplayEvents = events,
-        };
+        return (balls, paddles, bricks);
     }
 
     public bool TryConsumeMatchResult(out BrickFaction winningFaction)

@@ -265,74 +265,12 @@ public sealed partial class NetworkSnapshotApplyDriver
     private float TickInterval => simulationClock != null ? simulationClock.TickInterval : 1f / 60f;
 
     /// <summary>
-    /// The copy's balls, paddles and bricks at a tick, packed as the simulation's own snapshot but into arrays the
+    /// The copy's balls, paddles and bricks at a tick, built by the simulation's own snapshot code into arrays the
     /// driver reuses: only these three lists are applied, and nothing keeps a predicted snapshot, so a reconcile
     /// allocates nothing.
     /// </summary>
-    internal NetworkSnapshot BuildPredictedSnapshot(ushort tick)
-    {
-        var simulation = predictionSimulation;
-        var court = simulation?.Court;
-        if (simulation == null || court == null)
-        {
-            return default;
-        }
-
-        int ballCount = Math.Min(simulation.GameType == GameType.DualBall ? 2 : 1, court.balls.Length);
-        Resize(ref predictedBalls, ballCount);
-        for (int i = 0; i < ballCount; i++)
-        {
-            ref readonly var ball = ref court.balls[i];
-            predictedBalls[i] = new NetworkBallState
-            {
-                ballId = ball.ballId,
-                positionX = NetworkPacker.PackPosition(ball.position.X),
-                positionY = NetworkPacker.PackPosition(ball.position.Y),
-                velocityX = NetworkPacker.PackVelocity(ball.velocity.X),
-                velocityY = NetworkPacker.PackVelocity(ball.velocity.Y),
-                damage = NetworkPacker.PackDamage(ball.damage),
-                flags = NetworkPacker.PackBallFlags(ball.faction, ball.state, ball.heldForServe, ball.servingPlayerSlot),
-            };
-        }
-
-        Resize(ref predictedPaddles, court.paddles.Length);
-        for (int i = 0; i < court.paddles.Length; i++)
-        {
-            ref readonly var paddle = ref court.paddles[i];
-            int index = paddle.slot == NetworkPlayerSlot.Top ? 1 : 0;
-            predictedPaddles[index < predictedPaddles.Length ? index : i] = new NetworkPaddleState
-            {
-                positionX = NetworkPacker.PackPosition(paddle.position.X),
-                positionY = NetworkPacker.PackPosition(paddle.position.Y),
-                velocityX = NetworkPacker.PackVelocity(paddle.velocity.X),
-                velocityY = NetworkPacker.PackVelocity(paddle.velocity.Y),
-                moveInput = NetworkPacker.PackNormalizedInput(paddle.moveInput),
-                flags = NetworkPacker.PackPaddleFlags(paddle.slot, paddle.faction, paddle.active),
-            };
-        }
-
-        Resize(ref predictedBricks, court.bricks.Length);
-        for (int i = 0; i < court.bricks.Length; i++)
-        {
-            ref readonly var brick = ref court.bricks[i];
-            predictedBricks[i] = new NetworkBrickState
-            {
-                brickId = NetworkPacker.PackBrickLocation(brick.location),
-                flags = NetworkPacker.PackBrickFlags(brick.faction, brick.tier, brick.isCrown),
-                health = NetworkPacker.PackHealth(brick.health),
-            };
-        }
-
-        return new NetworkSnapshot { tick = tick, balls = predictedBalls, paddles = predictedPaddles, bricks = predictedBricks };
-    }
-
-    private static void Resize<T>(ref T[] array, int length)
-    {
-        if (array.Length != length)
-        {
-            array = new T[length];
-        }
-    }
+    internal NetworkSnapshot BuildPredictedSnapshot(ushort tick) =>
+        predictionSimulation?.BuildCourtSnapshot(tick, predictedArrays) ?? default;
 
     /// <summary>Keeps the stored inputs of ticks C - 120 to C.</summary>
     private void TrimStoredInputs(ushort currentTick)

@@ -66,9 +66,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
     private ushort lastPredictedTick;
     private NetworkSimulationClock? subscribedClock;
     private NetworkPaddleState[] scratchPaddleStates = Array.Empty<NetworkPaddleState>();
-    private NetworkBallState[] predictedBalls = Array.Empty<NetworkBallState>();
-    private NetworkPaddleState[] predictedPaddles = Array.Empty<NetworkPaddleState>();
-    private NetworkBrickState[] predictedBricks = Array.Empty<NetworkBrickState>();
+    private NetworkSnapshotArrays predictedArrays = new();
     private bool hasPredictedLocalPaddle;
 
     public bool HasAppliedSnapshot => hasAppliedSnapshot;
@@ -103,9 +101,7 @@ public sealed partial class NetworkSnapshotApplyDriver : Component
         scratchTicks = new();
         heldBallIds = new();
         scratchPaddleStates = Array.Empty<NetworkPaddleState>();
-        predictedBalls = Array.Empty<NetworkBallState>();
-        predictedPaddles = Array.Empty<NetworkPaddleState>();
-        predictedBricks = Array.Empty<NetworkBrickState>();
+        predictedArrays = new();
         objectBindings = new();
         predictionSimulation = null;
         subscribedClock = null;
