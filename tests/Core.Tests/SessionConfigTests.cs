@@ -1,3 +1,4 @@
+using System.Reflection;
 using VaskKrevlin.Core;
 
 namespace VaskKrevlin.Core.Tests;
@@ -109,5 +110,52 @@ public class SessionConfigTests
         Assert.Equal((NetworkPlayerSlot.None, string.Empty), (identity.playerSlot, identity.playerId));
         Assert.Equal(0.14f, ServerBotBehaviourSettings.CreateDefault().decisionIntervalSeconds);
         Assert.Equal(7777, ServerConfig.CreateDefault().port);
+    }
+
+    [Fact]
+    public void The_conversion_to_the_servers_configuration_carries_every_field_and_back()
+    {
+        var session = NetworkSessionConfig.CreateRelayHostDefault();
+        session.sessionId = "s-1";
+        session.playerMode = PlayerMode.PvAI;
+        session.gameType = GameType.DualBall;
+        session.boardType = BoardType.Crown;
+        session.maxPlayers = 2;
+        session.tickRate = 50;
+        session.snapshotRate = 25;
+        session.matchSeed = 99;
+        session.bottomPlayerTicket = Ticket(NetworkPlayerSlot.Bottom, "b", "tb");
+        session.topPlayerTicket = Ticket(NetworkPlayerSlot.Top, "t", "tt");
+        session.botConfigs = [new ServerBotConfig { playerSlot = NetworkPlayerSlot.Top, playerId = "bot" }];
+        session.bottomManualAbilityKind = WardenAbilityKind.Capture;
+        session.topManualAbilityKind = WardenAbilityKind.Disrupt;
+        session.bottomWardenVisuals = new WardenVisualLoadout("missile", "b-skin");
+        session.topWardenVisuals = new WardenVisualLoadout("barrage", "t-skin");
+
+        var server = session.ToServerConfig();
+        // Every field of the server's configuration has the session's field of that name: a new field is carried
+        // or this fails.
+        foreach (var field in typeof(ServerSessionConfig).GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            var same = typeof(NetworkSessionConfig).GetField(field.Name);
+            Assert.NotNull(same);
+            Assert.Equal(same!.GetValue(session), field.GetValue(server));
+        }
+
+        var back = NetworkSessionConfig.CreateDedicatedServerDefault().WithServerConfig(server);
+        Assert.Equal(server, back.ToServerConfig(), new ServerConfigFields());
+        Assert.NotSame(server.botConfigs, back.botConfigs);
+        Assert.Equal(NetworkAuthorityRole.DedicatedServer, back.authorityRole);
+    }
+
+    private sealed class ServerConfigFields : IEqualityComparer<ServerSessionConfig>
+    {
+        public bool Equals(ServerSessionConfig a, ServerSessionConfig b) =>
+            typeof(ServerSessionConfig).GetFields(BindingFlags.Instance | BindingFlags.Public).All(f =>
+                f.FieldType.IsArray
+                    ? ((System.Collections.IEnumerable?)f.GetValue(a))!.Cast<object>().SequenceEqual(((System.Collections.IEnumerable?)f.GetValue(b))!.Cast<object>())
+                    : Equals(f.GetValue(a), f.GetValue(b)));
+
+        public int GetHashCode(ServerSessionConfig obj) => 0;
     }
 }

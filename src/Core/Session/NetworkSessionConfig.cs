@@ -90,6 +90,67 @@ public struct NetworkSessionConfig
         return false;
     }
 
+    /// <summary>
+    /// The authoritative session this configuration describes: every field the server's session, a local
+    /// authority and a prediction copy read. The one conversion; <see cref="WithServerConfig"/> is its way back.
+    /// </summary>
+    public readonly ServerSessionConfig ToServerConfig() => new()
+    {
+        sessionId = sessionId,
+        playerMode = playerMode,
+        gameType = gameType,
+        boardType = boardType,
+        maxPlayers = maxPlayers,
+        tickRate = tickRate,
+        snapshotRate = snapshotRate,
+        matchSeed = matchSeed,
+        bottomPlayerTicket = bottomPlayerTicket,
+        topPlayerTicket = topPlayerTicket,
+        botConfigs = botConfigs,
+        bottomManualAbilityKind = bottomManualAbilityKind,
+        topManualAbilityKind = topManualAbilityKind,
+        bottomWardenVisuals = bottomWardenVisuals,
+        topWardenVisuals = topWardenVisuals,
+        bottomBrickVisuals = bottomBrickVisuals,
+        topBrickVisuals = topBrickVisuals,
+        bottomKrevlinVisuals = bottomKrevlinVisuals,
+        topKrevlinVisuals = topKrevlinVisuals,
+        bottomFalloutVisuals = bottomFalloutVisuals,
+        topFalloutVisuals = topFalloutVisuals,
+        bottomFieldVisuals = bottomFieldVisuals,
+        topFieldVisuals = topFieldVisuals,
+    };
+
+    /// <summary>This configuration carrying a server session's match, seats, bots (a copy of the list) and looks.</summary>
+    public readonly NetworkSessionConfig WithServerConfig(in ServerSessionConfig s)
+    {
+        var config = this;
+        config.playerMode = s.playerMode;
+        config.gameType = s.gameType;
+        config.boardType = s.boardType;
+        config.maxPlayers = s.maxPlayers;
+        config.tickRate = s.tickRate;
+        config.snapshotRate = s.snapshotRate;
+        config.matchSeed = s.matchSeed;
+        config.sessionId = s.sessionId ?? string.Empty;
+        config.bottomPlayerTicket = s.bottomPlayerTicket;
+        config.topPlayerTicket = s.topPlayerTicket;
+        config.botConfigs = s.botConfigs == null ? Array.Empty<ServerBotConfig>() : (ServerBotConfig[])s.botConfigs.Clone();
+        config.bottomManualAbilityKind = s.bottomManualAbilityKind;
+        config.topManualAbilityKind = s.topManualAbilityKind;
+        config.bottomWardenVisuals = s.bottomWardenVisuals;
+        config.topWardenVisuals = s.topWardenVisuals;
+        config.bottomBrickVisuals = s.bottomBrickVisuals;
+        config.topBrickVisuals = s.topBrickVisuals;
+        config.bottomKrevlinVisuals = s.bottomKrevlinVisuals;
+        config.topKrevlinVisuals = s.topKrevlinVisuals;
+        config.bottomFalloutVisuals = s.bottomFalloutVisuals;
+        config.topFalloutVisuals = s.topFalloutVisuals;
+        config.bottomFieldVisuals = s.bottomFieldVisuals;
+        config.topFieldVisuals = s.topFieldVisuals;
+        return config;
+    }
+
     public static NetworkSessionConfig CreateLocalDefault() =>
         CreateCommon(NetworkMode.Local, NetworkAuthorityRole.Host, NetworkPlayerSlot.Bottom, PlayerMode.PvAI, BoardType.Standard, 1, 60);
 

@@ -135,32 +135,8 @@ public sealed partial class NetworkLocalBootstrap : Component
         }
 
         var session = sessionController.SessionConfig;
-        var config = new ServerSessionConfig
-        {
-            sessionId = session.sessionId,
-            playerMode = session.playerMode,
-            gameType = session.gameType,
-            boardType = session.boardType,
-            maxPlayers = session.maxPlayers,
-            tickRate = session.tickRate,
-            snapshotRate = session.snapshotRate,
-            matchSeed = session.matchSeed,
-            bottomPlayerTicket = session.bottomPlayerTicket,
-            topPlayerTicket = session.topPlayerTicket,
-            botConfigs = ResolveBotConfigs(session, vaskKrevlinManager?.AIDifficulty ?? AIDifficulty.Normal),
-            bottomManualAbilityKind = session.bottomManualAbilityKind,
-            topManualAbilityKind = session.topManualAbilityKind,
-            bottomWardenVisuals = session.bottomWardenVisuals,
-            topWardenVisuals = session.topWardenVisuals,
-            bottomBrickVisuals = session.bottomBrickVisuals,
-            topBrickVisuals = session.topBrickVisuals,
-            bottomKrevlinVisuals = session.bottomKrevlinVisuals,
-            topKrevlinVisuals = session.topKrevlinVisuals,
-            bottomFalloutVisuals = session.bottomFalloutVisuals,
-            topFalloutVisuals = session.topFalloutVisuals,
-            bottomFieldVisuals = session.bottomFieldVisuals,
-            topFieldVisuals = session.topFieldVisuals,
-        };
+        var config = session.ToServerConfig();
+        config.botConfigs = ResolveBotConfigs(session, vaskKrevlinManager?.AIDifficulty ?? AIDifficulty.Normal);
         simulationClock.SetTickRate(session.tickRate == 0 ? (byte)60 : session.tickRate);
         simulationClock.SetAutomaticRun(true);
         localLoop.SetTickProcessingEnabled(true);

@@ -285,32 +285,7 @@ public sealed partial class DirectTransportService
             var c = sessionController.SessionConfig;
             if (string.Equals(c.sessionId, sessionId, StringComparison.Ordinal))
             {
-                var config = new ServerSessionConfig
-                {
-                    sessionId = c.sessionId,
-                    playerMode = c.playerMode,
-                    gameType = c.gameType,
-                    boardType = c.boardType,
-                    maxPlayers = c.maxPlayers,
-                    tickRate = c.tickRate,
-                    snapshotRate = c.snapshotRate,
-                    matchSeed = c.matchSeed,
-                    bottomPlayerTicket = c.bottomPlayerTicket,
-                    topPlayerTicket = c.topPlayerTicket,
-                    botConfigs = c.botConfigs,
-                    bottomManualAbilityKind = c.bottomManualAbilityKind,
-                    topManualAbilityKind = c.topManualAbilityKind,
-                    bottomWardenVisuals = c.bottomWardenVisuals,
-                    topWardenVisuals = c.topWardenVisuals,
-                    bottomBrickVisuals = c.bottomBrickVisuals,
-                    topBrickVisuals = c.topBrickVisuals,
-                    bottomKrevlinVisuals = c.bottomKrevlinVisuals,
-                    topKrevlinVisuals = c.topKrevlinVisuals,
-                    bottomFalloutVisuals = c.bottomFalloutVisuals,
-                    topFalloutVisuals = c.topFalloutVisuals,
-                    bottomFieldVisuals = c.bottomFieldVisuals,
-                    topFieldVisuals = c.topFieldVisuals,
-                };
+                var config = c.ToServerConfig();
                 session = new ResolvedSession(config, sessionController.SessionState == NetworkSessionState.InMatch);
                 return true;
             }

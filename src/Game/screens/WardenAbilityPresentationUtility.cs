@@ -25,17 +25,7 @@ public static class WardenAbilityPresentationUtility
 {
     public const byte NoHeldBall = 255;
 
-    public static DataSessionRules CreateRules(NetworkSessionConfig config) =>
-        DataSessionRules.Create(new ServerSessionConfig
-        {
-            playerMode = config.playerMode,
-            gameType = config.gameType,
-            boardType = config.boardType,
-            maxPlayers = config.maxPlayers,
-            tickRate = config.tickRate,
-            snapshotRate = config.snapshotRate,
-            matchSeed = config.matchSeed,
-        });
+    public static DataSessionRules CreateRules(NetworkSessionConfig config) => DataSessionRules.Create(config.ToServerConfig());
 
     public static ushort GetCooldownDurationTicks(WardenAbilityKind kind, DataSessionRules rules) => kind switch
     {

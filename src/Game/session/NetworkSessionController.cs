@@ -51,32 +51,7 @@ public sealed class NetworkSessionController : Component
 
     public void ConfigureDedicatedServer(ServerSessionConfig dedicatedSessionConfig)
     {
-        var s = dedicatedSessionConfig;
-        var config = NetworkSessionConfig.CreateDedicatedServerDefault();
-        config.playerMode = s.playerMode;
-        config.gameType = s.gameType;
-        config.boardType = s.boardType;
-        config.maxPlayers = s.maxPlayers;
-        config.tickRate = s.tickRate;
-        config.snapshotRate = s.snapshotRate;
-        config.matchSeed = s.matchSeed;
-        config.sessionId = s.sessionId ?? string.Empty;
-        config.bottomPlayerTicket = s.bottomPlayerTicket;
-        config.topPlayerTicket = s.topPlayerTicket;
-        config.botConfigs = s.botConfigs == null ? Array.Empty<ServerBotConfig>() : (ServerBotConfig[])s.botConfigs.Clone();
-        config.bottomManualAbilityKind = s.bottomManualAbilityKind;
-        config.topManualAbilityKind = s.topManualAbilityKind;
-        config.bottomWardenVisuals = s.bottomWardenVisuals;
-        config.topWardenVisuals = s.topWardenVisuals;
-        config.bottomBrickVisuals = s.bottomBrickVisuals;
-        config.topBrickVisuals = s.topBrickVisuals;
-        config.bottomKrevlinVisuals = s.bottomKrevlinVisuals;
-        config.topKrevlinVisuals = s.topKrevlinVisuals;
-        config.bottomFalloutVisuals = s.bottomFalloutVisuals;
-        config.topFalloutVisuals = s.topFalloutVisuals;
-        config.bottomFieldVisuals = s.bottomFieldVisuals;
-        config.topFieldVisuals = s.topFieldVisuals;
-        Apply(config);
+        Apply(NetworkSessionConfig.CreateDedicatedServerDefault().WithServerConfig(dedicatedSessionConfig));
         SetState(NetworkSessionState.Lobby);
     }
 

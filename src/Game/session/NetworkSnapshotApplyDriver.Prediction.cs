@@ -309,19 +309,9 @@ public sealed partial class NetworkSnapshotApplyDriver
         }
 
         var session = sessionController!.SessionConfig;
-        var config = new ServerSessionConfig
-        {
-            sessionId = session.sessionId,
-            playerMode = session.playerMode,
-            gameType = session.gameType,
-            boardType = session.boardType,
-            maxPlayers = session.maxPlayers,
-            tickRate = session.tickRate,
-            snapshotRate = session.snapshotRate,
-            matchSeed = session.matchSeed,
-            bottomManualAbilityKind = session.bottomManualAbilityKind,
-            topManualAbilityKind = session.topManualAbilityKind,
-        };
+        var config = session.ToServerConfig();
+        // The copy runs no bots of its own: a bot's Warden comes from the server's snapshots.
+        config.botConfigs = null;
         predictionSimulation = new DataSessionSimulation();
         predictionSimulation.Initialize(config);
         return true;
