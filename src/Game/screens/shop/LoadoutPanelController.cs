@@ -11,7 +11,7 @@ namespace VaskKrevlin.Game.Screens;
 /// The loadout screen: what the player owns (six built-in defaults always), equipped on the device at once and
 /// online when signed in, with a strip of six previews of what is worn.
 /// </summary>
-public sealed class LoadoutPanelController : Component
+public sealed class LoadoutPanelController : CatalogPanelController
 {
     public const int BackendTimeoutSeconds = 15;
 
@@ -19,7 +19,6 @@ public sealed class LoadoutPanelController : Component
         [ShopCategory.Wardens, ShopCategory.KrevlinSkins, ShopCategory.BrickSkins, ShopCategory.Walls, ShopCategory.Fallout, ShopCategory.Field];
 
     public AppEnvironmentProvider? environmentProvider;
-    public ApplicationStateProvider? applicationStateProvider;
     public ItemPresentationCatalog? itemPresentationCatalog;
     public GameObject? panel;
     public Button? openButton;
@@ -62,7 +61,6 @@ public sealed class LoadoutPanelController : Component
     private bool loading;
     private bool saving;
     private string? statusOverride;
-    private ApplicationStateProvider? subscribed;
 
     /// <summary>Raised with the new loadout after the device save, and again with the backend's after an online save.</summary>
     public event Action<AccountLoadout>? LoadoutChanged;
@@ -109,26 +107,6 @@ public sealed class LoadoutPanelController : Component
         }
 
         panel?.SetActive(false);
-    }
-
-    protected override void OnEnable()
-    {
-        subscribed = applicationStateProvider;
-        if (subscribed != null)
-        {
-            subscribed.Changed += HandleApplicationStateChanged;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (subscribed != null)
-        {
-            subscribed.Changed -= HandleApplicationStateChanged;
-            subscribed = null;
-        }
-
-        ReleasePreviewAssets();
     }
 
     protected override void OnDestroy()
@@ -201,7 +179,7 @@ public sealed class LoadoutPanelController : Component
         selectedItem = null;
         loading = true;
         RefreshSelection();
-        ClearAllTiles();
+        ShopTilePool.ClearAll(itemButtonPool);
         try
         {
             var items = await GetOrCreateContentClient().GetShopCatalogAsync(cancellationToken);
@@ -413,8 +391,6 @@ public sealed class LoadoutPanelController : Component
             && entitlements.Any(e => e.ItemType == type && Same(e.ItemId, id));
     }
 
-    private bool HasActiveSession() => !string.IsNullOrWhiteSpace(applicationStateProvider?.Session?.AccessToken);
-
     private void ApplyCategoryItems()
     {
         currentItems.Clear();
@@ -510,9 +486,9 @@ public sealed class LoadoutPanelController : Component
         strip[5].Apply(AccountEntitlementItemType.FalloutSkin, loadout.FalloutSkinId);
     }
 
-    private void ReleasePreviewAssets()
+    protected override void ReleasePreviewAssets()
     {
-        ClearAllTiles();
+        ShopTilePool.ClearAll(itemButtonPool);
         ItemVisualPreviewBinder.Clear(selectedPreviewImage, selectedPreviewSpriteBinder, selectedPreviewMaterialBinder);
         foreach (var image in strip)
         {
@@ -522,15 +498,7 @@ public sealed class LoadoutPanelController : Component
         VisualAssetService.ReleaseScope(VisualAssetScope.LoadoutPreviews);
     }
 
-    private void ClearAllTiles()
-    {
-        foreach (var tile in itemButtonPool)
-        {
-            tile.Clear();
-        }
-    }
-
-    private void HandleApplicationStateChanged(ApplicationStateSnapshot? snapshot)
+    protected override void HandleApplicationStateChanged(ApplicationStateSnapshot? snapshot)
     {
         currentLoadout = ResolveCurrentLoadout();
         catalogueLoaded = false;

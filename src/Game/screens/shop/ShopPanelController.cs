@@ -12,12 +12,11 @@ namespace VaskKrevlin.Game.Screens;
 /// item's detail and preview, and the purchase through <see cref="ShopPurchaseFlow"/> (one key per item until a
 /// definite outcome, so a retry after a lost reply buys once).
 /// </summary>
-public sealed class ShopPanelController : Component
+public sealed class ShopPanelController : CatalogPanelController
 {
     public const int BackendTimeoutSeconds = 15;
 
     public AppEnvironmentProvider? environmentProvider;
-    public ApplicationStateProvider? applicationStateProvider;
     public CurrencyStripView? currencyStripView;
     public ShopStatusPopup? statusPopup;
     public ItemPresentationCatalog? itemPresentationCatalog;
@@ -55,7 +54,6 @@ public sealed class ShopPanelController : Component
     private bool loading;
     private bool purchasing;
     private bool applyingPurchaseState;
-    private ApplicationStateProvider? subscribed;
 
     /// <summary>Builds the content client instead of the environment (tests).</summary>
     internal Func<IAccountContentClient>? ContentClientFactory { get; set; }
@@ -107,26 +105,6 @@ public sealed class ShopPanelController : Component
 
         panel?.SetActive(false);
         SelectCategory(currentCategory);
-    }
-
-    protected override void OnEnable()
-    {
-        subscribed = applicationStateProvider;
-        if (subscribed != null)
-        {
-            subscribed.Changed += HandleApplicationStateChanged;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (subscribed != null)
-        {
-            subscribed.Changed -= HandleApplicationStateChanged;
-            subscribed = null;
-        }
-
-        ReleasePreviewAssets();
     }
 
     protected override void OnDestroy()
@@ -203,7 +181,7 @@ public sealed class ShopPanelController : Component
         selectedItem = null;
         loading = true;
         RefreshSelection();
-        ClearAllTiles();
+        ShopTilePool.ClearAll(itemButtonPool);
         try
         {
             var items = await GetOrCreateContentClient().GetShopCatalogAsync(cancellationToken);
@@ -378,8 +356,6 @@ public sealed class ShopPanelController : Component
         applicationStateProvider?.Account?.Entitlements is { } entitlements
         && entitlements.Any(e => e.ItemType == type && string.Equals(e.ItemId, id, StringComparison.Ordinal));
 
-    private bool HasActiveSession() => !string.IsNullOrWhiteSpace(applicationStateProvider?.Session?.AccessToken);
-
     private bool OwnsRequiredWarden(ShopCatalogItem item) =>
         string.IsNullOrWhiteSpace(item.WardenId) || GrantsWarden(item, item.WardenId) || IsOwned(AccountEntitlementItemType.Warden, item.WardenId);
 
@@ -467,23 +443,15 @@ public sealed class ShopPanelController : Component
         return string.IsNullOrWhiteSpace(loadout?.WardenId) ? AccountLoadout.DefaultWardenId : loadout.WardenId;
     }
 
-    private void ReleasePreviewAssets()
+    protected override void ReleasePreviewAssets()
     {
-        ClearAllTiles();
+        ShopTilePool.ClearAll(itemButtonPool);
         if (selectedPreviewImage != null)
         {
             ItemVisualPreviewBinder.Clear(selectedPreviewImage, selectedPreviewSpriteBinder, selectedPreviewMaterialBinder);
         }
 
         VisualAssetService.ReleaseScope(VisualAssetScope.ShopPreviews);
-    }
-
-    private void ClearAllTiles()
-    {
-        foreach (var tile in itemButtonPool)
-        {
-            tile.Clear();
-        }
     }
 
     private void RefreshSelection()
@@ -559,7 +527,7 @@ public sealed class ShopPanelController : Component
         }
     }
 
-    private void HandleApplicationStateChanged(ApplicationStateSnapshot? snapshot)
+    protected override void HandleApplicationStateChanged(ApplicationStateSnapshot? snapshot)
     {
         catalogueLoaded = false;
         if (!applyingPurchaseState && panel != null && panel.ActiveSelf)

@@ -26,6 +26,11 @@ internal static class ShopTilePool
 
         template ??= pool.FirstOrDefault();
         contentRoot ??= template?.Transform.Parent;
+        ClearAll(pool);
+    }
+
+    public static void ClearAll(List<ShopItemButton> pool)
+    {
         foreach (var tile in pool)
         {
             tile.Clear();
