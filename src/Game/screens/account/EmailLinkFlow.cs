@@ -1,4 +1,3 @@
-using System.Globalization;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
 using State = VaskKrevlin.Game.Screens.ProfilePanelController.EmailLinkFlowState;
@@ -20,32 +19,30 @@ public sealed class EmailLinkFlow
 
     private readonly IAccountPanelBackend backend;
     private readonly Func<ApplicationState?> applicationState;
-    private readonly Func<float> unscaledNow;
-    private string code = string.Empty;
-    private string? tooManyTries;
+    private readonly OneTimeCodeSteps steps;
     private bool failedForNoSession;
 
     public EmailLinkFlow(IAccountPanelBackend backend, Func<ApplicationState?> applicationState, Func<float> unscaledNow)
     {
         this.backend = backend ?? throw new ArgumentNullException(nameof(backend));
         this.applicationState = applicationState ?? throw new ArgumentNullException(nameof(applicationState));
-        this.unscaledNow = unscaledNow ?? throw new ArgumentNullException(nameof(unscaledNow));
+        steps = new OneTimeCodeSteps(unscaledNow);
     }
 
-    public float RequestCooldownSeconds { get; set; } = 60f;
+    public float RequestCooldownSeconds { get => steps.RequestCooldownSeconds; set => steps.RequestCooldownSeconds = value; }
 
     public State State { get; private set; } = State.Idle;
 
-    public string PendingEmail { get; private set; } = string.Empty;
+    public string PendingEmail => steps.PendingEmail;
 
-    public float CooldownEndsAt { get; private set; }
+    public float CooldownEndsAt => steps.CooldownEndsAt;
 
     public string EmailText { get; set; } = string.Empty;
 
     public string Code
     {
-        get => code;
-        set => code = OneTimeCodeEntry.Sanitize(value);
+        get => steps.Code;
+        set => steps.Code = value;
     }
 
     public event Action? Changed;
@@ -57,9 +54,9 @@ public sealed class EmailLinkFlow
 
     public bool IsRequestPending => State is State.AwaitingCode or State.ConfirmingCode or State.VerifyFailed;
 
-    public bool CodeConfirmable => OneTimeCodeEntry.IsComplete(code) && State is State.AwaitingCode or State.VerifyFailed;
+    public bool CodeConfirmable => steps.CodeReady && State is State.AwaitingCode or State.VerifyFailed;
 
-    public bool CooldownActive => CooldownEndsAt > unscaledNow();
+    public bool CooldownActive => steps.CooldownActive;
 
     public EmailCodePanelView View => new(
         EmailInteractable: !IsBusy && !IsRequestPending,
@@ -94,11 +91,9 @@ public sealed class EmailLinkFlow
 
     public void Reset()
     {
-        PendingEmail = string.Empty;
-        CooldownEndsAt = 0f;
+        steps.Reset();
         State = State.Idle;
         EmailText = string.Empty;
-        code = string.Empty;
         failedForNoSession = false;
         Changed?.Invoke();
     }
@@ -141,14 +136,14 @@ public sealed class EmailLinkFlow
                 return ConfirmingStatusText;
             case State.RequestFailed:
                 // Without a session there was no address to check; saying so is what the player can act on.
-                return failedForNoSession ? NoSessionText : tooManyTries ?? RequestFailedText;
+                return failedForNoSession ? NoSessionText : steps.TooManyTries ?? RequestFailedText;
             case State.VerifyFailed:
-                return tooManyTries ?? VerifyFailedText;
+                return steps.TooManyTries ?? VerifyFailedText;
         }
 
         if (CooldownActive)
         {
-            return string.Format(CultureInfo.InvariantCulture, ExistingAccountAccessFlow.ResendCountdownFormat, OneTimeCodeEntry.SecondsLeft(CooldownEndsAt, unscaledNow()));
+            return steps.CountdownText();
         }
 
         return State == State.AwaitingCode ? ExistingAccountAccessFlow.ResendText : LinkedStatus();
@@ -180,52 +175,33 @@ public sealed class EmailLinkFlow
         }
 
         failedForNoSession = false;
-        PendingEmail = email;
-        CooldownEndsAt = OneTimeCodeEntry.CooldownEnd(unscaledNow(), RequestCooldownSeconds);
-        code = string.Empty;
+        steps.BeginRequest(email);
         SetState(State.RequestingCode);
-        try
-        {
-            await backend.AccessClient.RequestEmailLinkOtpAsync(session, PendingEmail, cancellationToken);
-            State = State.AwaitingCode;
-        }
-        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
-        {
-            throw;
-        }
-        catch (Exception e)
-        {
-            CooldownEndsAt = 0f;
-            tooManyTries = OneTimeCodeEntry.TooManyTriesText(e);
-            State = State.RequestFailed;
-        }
-
+        var sent = await steps.SendAsync(t => backend.AccessClient.RequestEmailLinkOtpAsync(session, email, t), cancellationToken);
+        State = sent ? State.AwaitingCode : State.RequestFailed;
         Changed?.Invoke();
     }
 
     private async Task ConfirmAsync(CancellationToken cancellationToken)
     {
-        if (SessionOrFail() is not { } session || !OneTimeCodeEntry.IsComplete(code))
+        if (SessionOrFail() is not { } session || !steps.CodeReady)
         {
             return;
         }
 
         var email = string.IsNullOrWhiteSpace(PendingEmail) ? EmailText.Trim() : PendingEmail;
         SetState(State.ConfirmingCode);
-        try
+        // The new session is kept only with its account loaded: a failed load is a failed confirmation here.
+        var linked = await steps.ConfirmAsync(async (code, t) =>
         {
-            var linked = await backend.AccessClient.VerifyEmailLinkOtpAsync(session, email, code, cancellationToken);
-            var account = await backend.AccountClient.BootstrapAsync(linked, cancellationToken);
-            backend.SessionRepository.Save(linked);
-            applicationState()?.Apply(linked, account);
-        }
-        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+            var linkedSession = await backend.AccessClient.VerifyEmailLinkOtpAsync(session, email, code, t);
+            var account = await backend.AccountClient.BootstrapAsync(linkedSession, t);
+            backend.SessionRepository.Save(linkedSession);
+            applicationState()?.Apply(linkedSession, account);
+            return linkedSession;
+        }, cancellationToken);
+        if (linked == null)
         {
-            throw;
-        }
-        catch (Exception e)
-        {
-            tooManyTries = OneTimeCodeEntry.TooManyTriesText(e);
             SetState(State.VerifyFailed);
             return;
         }
@@ -238,7 +214,7 @@ public sealed class EmailLinkFlow
     {
         if (state is not (State.RequestFailed or State.VerifyFailed))
         {
-            tooManyTries = null;
+            steps.TooManyTries = null;
         }
 
         State = state;

@@ -12,7 +12,7 @@ public sealed class ExistingAccountAccessFlow
 {
     public const string IdleText = "Enter the email linked to your account.";
     public const string RequestingText = "Requesting code...";
-    public const string ResendCountdownFormat = "Resend available in {0}s";
+    public const string ResendCountdownFormat = OneTimeCodeSteps.ResendCountdownFormat;
     public const string ResendText = "Resend if the code cannot be found.";
     public const string ConfirmingText = "Confirming code...";
     public const string RequestFailedText = "Unable to send a code. Check the address and try again.";
@@ -23,25 +23,23 @@ public sealed class ExistingAccountAccessFlow
 
     private readonly IAccountPanelBackend backend;
     private readonly Func<ApplicationState?> applicationState;
-    private readonly Func<float> unscaledNow;
-    private string code = string.Empty;
-    private string? tooManyTries;
+    private readonly OneTimeCodeSteps steps;
 
     public ExistingAccountAccessFlow(IAccountPanelBackend backend, Func<ApplicationState?> applicationState, Func<float> unscaledNow)
     {
         this.backend = backend ?? throw new ArgumentNullException(nameof(backend));
         this.applicationState = applicationState ?? throw new ArgumentNullException(nameof(applicationState));
-        this.unscaledNow = unscaledNow ?? throw new ArgumentNullException(nameof(unscaledNow));
+        steps = new OneTimeCodeSteps(unscaledNow);
     }
 
-    public float RequestCooldownSeconds { get; set; } = 60f;
+    public float RequestCooldownSeconds { get => steps.RequestCooldownSeconds; set => steps.RequestCooldownSeconds = value; }
 
     public State State { get; private set; } = State.Idle;
 
-    public string PendingEmail { get; private set; } = string.Empty;
+    public string PendingEmail => steps.PendingEmail;
 
     /// <summary>Unscaled seconds since start; 0 when no cooldown runs.</summary>
-    public float CooldownEndsAt { get; private set; }
+    public float CooldownEndsAt => steps.CooldownEndsAt;
 
     /// <summary>The e-mail field's text as typed.</summary>
     public string EmailText { get; set; } = string.Empty;
@@ -49,8 +47,8 @@ public sealed class ExistingAccountAccessFlow
     /// <summary>The sanitised code; setting it sanitises.</summary>
     public string Code
     {
-        get => code;
-        set => code = OneTimeCodeEntry.Sanitize(value);
+        get => steps.Code;
+        set => steps.Code = value;
     }
 
     /// <summary>Raised after every change of state, so the panel refreshes.</summary>
@@ -65,9 +63,9 @@ public sealed class ExistingAccountAccessFlow
 
     public bool IsRequestPending => State is State.AwaitingCode or State.ConfirmingCode or State.VerifyFailed or State.RestoringAccount;
 
-    public bool CodeReady => OneTimeCodeEntry.IsComplete(code);
+    public bool CodeReady => steps.CodeReady;
 
-    public bool CooldownActive => CooldownEndsAt > unscaledNow();
+    public bool CooldownActive => steps.CooldownActive;
 
     public EmailCodePanelView View
     {
@@ -115,10 +113,10 @@ public sealed class ExistingAccountAccessFlow
     private string StatusText() => State switch
     {
         State.RequestingCode => RequestingText,
-        State.AwaitingCode => CooldownActive ? string.Format(System.Globalization.CultureInfo.InvariantCulture, ResendCountdownFormat, OneTimeCodeEntry.SecondsLeft(CooldownEndsAt, unscaledNow())) : ResendText,
+        State.AwaitingCode => CooldownActive ? steps.CountdownText() : ResendText,
         State.ConfirmingCode => ConfirmingText,
-        State.RequestFailed => tooManyTries ?? RequestFailedText,
-        State.VerifyFailed => tooManyTries ?? VerifyFailedText,
+        State.RequestFailed => steps.TooManyTries ?? RequestFailedText,
+        State.VerifyFailed => steps.TooManyTries ?? VerifyFailedText,
         State.RestoringAccount => RestoringText,
         State.Completed => CompletedText,
         _ => IdleText,
@@ -132,27 +130,11 @@ public sealed class ExistingAccountAccessFlow
             return;
         }
 
-        PendingEmail = email;
-        CooldownEndsAt = OneTimeCodeEntry.CooldownEnd(unscaledNow(), RequestCooldownSeconds);
-        code = string.Empty;
+        steps.BeginRequest(email);
         SetState(State.RequestingCode);
-        try
-        {
-            await backend.AccessClient.RequestEmailLoginOtpAsync(PendingEmail, cancellationToken);
-            State = State.AwaitingCode;
-        }
-        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
-        {
-            throw;
-        }
-        catch (Exception e)
-        {
-            // Not logged: the address is the player's to correct, and a failed send may be retried at once.
-            CooldownEndsAt = 0f;
-            tooManyTries = OneTimeCodeEntry.TooManyTriesText(e);
-            State = State.RequestFailed;
-        }
-
+        // A failure is not logged: the address is the player's to correct, and a failed send may be retried at once.
+        var sent = await steps.SendAsync(t => backend.AccessClient.RequestEmailLoginOtpAsync(email, t), cancellationToken);
+        State = sent ? State.AwaitingCode : State.RequestFailed;
         Changed?.Invoke();
     }
 
@@ -165,18 +147,9 @@ public sealed class ExistingAccountAccessFlow
         }
 
         SetState(State.ConfirmingCode);
-        AuthSession session;
-        try
+        var session = await steps.ConfirmAsync((code, t) => backend.AccessClient.VerifyEmailLoginOtpAsync(email, code, t), cancellationToken);
+        if (session == null)
         {
-            session = await backend.AccessClient.VerifyEmailLoginOtpAsync(email, code, cancellationToken);
-        }
-        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
-        {
-            throw;
-        }
-        catch (Exception e)
-        {
-            tooManyTries = OneTimeCodeEntry.TooManyTriesText(e);
             SetState(State.VerifyFailed);
             return;
         }
@@ -203,7 +176,7 @@ public sealed class ExistingAccountAccessFlow
     {
         if (state is not (State.RequestFailed or State.VerifyFailed))
         {
-            tooManyTries = null;
+            steps.TooManyTries = null;
         }
 
         State = state;
