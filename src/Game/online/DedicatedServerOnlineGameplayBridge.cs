@@ -1,5 +1,6 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
@@ -142,7 +143,7 @@ public sealed partial class DedicatedServerOnlineGameplayBridge : Component
             catch (Exception e)
             {
                 // A session whose snapshot cannot be built is marked Failed; the session bridge ends it.
-                errorLog.Error(Now, $"[DedicatedServerOnlineGameplayBridge] Snapshot of session '{sessionId}' failed: {e.GetType().Name}: {e.Message}");
+                errorLog.Error(Now, $"[DedicatedServerOnlineGameplayBridge] Snapshot of session '{sessionId}' failed: {ServiceProblemLog.Describe(e)}");
                 if (serverHost.TryGetSession(sessionId, out var failed))
                 {
                     failed.MarkFailed();

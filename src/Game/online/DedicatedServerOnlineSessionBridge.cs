@@ -2,6 +2,7 @@ using System.Globalization;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
@@ -223,7 +224,7 @@ public sealed partial class DedicatedServerOnlineSessionBridge : Component
             catch (Exception e)
             {
                 // One session's fault ends that session only.
-                handlerErrorLog.Error(now, $"[DedicatedServerOnlineSessionBridge] Session '{sessionId}' failed: {e.GetType().Name}: {e.Message}");
+                handlerErrorLog.Error(now, $"[DedicatedServerOnlineSessionBridge] Session '{sessionId}' failed: {ServiceProblemLog.Describe(e)}");
                 if (serverHost.TryGetSession(sessionId, out var failed))
                 {
                     failed.MarkFailed();

@@ -1,6 +1,7 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Online;
 
@@ -112,7 +113,7 @@ public sealed class DedicatedServerRuntimeService : Component
         catch (Exception e)
         {
             isHeartbeatLoopRunning = false;
-            Log.Error($"[DedicatedServerRuntimeService] Runtime stopped by an error: {e.GetType().Name}: {e.Message}");
+            Log.Error($"[DedicatedServerRuntimeService] Runtime stopped by an error: {ServiceProblemLog.Describe(e)}");
         }
     }
 
@@ -199,7 +200,7 @@ public sealed class DedicatedServerRuntimeService : Component
             {
                 // One cycle's error must not end the loop while the process keeps hosting.
                 failures++;
-                heartbeatLog.Error(Time.RealtimeSinceStartup, $"[DedicatedServerRuntimeService] Heartbeat cycle failed: {e.GetType().Name}: {e.Message}");
+                heartbeatLog.Error(Time.RealtimeSinceStartup, $"[DedicatedServerRuntimeService] Heartbeat cycle failed: {ServiceProblemLog.Describe(e)}");
             }
 
             if (failures > 0)
@@ -286,7 +287,7 @@ public sealed class DedicatedServerRuntimeService : Component
         }
         catch (Exception e)
         {
-            Log.Error($"[DedicatedServerRuntimeService] Reporting the end of session '{sessionId}' failed: {e.GetType().Name}: {e.Message}");
+            Log.Error($"[DedicatedServerRuntimeService] Reporting the end of session '{sessionId}' failed: {ServiceProblemLog.Describe(e)}");
         }
     }
 

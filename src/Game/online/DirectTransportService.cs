@@ -4,6 +4,7 @@ using LiteNetLib.Layers;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
@@ -185,7 +186,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
         catch (Exception e)
         {
             // One message's fault stays with that message: the pump carries on with the next event.
-            handlerErrorLog.Error(Now, $"[DirectTransportService] A received message could not be handled: {e.GetType().Name}: {e.Message}");
+            handlerErrorLog.Error(Now, $"[DirectTransportService] A received message could not be handled: {ServiceProblemLog.Describe(e)}");
         }
     }
 
@@ -296,7 +297,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
         }
         catch (Exception e)
         {
-            handlerErrorLog.Error(Now, $"[DirectTransportService] Handling {message.MessageType} failed: {e.GetType().Name}: {e.Message}");
+            handlerErrorLog.Error(Now, $"[DirectTransportService] Handling {message.MessageType} failed: {ServiceProblemLog.Describe(e)}");
         }
     }
 

@@ -540,7 +540,7 @@ public sealed class ProxyServerWarmupService : Component
         }
         catch (Exception e)
         {
-            Log.Warning("[ProxyServerWarmupService] Proxy warmup failed: " + e.Message);
+            ServiceProblemLog.Warn("[ProxyServerWarmupService] Proxy warmup failed: ", e);
         }
     }
 }

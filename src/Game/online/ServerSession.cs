@@ -1,5 +1,6 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
@@ -400,7 +401,7 @@ public sealed class ServerSessionManager
             {
                 // One session's fault must not stop the others' ticks.
                 pair.Value.MarkFailed();
-                Log.Error($"[ServerSessionManager] Session '{pair.Key}' failed in tick {tick}: {e.GetType().Name}: {e.Message}");
+                Log.Error($"[ServerSessionManager] Session '{pair.Key}' failed in tick {tick}: {ServiceProblemLog.Describe(e)}");
                 SessionFaulted?.Invoke(pair.Key, e);
             }
         }

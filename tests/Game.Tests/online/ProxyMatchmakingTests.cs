@@ -26,8 +26,10 @@ public class ProxyMatchmakingTests
         service.httpInvoker = new HttpMessageInvoker(backend);
         service.statusPollIntervalSeconds = 0.01f;
         service.connectPollIntervalSeconds = 0.01f;
-        service.matchmakingTimeoutSeconds = 2f;
-        service.sessionJoinTimeoutSeconds = 2f;
+        // Upper bounds only (no test here waits them out): roomy, so a busy machine running tests in parallel
+        // does not time a poll out.
+        service.matchmakingTimeoutSeconds = 10f;
+        service.sessionJoinTimeoutSeconds = 10f;
         return service;
     }
 

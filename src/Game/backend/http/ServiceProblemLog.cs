@@ -64,11 +64,34 @@ public static class ServiceProblemLog
         }
     }
 
+    /// <summary>
+    /// Logs a failure that has no subject to remember: "{what}: {reason}" as one warning when the network or the
+    /// service explains it, else the whole exception with its type and stack, as an error.
+    /// </summary>
+    public static void Warn(string what, Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        if (IsServiceFailure(error))
+        {
+            Log.Warning(what + error.Message);
+        }
+        else
+        {
+            Log.Exception(error, what.TrimEnd(' ', ':'));
+        }
+    }
+
+    /// <summary>
+    /// What a log line says of an error: the reason of a failure the network or the service explains, else the whole
+    /// exception (type, message and stack), since that one is a fault of ours.
+    /// </summary>
+    public static string Describe(Exception error) => IsServiceFailure(error) ? error.Message : error.ToString();
+
     /// <summary>True for a failure the network or the service explains, as opposed to a fault of this program.</summary>
     public static bool IsServiceFailure(Exception error) => error switch
     {
         AuthClientException or AccountClientException or AccountContentClientException => true,
-        HttpRequestException or TimeoutException => true,
+        HttpRequestException or TimeoutException or IServiceFailure => true,
         AggregateException { InnerExceptions.Count: 1 } wrapped => IsServiceFailure(wrapped.InnerExceptions[0]),
         _ => false,
     };

@@ -167,7 +167,7 @@ public sealed class StartupHandshake : IStartupHandshake
         }
         catch (Exception e)
         {
-            Log.Warning("Destructive action status could not be checked; applying the due action from the device: " + e.Message);
+            ServiceProblemLog.Warn("Destructive action status could not be checked; applying the due action from the device: ", e);
             return DueActionVerdict.Apply;
         }
 

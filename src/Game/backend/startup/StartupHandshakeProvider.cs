@@ -154,7 +154,8 @@ public sealed class StartupHandshakeProvider : Component
                 // Reported like any failed start, or the gate would wait on "Connecting..." for ever.
                 runner = null;
                 buildFailure = e;
-                Log.Error("Startup handshake could not be built: " + e.Message);
+                // Building it calls nothing outside: any failure here is a fault of ours.
+                Log.Exception(e, "Startup handshake could not be built");
                 RaiseFailed(e);
                 throw;
             }

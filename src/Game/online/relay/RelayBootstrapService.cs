@@ -160,7 +160,7 @@ public sealed class RelayBootstrapService : Component
         }
         catch (Exception e)
         {
-            Log.Warning("Relay session cleanup failed: " + e.Message);
+            ServiceProblemLog.Warn("Relay session cleanup failed: ", e);
         }
     }
 

@@ -1,6 +1,7 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
@@ -244,7 +245,7 @@ public sealed partial class RelayTransportService
         catch (Exception ex)
         {
             // One message's fault stays with that message: the pump carries on with the next event.
-            receiveErrorLog.Error(Now, $"[RelayTransportService] Handling {type} failed: {ex.GetType().Name}: {ex.Message}");
+            receiveErrorLog.Error(Now, $"[RelayTransportService] Handling {type} failed: {ServiceProblemLog.Describe(ex)}");
         }
     }
 }

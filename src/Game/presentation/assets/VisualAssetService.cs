@@ -357,8 +357,17 @@ public static partial class VisualAssetService
         }
         catch (Exception e)
         {
-            // The flag stays false so the next load tries again; this load goes on regardless.
-            Log.Error("Failed to initialize " + AssetLoader.SystemName + " for visual asset loading: " + e.Message);
+            // The flag stays false so the next load tries again; this load goes on regardless. An unreadable
+            // folder is one line; anything else is a fault of ours and keeps its stack.
+            var what = "Failed to initialize " + AssetLoader.SystemName + " for visual asset loading";
+            if (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(what + ": " + e.Message);
+            }
+            else
+            {
+                Log.Exception(e, what);
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Screens;
 
@@ -30,7 +31,7 @@ public sealed partial class OnlineUIController
         }
         catch (Exception e)
         {
-            Log.Warning(OnlineMessages.CancelWarning + e.Message);
+            ServiceProblemLog.Warn(OnlineMessages.CancelWarning, e);
         }
     }
 

@@ -1,5 +1,6 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Screens;
 
@@ -41,7 +42,7 @@ public sealed partial class OnlineUIController
         {
             // The service raises no failure event for a sign-in its caller awaits: without this the panel
             // would stay on "Signing in..." for good.
-            Log.Warning("Relay sign-in failed: " + e.Message);
+            ServiceProblemLog.Warn("Relay sign-in failed: ", e);
             if (version == flowVersion)
             {
                 ShowError(OnlineMessages.ForPlayer(e), true);

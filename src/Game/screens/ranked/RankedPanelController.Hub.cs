@@ -46,9 +46,14 @@ public sealed partial class RankedPanelController
         {
             // A load a newer one replaced, or the screen's end, finishes silently however it ended.
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException || ServiceProblemLog.IsServiceFailure(e))
+        {
+            // No answer, a refusal, a reply the client cannot use or no services configured: one line.
+            Log.Warning("Ranked hub refresh failed: " + e.Message);
+        }
         catch (Exception e)
         {
-            Log.Warning("Ranked hub refresh failed: " + e.Message);
+            Log.Exception(e, "Ranked hub refresh failed");
         }
     }
 

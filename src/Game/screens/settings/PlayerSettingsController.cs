@@ -340,7 +340,7 @@ public sealed class PlayerSettingsController : Component
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("A setting could not be applied: " + e.Message);
+            Log.Exception(e, "A setting could not be applied");
         }
     }
 }
