@@ -16,8 +16,11 @@ public sealed partial class DirectTransportService
     /// <summary>A bare connection that sends no accepted hello within this time is dropped: enough for a hello on a slow link.</summary>
     public const float DefaultHelloTimeoutSeconds = 2f;
 
-    /// <summary>Reliable data still queued for a closing peer is given at most this long to leave.</summary>
-    public const float CloseFlushTimeoutSeconds = 1f;
+    /// <summary>A closing peer's reliable messages (a GameOver) are given at most this long to be acknowledged, lost ones resent.</summary>
+    public const float CloseFlushTimeoutSeconds = 2f;
+
+    /// <summary>Connections closed once their reliable messages are acknowledged, and not yet closed.</summary>
+    internal int ClosingConnectionCount => closingConnections.Count;
 
     /// <summary>Optional: without it, sessions are resolved from the session controller's configuration alone.</summary>
     public ServerHost? serverHost;
@@ -399,7 +402,7 @@ public sealed partial class DirectTransportService
             {
                 closingConnections.RemoveAt(i);
             }
-            else if (now >= closing.Deadline || closing.Connection.GetPacketsCountInReliableQueue(0, ordered: true) == 0)
+            else if (now >= closing.Deadline || AllReliableDelivered(closing.Connection))
             {
                 closingConnections.RemoveAt(i);
                 driver?.DisconnectPeer(closing.Connection);
@@ -411,7 +414,7 @@ public sealed partial class DirectTransportService
 
     private void CloseAfterFlush(NetPeer connection)
     {
-        if (connection.GetPacketsCountInReliableQueue(0, ordered: true) == 0)
+        if (AllReliableDelivered(connection))
         {
             driver?.DisconnectPeer(connection);
             return;

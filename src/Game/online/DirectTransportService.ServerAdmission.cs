@@ -30,7 +30,7 @@ public sealed partial class DirectTransportService
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
-        if (!isServerTransportActive)
+        if (!isServerTransportActive || flushingForStop)
         {
             request.RejectForce();
             return;

@@ -33,6 +33,9 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
     private readonly List<NetPeer> flushScratch = new();
     private TransportDriver? stoppedDuringPoll;
 
+    /// <summary>A stop is waiting for acknowledgements: events that arrive meanwhile are not handled.</summary>
+    private bool flushingForStop;
+
     public event Action<NetworkPlayerSlot>? PeerConnected;
     public event Action<NetworkPlayerSlot>? PeerDisconnected;
     public event Action<ServerPeerEvent>? ServerPeerConnected;
@@ -130,6 +133,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnNetworkReceive;
+        listener.DeliveryEvent += OnReliableDelivered;
         driver = new TransportDriver(listener, layer)
         {
             AutoRecycle = true,
@@ -140,6 +144,11 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
     private void OnPeerConnected(NetPeer connection)
     {
+        if (flushingForStop)
+        {
+            return;
+        }
+
         if (isClientTransportActive && connection == clientConnection)
         {
             isClientConnectedToServer = true;
@@ -149,6 +158,11 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
     private void OnPeerDisconnected(NetPeer connection, DisconnectInfo info)
     {
+        if (flushingForStop)
+        {
+            return;
+        }
+
         if (isServerTransportActive)
         {
             if (serverPeersByConnection.Remove(connection.Id, out var peer))
@@ -167,6 +181,11 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
     private void OnNetworkReceive(NetPeer connection, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        if (flushingForStop)
+        {
+            return;
+        }
+
         var deliveryType = method == DeliveryMethod.ReliableOrdered ? NetworkDeliveryType.Reliable : NetworkDeliveryType.UnreliableSequenced;
         try
         {
@@ -190,7 +209,11 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
         }
     }
 
-    /// <summary>Lets queued reliable packets leave before a stop; bounded by the given time.</summary>
+    /// <summary>
+    /// Lets reliable messages reach the far end before a stop, bounded by the given time. Only the far end's
+    /// acknowledgement says a message arrived: the library's queue count drops to 0 once a packet is sent, so a
+    /// lost GameOver or Disconnect used to be cut off by the close behind it.
+    /// </summary>
     private void FlushReliable(float maxSeconds)
     {
         if (driver == null)
@@ -199,22 +222,61 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
         }
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < maxSeconds)
+        flushingForStop = true;
+        try
         {
-            var pending = 0;
-            driver.GetConnectedPeers(flushScratch);
-            foreach (var connection in flushScratch)
+            while (watch.Elapsed.TotalSeconds < maxSeconds)
             {
-                pending += connection.GetPacketsCountInReliableQueue(0, ordered: true);
-            }
+                var pending = false;
+                driver.GetConnectedPeers(flushScratch);
+                foreach (var connection in flushScratch)
+                {
+                    pending |= !AllReliableDelivered(connection);
+                }
 
-            if (pending == 0)
-            {
-                return;
-            }
+                if (!pending)
+                {
+                    return;
+                }
 
-            driver.ManualUpdate(5f);
-            Thread.Sleep(5);
+                driver.ManualUpdate(5f);
+                // Reads the acknowledgements; what else arrives now is not handled (see flushingForStop).
+                driver.PollEvents();
+                Thread.Sleep(5);
+            }
+        }
+        finally
+        {
+            flushingForStop = false;
+        }
+    }
+
+    /// <summary>Reliable messages sent to one connection that its far end has not acknowledged yet.</summary>
+    private sealed class ReliableTally
+    {
+        public int unacknowledged;
+    }
+
+    private static ReliableTally TallyOf(NetPeer connection)
+    {
+        if (connection.Tag is not ReliableTally tally)
+        {
+            tally = new ReliableTally();
+            connection.Tag = tally;
+        }
+
+        return tally;
+    }
+
+    /// <summary>Nothing reliable waits to be sent to this connection or to be acknowledged by it.</summary>
+    private static bool AllReliableDelivered(NetPeer connection) =>
+        connection.GetPacketsCountInReliableQueue(0, ordered: true) == 0 && connection.Tag is not ReliableTally { unacknowledged: > 0 };
+
+    private static void OnReliableDelivered(NetPeer connection, object userData)
+    {
+        if (userData is ReliableTally { unacknowledged: > 0 } tally)
+        {
+            tally.unacknowledged--;
         }
     }
 
@@ -261,10 +323,19 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 
         var header = new NetworkPacketHeader(NetworkProtocolSerializer.CurrentProtocolVersion, messageType, sessionId, playerId, sequence, 0, (ushort)payload.Length);
         var length = NetworkProtocolSerializer.SerializeTransportPacket(header, payload, ref packetBuffer);
-        var method = deliveryType == NetworkDeliveryType.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
         try
         {
-            connection.Send(packetBuffer, 0, length, method);
+            if (deliveryType == NetworkDeliveryType.Reliable)
+            {
+                // Counted until acknowledged, so a close can wait for it (see FlushReliable).
+                var tally = TallyOf(connection);
+                connection.SendWithDeliveryEvent(packetBuffer, 0, length, 0, DeliveryMethod.ReliableOrdered, tally);
+                tally.unacknowledged++;
+            }
+            else
+            {
+                connection.Send(packetBuffer, 0, length, DeliveryMethod.Sequenced);
+            }
         }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException or ArgumentException)
         {

@@ -210,4 +210,27 @@ public class ServerIntakeTests
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Equal(LogLevel.Warning, l.Level));
     }
+
+    [Fact]
+    public void A_closing_players_last_reliable_message_is_waited_for_until_it_is_acknowledged()
+    {
+        using var server = DirectServer();
+        using var raw = new RawClient(server.Port);
+        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        raw.SendHello(Session, Bottom, BottomToken);
+        Assert.True(Pump.Until(() => server.Transport.ConnectedClientCount == 1, 5, server.Step, raw.Step));
+        Pump.For(0.2, server.Step, raw.Step);
+
+        // The player is silent (as when its acknowledgements are lost): the message goes out but is not acknowledged.
+        server.Transport.TrySendToSessionPlayer(Session, NetworkPlayerSlot.Bottom, NetworkMessageType.GameOver, NetworkDeliveryType.Reliable,
+            NetworkProtocolSerializer.SerializeWinningFaction(BrickFaction.Blue));
+        server.Transport.DisconnectSession(Session);
+        Pump.For(0.4, server.Step);
+        Assert.Equal(1, server.Transport.ClosingConnectionCount);
+
+        // Once it speaks again the message is acknowledged, then the connection closes.
+        Assert.True(Pump.Until(() => raw.Disconnected, 5, server.Step, raw.Step));
+        Assert.Contains(raw.Received, r => r.Header.PacketType == NetworkMessageType.GameOver);
+        Assert.Equal(0, server.Transport.ClosingConnectionCount);
+    }
 }
