@@ -92,6 +92,11 @@ internal sealed partial class TourDriver
         }
     }
 
+    /// <summary>A step that waited for a moment goes on at once, so a picture taken next shows that moment.</summary>
+    private static float DelayAfter(string step) =>
+        step.StartsWith("wait:", StringComparison.Ordinal) || step.StartsWith("until:", StringComparison.Ordinal)
+        || step.StartsWith("play:", StringComparison.Ordinal) ? 0f : 0.6f;
+
     private static string ShotFolder() =>
         ReadOption("--tour-shots") ?? Environment.GetEnvironmentVariable("VASK_TOUR_SHOTS") ?? "screenshots";
 

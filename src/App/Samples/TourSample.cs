@@ -78,7 +78,7 @@ internal sealed partial class TourDriver : Component
         {
             Log.Info("[Tour] " + step);
             steps.Dequeue();
-            wait = 0.6f;
+            wait = DelayAfter(step);
         }
     }
 
