@@ -139,7 +139,7 @@ public static class Program
     /// tabs, then a search with the services gone.
     /// </summary>
     public static string Script(string name, bool wins) => string.Join(',',
-        "home", "skip", "wait:signed-in", "sleep:1", "shot:lobby", "online", "wait:hub", "sleep:0.5", "shot:hub", "find", "wait:searching",
+        "home", "skip", "wait:signed-in", "name:" + (wins ? "Ana" : "Bruno"), "sleep:1", "shot:lobby", "online", "wait:hub", "sleep:0.5", "shot:hub", "find", "wait:searching",
         "shot:searching", "wait:cards", "shot:match-found", "wait:playing", "wait:connectivity", "sleep:2", "shot:playing",
         wins ? "play:win" : "play:lose", "wait:game-over", "shot:game-over", "sleep:1", "lobby", "wait:hub", "sleep:1", "shot:back-in-lobby",
         "tab:history", "sleep:0.5", "shot:hub-history", "tab:leaderboard", "sleep:0.5", "shot:hub-leaderboard", "tab:match",

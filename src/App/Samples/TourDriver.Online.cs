@@ -9,12 +9,12 @@ using VaskKrevlin.Game.Session;
 namespace VaskKrevlin.App.Samples;
 
 // The online steps: online (the ranked hub where the game has one), find (its Find opponent), tab:NAME (match,
-// history or leaderboard), type:TEXT (type:$NAME types an environment variable), connect, retry, back, lobby,
-// shot:NAME (a picture into the folder named by --tour-shots or VASK_TOUR_SHOTS), sleep:SECONDS, quit,
-// wait:WHAT (signed-in, hub, searching, match-found, cards, playing, connectivity, game-over, error, home),
-// signal:NAME and until:NAME (a file of that name in VASK_TOUR_SIGNALS, to keep step with another process), and
-// play:win or play:lose, which plays the online match to its end: the winner follows the ball, the loser keeps
-// away from it. The relay steps are in TourDriver.Relay.cs.
+// history or leaderboard), name:NAME (the saved display name), type:TEXT (type:$NAME types an environment
+// variable), connect, retry, back, lobby, shot:NAME (a picture into the folder named by --tour-shots or
+// VASK_TOUR_SHOTS), sleep:SECONDS, quit, wait:WHAT (signed-in, hub, searching, match-found, cards, playing,
+// connectivity, game-over, error, home), signal:NAME and until:NAME (a file of that name in VASK_TOUR_SIGNALS, to
+// keep step with another process), and play:win or play:lose, which plays the online match to its end: the
+// winner follows the ball, the loser keeps away from it. The relay steps are in TourDriver.Relay.cs.
 internal sealed partial class TourDriver
 {
     private const float WaitReportSeconds = 10f;
@@ -46,6 +46,11 @@ internal sealed partial class TourDriver
                     hub?.ShowTab(tab);
                 }
 
+                return true;
+            case "name":
+                var profile = Game.Backend.PlayerProfilePrefs.Load("Player", string.Empty, string.Empty, MatchFlowCoordinator.LocalRankId);
+                profile.displayName = argument;
+                Game.Backend.PlayerProfilePrefs.Save(profile);
                 return true;
             case "type":
                 if (ui?.joinCodeInput != null)
