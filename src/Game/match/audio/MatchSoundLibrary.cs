@@ -3,8 +3,8 @@ using VaskKrevlin.Engine.Audio;
 namespace VaskKrevlin.Game.Match;
 
 /// <summary>
-/// The game's sound effects, synthesised once on first use: eleven interface clips, three ball clips and four
-/// Warden clips. One-shots are short and enveloped; loops hold whole cycles so they repeat without a click and
+/// The game's sound effects, synthesised once on first use: eleven interface clips, three ball clips, four
+/// Warden clips and the five sounds of the post-match toasts. One-shots are short and enveloped; loops hold whole cycles so they repeat without a click and
 /// can be pitched.
 /// </summary>
 public static class MatchSoundLibrary
@@ -14,12 +14,15 @@ public static class MatchSoundLibrary
     private static readonly Lazy<UiClips> ui = new(BuildUi);
     private static readonly Lazy<BallClips> ball = new(BuildBall);
     private static readonly Lazy<PaddleClips> paddle = new(BuildPaddle);
+    private static readonly Lazy<ToastClips> toast = new(BuildToast);
 
     public static UiClips Ui => ui.Value;
 
     public static BallClips Ball => ball.Value;
 
     public static PaddleClips Paddle => paddle.Value;
+
+    public static ToastClips Toast => toast.Value;
 
     public sealed record UiClips(
         AudioClip ButtonClick, AudioClip ToggleClick, AudioClip PanelOpen, AudioClip PanelClose,
@@ -42,6 +45,32 @@ public static class MatchSoundLibrary
     {
         public IEnumerable<AudioClip> All => [HumLoop, BeamHit, CapHit, Launch];
     }
+
+    /// <summary>The mission toast's slide in, progress hum, completion and slide out; the currency toast's count done.</summary>
+    public sealed record ToastClips(AudioClip SlideInSwoosh, AudioClip ProgressHum, AudioClip Completion, AudioClip SlideOutSwoosh, AudioClip GainComplete)
+    {
+        public IEnumerable<AudioClip> All => [SlideInSwoosh, ProgressHum, Completion, SlideOutSwoosh, GainComplete];
+    }
+
+    private static ToastClips BuildToast() => new(
+        SlideInSwoosh: AudioSynth.Mix("toast_slide_in",
+            (AudioSynth.Sweep("slide_in_air", Waveform.Noise, 0f, 0f, 0.28f, 0.22f, 0.12f, 0.14f, seed: 21), 0f),
+            (AudioSynth.Sweep("slide_in_rise", Waveform.Sine, 300f, 760f, 0.26f, 0.12f, 0.08f, 0.15f), 0f)),
+        ProgressHum: AudioSynth.FromFunction("toast_progress_hum", 0.7f, t =>
+        {
+            // A soft rising hum under the counting bar, fading in and out.
+            var hz = 330.0 + 110.0 * t / 0.7;
+            var body = Math.Sin(2 * Math.PI * hz * t) * 0.7 + Math.Sin(4 * Math.PI * hz * t) * 0.3;
+            return (float)(body * AudioSynth.Envelope(t, 0.7, 0.12, 0.25) * 0.16 * (0.8 + 0.2 * Math.Sin(2 * Math.PI * 9 * t)));
+        }),
+        Completion: Arpeggio("toast_completion", [783.99f, 987.77f, 1174.66f, 1567.98f], 0.07f, 0.45f, 0.3f),
+        SlideOutSwoosh: AudioSynth.Mix("toast_slide_out",
+            (AudioSynth.Sweep("slide_out_air", Waveform.Noise, 0f, 0f, 0.25f, 0.2f, 0.03f, 0.18f, seed: 22), 0f),
+            (AudioSynth.Sweep("slide_out_fall", Waveform.Sine, 700f, 280f, 0.24f, 0.1f, 0.02f, 0.16f), 0f)),
+        GainComplete: AudioSynth.Mix("toast_gain_complete",
+            (Click("gain_tick", 2400f, 0.05f, 0.4f), 0f),
+            (AudioSynth.Sweep("gain_ding", Waveform.Sine, 1318.51f, 1318.51f, 0.5f, 0.3f, 0.002f, 0.42f), 0.01f),
+            (AudioSynth.Sweep("gain_ding_high", Waveform.Sine, 1975.53f, 1975.53f, 0.42f, 0.18f, 0.002f, 0.36f), 0.08f)));
 
     private static UiClips BuildUi() => new(
         ButtonClick: Click("ui_button_click", 1900f, 0.035f, 0.55f),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VaskKrevlin.Engine.Audio;
 using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
@@ -449,6 +450,9 @@ public static class EconomyScreensBuilder
     private static (MissionProgressOverlayController, MatchCurrencyGainOverlayController) BuildToasts(Scene scene, CurrencyIconCatalog icons)
     {
         var canvas = ScreenKit.Screen(scene, "Match Toasts", ToastSortingOrder);
+        var sounds = canvas.GameObject.AddComponent<AudioSource>();
+        sounds.OutputAudioMixerGroup = AudioMixer.Default.FindGroup("UI");
+        var clips = MatchSoundLibrary.Toast;
         var toastRoot = DefaultControls.CreateObject(scene, "Mission Toast", canvas.Transform);
         toastRoot.SetActive(false);
         var rect = toastRoot.Rect();
@@ -463,6 +467,11 @@ public static class EconomyScreensBuilder
         glow.RaycastTarget = false;
         glow.Transform.SetAsFirstSibling();
         mission.completionVfxRoot = glow.GameObject;
+        mission.audioSource = sounds;
+        mission.slideInSwooshClip = clips.SlideInSwoosh;
+        mission.progressHumClip = clips.ProgressHum;
+        mission.completionClip = clips.Completion;
+        mission.slideOutSwooshClip = clips.SlideOutSwoosh;
         toastRoot.SetActive(true);
 
         var currencyRoot = DefaultControls.CreateImage(scene, "Currency Toast", canvas.Transform, new Color(0.05f, 0.06f, 0.12f, 0.92f), new Vector2(420f, 100f), 50f);
@@ -481,6 +490,8 @@ public static class EconomyScreensBuilder
         currency.currentAmountText = ScreenKit.Text(scene, "Balance", currencyRoot.Transform, string.Empty, 44f, new Vector2(-20f, 0f), new Vector2(180f, 70f), bold: true);
         currency.gainAmountText = ScreenKit.Text(scene, "Gain", currencyRoot.Transform, string.Empty, 38f, new Vector2(135f, 0f), new Vector2(130f, 70f), bold: true);
         currency.gainAmountText.Color = new Color(0.45f, 1f, 0.6f);
+        currency.audioSource = sounds;
+        currency.gainCompleteClip = clips.GainComplete;
         currencyRoot.GameObject.SetActive(true);
         return (mission, currency);
     }
