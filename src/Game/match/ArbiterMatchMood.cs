@@ -6,8 +6,9 @@ namespace VaskKrevlin.Game.Match;
 
 /// <summary>
 /// Sets the court-side mascot's state from the match: idle at home, a flash and the match-start look when a match
-/// starts, in motion during play, and at the end victory for a local winner or disapproval when the AI or the
-/// remote side won. A pause keeps whatever it showed.
+/// starts, in motion from the first launch on, and at the end victory for a local winner or disapproval when the AI
+/// or the remote side won. A pause keeps whatever it showed. The game state alone is no guide to the first launch:
+/// a one-ball match stays Starting until a pause, and a two-ball one is Playing before either side serves.
 /// </summary>
 public sealed class ArbiterMatchMood : Component
 {
@@ -15,18 +16,37 @@ public sealed class ArbiterMatchMood : Component
     public ArbiterMascotDriverBase? driver;
 
     private GameState? observed;
+    private bool launched;
 
     protected override void Update()
     {
         if (manager != null)
         {
-            Observe(manager.CurrentState, manager.WinningFaction, manager.PlayerMode, manager.SessionController?.LocalPlayerSlot ?? NetworkPlayerSlot.Bottom);
+            var moving = IsMoving(manager.PrimaryBall) || IsMoving(manager.SecondaryBall);
+            Observe(manager.CurrentState, manager.WinningFaction, manager.PlayerMode, manager.SessionController?.LocalPlayerSlot ?? NetworkPlayerSlot.Bottom, moving);
         }
     }
 
-    /// <summary>Applies the mood of a match state once per change of state.</summary>
-    internal void Observe(GameState state, BrickFaction winner, PlayerMode mode, NetworkPlayerSlot localSlot)
+    private static bool IsMoving(Ball? ball) => ball is { IsActiveAndEnabled: true } && ball.PresentationVelocity.LengthSquared() > 0.0001f;
+
+    /// <summary>Applies the mood of a match state once per change; the first moving ball of a match ends its start look.</summary>
+    internal void Observe(GameState state, BrickFaction winner, PlayerMode mode, NetworkPlayerSlot localSlot, bool ballMoving = false)
     {
+        if (state is GameState.Home or GameState.GameOver)
+        {
+            launched = false;
+        }
+        else if (ballMoving && state is GameState.Starting or GameState.Playing)
+        {
+            launched = true;
+        }
+
+        // Until the first launch a started match keeps its start look, whichever of the two states it is in.
+        if (state is GameState.Starting or GameState.Playing)
+        {
+            state = launched ? GameState.Playing : GameState.Starting;
+        }
+
         if (observed == state || driver == null)
         {
             return;

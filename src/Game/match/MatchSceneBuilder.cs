@@ -49,6 +49,7 @@ public static class MatchSceneBuilder
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = 5.7f;
+        cameraObject.AddComponent<CourtCameraFit>();
         camera.BackgroundColor = new Color(0.025f, 0.02f, 0.04f);
 
         var session = scene.CreateObject("Session", root.Transform);
