@@ -26,8 +26,13 @@ public static class GamePanelBuilder
         rect.AnchoredPosition = new Vector2(-36f, -36f);
         flow.pauseButtonTopRight = topRight;
 
-        // Between the two halves of a local two-player screen.
-        flow.pauseButtonCentre = PauseButton(scene, root, "Pause Button Centre", flow);
+        // Between the two halves of a local two-player screen, in the gutter left of the court: in the middle it
+        // covered the centre brick's number.
+        flow.pauseButtonCentre = PauseButton(scene, root, "Pause Button Centre", flow, 100f);
+        var centre = flow.pauseButtonCentre.GetComponent<RectTransform>()!;
+        centre.AnchorMin = centre.AnchorMax = new Vector2(0f, 0.5f);
+        centre.Pivot = new Vector2(0f, 0.5f);
+        centre.AnchoredPosition = new Vector2(10f, 0f);
         flow.pauseButtonCentre.SetActive(false);
 
         var hotkey = canvas.GameObject.AddComponent<PauseHotkey>();
@@ -39,13 +44,13 @@ public static class GamePanelBuilder
         return canvas.GameObject;
     }
 
-    private static GameObject PauseButton(Scene scene, Transform parent, string name, MatchFlowCoordinator flow)
+    private static GameObject PauseButton(Scene scene, Transform parent, string name, MatchFlowCoordinator flow, float size = 120f)
     {
-        var button = ScreenKit.Button(scene, name, parent, "II", new Vector2(120f, 120f), Vector2.Zero, flow.PauseGame,
+        var button = ScreenKit.Button(scene, name, parent, "II", new Vector2(size, size), Vector2.Zero, flow.PauseGame,
             new Color(0.1f, 0.12f, 0.22f, 0.8f));
         var label = button.GetComponentInChildren<TextLabel>()!;
         label.Bold = true;
-        label.FontSize = 52f;
+        label.FontSize = 52f * size / 120f;
         return button.GameObject;
     }
 

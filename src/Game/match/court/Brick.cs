@@ -17,6 +17,11 @@ public sealed class Brick : Component, IBrickView
 {
     public static readonly Color Tier2TextColor = new(0.5f, 0.5f, 0.5f, 1f);
 
+    /// <summary>The ring round a health number: dark under the grey and white numbers, pale under the black one.</summary>
+    public static readonly Color HealthTextRingColor = new(0.02f, 0.02f, 0.05f, 0.9f);
+
+    public static readonly Color Tier3TextRingColor = new(0.96f, 0.96f, 1f, 0.92f);
+
     public SpriteRenderer? spriteRenderer;
     public BrickVisualController? visualController;
     public TextLabel? healthText;
@@ -193,6 +198,12 @@ public sealed class Brick : Component, IBrickView
                 BrickTier.Tier2 => Tier2TextColor,
                 _ => Color.White,
             };
+            // The black of a Citadel's number vanished into a dark ring on the bright magenta and orange skins:
+            // it gets a pale ring instead, the grey and white numbers keep a dark one.
+            if (healthText.OutlineColor != Color.Clear)
+            {
+                healthText.OutlineColor = tier == BrickTier.Tier3 ? Tier3TextRingColor : HealthTextRingColor;
+            }
             // Rebuilt only when a number changes, so repeated snapshots allocate nothing.
             if (shownHealth != currentHealth || shownMaxHealth != max)
             {

@@ -137,8 +137,8 @@ public static class CourtBuilder
         label.WordWrap = false;
         label.Bold = true;
         // A dark ring keeps the number readable over the crown emblem and the bloom round it.
-        label.OutlineColor = new Color(0.02f, 0.02f, 0.05f, 0.9f);
-        label.OutlineWidth = 0.012f;
+        label.OutlineColor = Brick.HealthTextRingColor;
+        label.OutlineWidth = 0.014f;
         label.RaycastTarget = false;
         return label;
     }

@@ -64,6 +64,17 @@ public sealed class ItemPresentationResolver
         // Texts follow the visual id: a sale entry reads as the item it shows.
         var visual = string.IsNullOrWhiteSpace(visualItemId) ? itemId : visualItemId;
         var texts = Resolve(itemType, visual, apiDisplayName, apiDescription);
+        if (category == ShopCategory.Bundle)
+        {
+            // A bundle shows one of its items, but it is not that item: its own name and description come first
+            // (the tile of the Lancer bundle read "Lancer").
+            texts = texts with
+            {
+                DisplayName = ResolveText(apiDisplayName, texts.DisplayName, null, string.Empty),
+                Description = ResolveText(apiDescription, texts.Description, null, string.Empty),
+            };
+        }
+
         return new ShopCatalogItem(category, itemType, itemId, sortGroupId, sortOrder, texts.DisplayName, texts.Description, texts.CooldownText,
             texts.FlavourText, costCurrencyId ?? string.Empty, costAmount, owned, purchasable, onSale, bundleGrants, visual, wardenId ?? string.Empty);
     }

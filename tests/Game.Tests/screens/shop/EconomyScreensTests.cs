@@ -39,6 +39,17 @@ public sealed class ItemPresentationTests
         Assert.Equal(expectedDescription, resolved.Description);
     }
 
+    [Theory]
+    // A bundle previews one of its items but keeps its own name and description; without them it reads as that item.
+    [InlineData("Lancer Starter", "Lancer with its Frost skin.", "Lancer Starter", "Lancer with its Frost skin.")]
+    [InlineData(" ", null, "Frost Lance", "")]
+    public void A_bundle_tile_shows_the_bundles_own_name(string? apiName, string? apiDescription, string name, string description)
+    {
+        var item = new ItemPresentationResolver(Catalog).CreateCatalogItem(ShopCategory.Bundle, AccountEntitlementItemType.WardenSkin, "starter_bundle", "b", 1,
+            apiName, apiDescription, "circuit_shard", 450, false, true, false, null, "frost", "missile");
+        Assert.Equal((name, description), (item.DisplayName, item.Description));
+    }
+
     [Fact]
     public void AnItemTakesItsTextsFromItsVisualIdAndDuplicatesAreLoggedOnce()
     {
