@@ -64,8 +64,9 @@ public static class AccountPanelsBuilder
         var email = Field(scene, body.Transform, "Email", "E-mail address", new Vector2(0f, 160f), ContentType.EmailAddress);
         var code = Field(scene, body.Transform, "Code", "Six-digit code", new Vector2(0f, 20f), ContentType.IntegerNumber);
         var action = ScreenKit.Button(scene, "Action", body.Transform, ExistingAccountAccessPanelController.SendRequestText, new Vector2(600f, 120f), new Vector2(0f, -130f), null, ScreenKit.Azure);
-        var status = ScreenKit.Text(scene, "Status", body.Transform, string.Empty, 36f, new Vector2(0f, -270f), new Vector2(800f, 110f));
-        var dismiss = ScreenKit.Button(scene, "Dismiss", body.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -400f), null, Quiet);
+        var status = ScreenKit.Text(scene, "Status", body.Transform, string.Empty, 36f, new Vector2(0f, -250f), new Vector2(800f, 100f));
+        // Clear of the panel's frame, which the button used to sit on.
+        var dismiss = ScreenKit.Button(scene, "Dismiss", body.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -365f), null, Quiet);
         dismiss.Interactable = true;
 
         var holder = Holder(scene, parent, "Switch Account Controller");
@@ -164,8 +165,9 @@ public static class AccountPanelsBuilder
                 .OrderBy(e => e.sortOrder)
                 .ThenBy(e => e.id, StringComparer.Ordinal)
                 .ToList();
-            var y = type == ProfileCosmeticType.Icon ? 160f : -60f;
-            var heading = ScreenKit.Text(scene, type + " Heading", panel.Transform, type == ProfileCosmeticType.Icon ? "Icons" : "Borders", 34f, new Vector2(-300f, y + 100f), new Vector2(200f, 50f));
+            var y = type == ProfileCosmeticType.Icon ? 130f : -95f;
+            // The heading stands a little above its row of tiles instead of touching it.
+            var heading = ScreenKit.Text(scene, type + " Heading", panel.Transform, type == ProfileCosmeticType.Icon ? "Icons" : "Borders", 34f, new Vector2(-300f, y + 112f), new Vector2(200f, 40f));
             heading.Color = Theme.MutedText;
             for (var i = 0; i < entries.Count; i++)
             {
@@ -173,7 +175,7 @@ public static class AccountPanelsBuilder
             }
         }
 
-        Pair(scene, panel.Transform, "Confirm", controller.ConfirmImageSelection, "Cancel", controller.DismissImageSelectPanel, -240f);
+        Pair(scene, panel.Transform, "Confirm", controller.ConfirmImageSelection, "Cancel", controller.DismissImageSelectPanel, -268f);
         controller.imageSelectPanel = PanelRoot(panel);
         controller.optionButtons = options.ToArray();
     }
@@ -209,11 +211,12 @@ public static class AccountPanelsBuilder
     private static void BuildLinkPanel(Scene scene, Transform parent, ProfilePanelController controller)
     {
         var panel = SubPanel(scene, parent, "Link Panel", "Link email");
-        var email = Field(scene, panel.Transform, "Email", "E-mail address", new Vector2(0f, 180f), ContentType.EmailAddress);
-        var code = Field(scene, panel.Transform, "Code", "Six-digit code", new Vector2(0f, 50f), ContentType.IntegerNumber);
-        var action = ScreenKit.Button(scene, "Action", panel.Transform, ProfilePanelController.LinkSendRequestText, new Vector2(560f, 110f), new Vector2(0f, -80f), null, ScreenKit.Azure);
-        var status = ScreenKit.Text(scene, "Status", panel.Transform, string.Empty, 36f, new Vector2(0f, -190f), new Vector2(780f, 90f));
-        var dismiss = ScreenKit.Button(scene, "Dismiss", panel.Transform, "Back", new Vector2(320f, 90f), new Vector2(0f, -300f), null, Quiet);
+        var email = Field(scene, panel.Transform, "Email", "E-mail address", new Vector2(0f, 190f), ContentType.EmailAddress);
+        var code = Field(scene, panel.Transform, "Code", "Six-digit code", new Vector2(0f, 70f), ContentType.IntegerNumber);
+        var action = ScreenKit.Button(scene, "Action", panel.Transform, ProfilePanelController.LinkSendRequestText, new Vector2(560f, 110f), new Vector2(0f, -50f), null, ScreenKit.Azure);
+        var status = ScreenKit.Text(scene, "Status", panel.Transform, string.Empty, 36f, new Vector2(0f, -150f), new Vector2(780f, 80f));
+        // Clear of the panel's frame, which the button used to sit on.
+        var dismiss = ScreenKit.Button(scene, "Dismiss", panel.Transform, "Back", new Vector2(320f, 90f), new Vector2(0f, -255f), null, Quiet);
         dismiss.Interactable = true;
         controller.linkEmailPanel = PanelRoot(panel);
         controller.linkEmailInputField = email;

@@ -346,16 +346,17 @@ public static class EconomyScreensBuilder
         loadout.selectButton = detail.Action;
         loadout.selectButtonText = detail.ActionText;
 
-        var stripLabel = ScreenKit.Text(scene, "Worn", body.Transform, "Worn now", 30f, new Vector2(0f, -640f), new Vector2(600f, 44f));
+        // The strip stands clear of the panel's bottom corners, whose glows covered the outer captions.
+        var stripLabel = ScreenKit.Text(scene, "Worn", body.Transform, "Worn now", 30f, new Vector2(0f, -590f), new Vector2(600f, 44f));
         stripLabel.Color = ScreenKit.Theme.MutedText;
         string[] names = ["Warden", "Krevlin", "Node", "Court", "Wall", "Fallout"];
         var images = new Image[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            var x = (i - 2.5f) * 158f;
-            images[i] = DefaultControls.CreateImage(scene, names[i] + " Preview", body.Transform, Color.White, new Vector2(140f, 140f));
-            images[i].RectTransform.AnchoredPosition = new Vector2(x, -750f);
-            var caption = ScreenKit.Text(scene, names[i] + " Caption", body.Transform, names[i], 24f, new Vector2(x, -840f), new Vector2(150f, 34f));
+            var x = (i - 2.5f) * 148f;
+            images[i] = DefaultControls.CreateImage(scene, names[i] + " Preview", body.Transform, Color.White, new Vector2(132f, 132f));
+            images[i].RectTransform.AnchoredPosition = new Vector2(x, -695f);
+            var caption = ScreenKit.Text(scene, names[i] + " Caption", body.Transform, names[i], 24f, new Vector2(x, -782f), new Vector2(146f, 34f));
             caption.Color = ScreenKit.Theme.MutedText;
         }
 
