@@ -48,4 +48,14 @@ public static class Terminology
 
     public static string GetPlatformMoveHelp() =>
         "touching the left half to move left, touching the right half to move right";
+
+    /// <summary>The launch help for a device with touch, or the keys and buttons that launch on one without.</summary>
+    public static string GetPlatformLaunchHelp(bool touch) => touch
+        ? GetPlatformLaunchHelp()
+        : "pressing Space or clicking (or a gamepad's bottom face button) to launch the Krevlin";
+
+    /// <summary>The move help for a device with touch, or the keys and sticks that move on one without.</summary>
+    public static string GetPlatformMoveHelp(bool touch) => touch
+        ? GetPlatformMoveHelp()
+        : "pressing A and D or the arrow keys (or a gamepad's stick or d-pad)";
 }

@@ -122,11 +122,17 @@ public sealed class HelpScreenTests
 
 public sealed class TutorialPopupTests
 {
-    private static (TutorialUIController Popup, TutorialRig Rig) Popup()
+    private static (TutorialUIController Popup, TutorialRig Rig) Popup(bool touch = true)
     {
         var rig = new TutorialRig();
         var canvas = DefaultControls.CreateCanvas(rig.Scene, "Pop-up");
         var popup = canvas.GameObject.AddComponent<TutorialUIController>();
+        popup.inputSystem = new VaskKrevlin.Engine.Input.InputSystem();
+        if (touch)
+        {
+            popup.inputSystem.AddDevice(new VaskKrevlin.Engine.Input.Touchscreen());
+        }
+
         popup.popupRoot = DefaultControls.CreateObject(rig.Scene, "Root", canvas.Transform);
         popup.popupTitleText = DefaultControls.CreateText(rig.Scene, "Title", popup.popupRoot.Transform, string.Empty, 30f);
         popup.popupBodyText = DefaultControls.CreateText(rig.Scene, "Body", popup.popupRoot.Transform, string.Empty, 30f);
@@ -169,6 +175,16 @@ public sealed class TutorialPopupTests
         Assert.Equal(!dual, popup.skipAllButton!.GameObject.ActiveSelf);
         Assert.Equal(dual, popup.finalDismissButton!.GameObject.ActiveSelf);
         Assert.Equal(title.Length > 0, popup.HasDismissAction);
+    }
+
+    [Theory]
+    [InlineData(TutorialStage.IntroMovement, "Your Warden can be moved left or right by pressing A and D or the arrow keys (or a gamepad's stick or d-pad).")]
+    [InlineData(TutorialStage.IntroLaunch, "When a Krevlin falls out of play, the opposing side gets to launch it. Try pressing Space or clicking (or a gamepad's bottom face button) to launch the Krevlin.")]
+    public void Without_a_touchscreen_the_texts_name_the_keys_and_buttons(TutorialStage stage, string body)
+    {
+        var (popup, _) = Popup(touch: false);
+        popup.ShowStage(stage);
+        Assert.Equal(body, popup.popupBodyText!.Text);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using VaskKrevlin.Core;
+using VaskKrevlin.Engine.Input;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Match;
@@ -89,7 +90,7 @@ public sealed class TutorialUIController : Component, ITutorialPopup
     private (string Title, string Body, Action? Dismiss) Describe(TutorialStage stage) => stage switch
     {
         TutorialStage.IntroMovement => ("Welcome to Vask Krevlin",
-            "Your Warden can be moved left or right by " + Terminology.GetPlatformMoveHelp() + ".",
+            "Your Warden can be moved left or right by " + Terminology.GetPlatformMoveHelp(HasTouch) + ".",
             Tell(f => f.NotifyMovementIntroDismissed())),
         TutorialStage.IntroKrevlin => ("The Krevlin",
             "That ball is a Krevlin. When it hits your Warden, it becomes Armed and gains the ability to damage non-allied Nodes.\n"
@@ -104,7 +105,7 @@ public sealed class TutorialUIController : Component, ITutorialPopup
             + "Damaged ally Nodes can also be healed by your Krevlin.",
             Tell(f => f.StandbyForFallout())),
         TutorialStage.IntroLaunch => ("Warden Launch",
-            "When a Krevlin falls out of play, the opposing side gets to launch it. Try " + Terminology.GetPlatformLaunchHelp() + ".",
+            "When a Krevlin falls out of play, the opposing side gets to launch it. Try " + Terminology.GetPlatformLaunchHelp(HasTouch) + ".",
             Tell(f => f.NotifyLaunchExplained())),
         TutorialStage.IntroCrown => ("Crown",
             "The final row on each side is made of Crowns. Convert one on the enemy side to win the match.\n"
@@ -115,6 +116,12 @@ public sealed class TutorialUIController : Component, ITutorialPopup
             Tell(f => f.CompleteTutorial())),
         _ => (string.Empty, string.Empty, null),
     };
+
+    /// <summary>Which input devices the texts describe; the process's unless a test gives its own.</summary>
+    public InputSystem? inputSystem;
+
+    // Touch texts only where a touchscreen exists: on a desktop they told the player to touch and swipe.
+    private bool HasTouch => (inputSystem ?? InputSystem.Current).Touchscreen != null;
 
     // The callback reaches the flow only when one is assigned at the time it fires.
     private Action Tell(Action<TutorialFlowController> call) => () =>
