@@ -143,6 +143,10 @@ public sealed class RelayEndToEndTests
         Assert.True(Pump.Until(() => host.BallPosition != hostStart && joiner.BallPosition != joinerStart, 10, Both), "the ball never left the centre");
         Assert.Equal(GameState.Playing, host.Client.Manager.CurrentState);
 
+        // A relay match is nobody's ranked match: no reward toast on either side.
+        Assert.False(OnlinePlay.Find(host.Scene)!.RewardedMatches.IsBackendRewardedMatch);
+        Assert.False(OnlinePlay.Find(joiner.Scene)!.RewardedMatches.IsBackendRewardedMatch);
+
         // The host leaves: the joiner's match ends in its favour and the allocation goes.
         using var log = new CapturedLog();
         Assert.Equal(1, standIn.Host.HostedSessionCount);
@@ -151,6 +155,7 @@ public sealed class RelayEndToEndTests
         Assert.Equal(BrickFaction.Red, joiner.Client.Manager.WinningFaction);
         Assert.True(Pump.Until(() => standIn.Host.HostedSessionCount == 0, 10, Both), "the allocation was not freed");
         Assert.Empty(host.Failures.Concat(joiner.Failures));
+        Assert.Empty(standIn.Host.MatchResults);
 
         // The joiner's own leave finds the session gone already, which is what it wanted: no warning.
         Assert.True(Pump.Until(() => joiner.Relay.Bootstrap.ActiveSession == null, 5, Both));
