@@ -20,7 +20,8 @@ namespace VaskKrevlin.App;
 /// a scripted player that presses keys on a virtual keyboard, so its Warden moves through the same input routing
 /// as a player's. It prints one line per step, each beginning "duel-client ", and exits when the match is over.
 /// Scripts: attack (chases the ball), yield (keeps out of its way), leave (leaves after --leave-after seconds of
-/// play), no-show (is matched and never joins).
+/// play), no-show (is matched and never joins). With --relay-code-file PATH it meets its opponent through the relay
+/// instead (DuelClient.Relay.cs).
 /// </summary>
 internal static class DuelClient
 {
@@ -32,7 +33,8 @@ internal static class DuelClient
     public static string HelpLines =>
         "  --duel-client      a game client without a window for the duel tool: signs in to the stand-in at\n" +
         "                     --services-port N, queues, plays with --script attack|yield|leave|no-show\n" +
-        "                     (--leave-after S, --queue-after S, --limit S) and prints its progress";
+        "                     (--leave-after S, --queue-after S, --limit S) and prints its progress;\n" +
+        "                     --relay-code-file PATH meets through the relay, hosting or joining by that file";
 
     public static int Run(string[] args)
     {
@@ -63,6 +65,7 @@ internal static class DuelClient
         player.leaveAfterSeconds = ReadSeconds(args, "--leave-after", 3f);
         player.queueAfterSeconds = ReadSeconds(args, "--queue-after", 0f);
         player.limitSeconds = ReadSeconds(args, "--limit", 300f);
+        player.relayCodeFile = Read(args, "--relay-code-file");
         // Started by the duel tool with a pipe for input: when the tool is gone, so is this client.
         player.toolWatch = StopWithInputWatch.StartIfAsked(Application.GetEnvironmentVariable);
         new HeadlessHost(scene).Run();
@@ -98,7 +101,7 @@ internal static class DuelClient
 }
 
 /// <summary>The scripted player of <see cref="DuelClient"/>: one step of the way to the end of a match per frame.</summary>
-internal sealed class DuelPlayer : Component
+internal sealed partial class DuelPlayer : Component
 {
     public string script = "attack";
     public float leaveAfterSeconds = 3f;
@@ -155,6 +158,11 @@ internal sealed class DuelPlayer : Component
         }
 
         online.Coordinator.SessionFailed += message => Finish("failed", "message=" + Quote(message), 1);
+        if (!StartRelay())
+        {
+            return;
+        }
+
         online.SessionBridge.MatchStartReceived += HandleMatchStart;
         manager.MatchEnded += HandleMatchEnded;
         Scene.FindObjectOfType<NetworkSnapshotService>(includeInactive: true)!.SnapshotApplied += _ =>
@@ -217,9 +225,12 @@ internal sealed class DuelPlayer : Component
                 if (signedInAt > 0f && Now - signedInAt >= queueAfterSeconds)
                 {
                     phase = Phase.Searching;
-                    _ = SearchAndJoinAsync();
+                    _ = relay != null ? HostOrJoinByRelayAsync() : SearchAndJoinAsync();
                 }
 
+                break;
+            case Phase.WaitingForStart when relay != null:
+                WaitForRelayStart();
                 break;
             case Phase.Playing:
                 Play();
@@ -276,7 +287,7 @@ internal sealed class DuelPlayer : Component
         manager!.StartRemoteOnlineMatch(startTick);
         phase = Phase.Playing;
         playingSince = Now;
-        snapshotsAtStart = online!.GameplayBridge.ReceivedSnapshotCount;
+        snapshotsAtStart = ReceivedSnapshots;
         snapshotClockStart = Now;
     }
 
@@ -301,7 +312,7 @@ internal sealed class DuelPlayer : Component
         }
 
         // The prediction copy is dropped when the match stops; what it was built for is taken while it runs.
-        if (driver!.PredictionSimulation is { } prediction)
+        if ((driver!.PredictionSimulation ?? RelayHostSimulation) is { } prediction)
         {
             predictionBoard = prediction.Rules.boardType.ToString();
             predictionAbilities = prediction.Abilities.Count > 0 ? "on" : "off";
@@ -320,7 +331,15 @@ internal sealed class DuelPlayer : Component
         if (script == "leave" && started && Now - playingSince > leaveAfterSeconds)
         {
             var figures = Figures();
-            online!.SessionBridge.LeaveDedicatedMatch();
+            if (relay != null)
+            {
+                relay.SessionBridge.LeaveOnlineMatch();
+            }
+            else
+            {
+                online!.SessionBridge.LeaveDedicatedMatch();
+            }
+
             Finish("left", figures, 0);
             return;
         }
@@ -365,10 +384,10 @@ internal sealed class DuelPlayer : Component
     {
         var minutes = Math.Max(1e-3, (Now - playingSince) / 60.0);
         var seconds = Math.Max(1e-3, Now - snapshotClockStart);
-        var snapshotsPerSecond = (online!.GameplayBridge.ReceivedSnapshotCount - snapshotsAtStart) / seconds;
+        var snapshotsPerSecond = (ReceivedSnapshots - snapshotsAtStart) / seconds;
         return string.Join(' ',
-            "server_game_over=" + (online.SessionBridge.ServerGameOverReceived ? 1 : 0),
-            "rewarded=" + (online.RewardedMatches.IsBackendRewardedMatch ? 1 : 0),
+            "server_game_over=" + (AuthorityGameOver ? 1 : 0),
+            "rewarded=" + (online!.RewardedMatches.IsBackendRewardedMatch ? 1 : 0),
             "board=" + manager!.SessionController!.SessionConfig.boardType,
             "prediction_board=" + predictionBoard,
             "abilities=" + predictionAbilities,

@@ -156,7 +156,7 @@ internal static class GameServicesEndpoints
         ["relay"] = new JsonObject
         {
             ["host"] = options.RelayAdvertisedHost,
-            ["port"] = options.RelayAdvertisedPort > 0 ? options.RelayAdvertisedPort : relayPort,
+            ["port"] = options.RelayPortFor?.Invoke(grant.PlayerId, relayPort) ?? (options.RelayAdvertisedPort > 0 ? options.RelayAdvertisedPort : relayPort),
             ["allocationId"] = grant.Session.Allocation.AllocationId,
             ["key"] = grant.Key,
             ["role"] = grant.Role,

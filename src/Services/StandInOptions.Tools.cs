@@ -8,4 +8,10 @@ public sealed partial class StandInOptions
     /// can sit between them. Unset, players get the server's port.
     /// </summary>
     public Func<string, int, int>? ConnectPortFor { get; set; }
+
+    /// <summary>
+    /// The relay port a game-services player is handed with its seat, from the player id and the relay's own port,
+    /// so a proxy can sit between each device and the relay. Unset, the advertised (or the relay's own) port.
+    /// </summary>
+    public Func<string, int, int>? RelayPortFor { get; set; }
 }

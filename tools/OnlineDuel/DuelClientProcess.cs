@@ -70,8 +70,8 @@ public sealed class DuelClientProcess : IDisposable
     /// <summary>The duel killed this client on purpose.</summary>
     public bool Killed { get; private set; }
 
-    /// <summary>The player id the client signed in with, once known.</summary>
-    public string PlayerId => Field("signed-in", "player") ?? string.Empty;
+    /// <summary>The player its proxy is keyed by: on the relay path the game services' player, else the account's.</summary>
+    public string PlayerId => Field("relay-signed-in", "player") ?? Field("signed-in", "player") ?? string.Empty;
 
     /// <summary>"Bottom" or "Top" once admitted.</summary>
     public string Slot => Field("connected", "slot") ?? string.Empty;

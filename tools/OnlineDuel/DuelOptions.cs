@@ -26,15 +26,17 @@ public enum DuelEnding
 public sealed record DuelOptions
 {
     public const string Usage =
-        "Usage: OnlineDuel [--path direct] [--ending played|leave|kill-top|kill-server|no-show] [--play-seconds S]\n" +
+        "Usage: OnlineDuel [--path direct|relay] [--ending played|leave|kill-top|kill-server|no-show] [--play-seconds S]\n" +
         "                  [--loss P] [--delay-ms MS] [--jitter-ms MS] [--reorder P] [--duplicate P]\n" +
         "                  [--up-loss P] [--down-loss P] [--up-delay-ms MS] [--down-delay-ms MS] [--up-jitter-ms MS]\n" +
         "                  [--down-jitter-ms MS] [--up-reorder P] [--down-reorder P] [--up-duplicate P] [--down-duplicate P]\n" +
         "                  [--limit S] [--seed N] [--matrix] [--verbose]\n" +
         "Faults apply each way unless a direction is named (up = client to server). --matrix plays the performance\n" +
-        "table: 0, 10 and 30 % loss each way, and 0, 50 and 100 ms round trip, each for --play-seconds (default 20).";
+        "table: 0, 10 and 30 % loss each way, and 0, 50 and 100 ms round trip, each for --play-seconds (default 20).\n" +
+        "--path relay: the two clients meet by join code through the game services' relay (the first hosts); it has\n" +
+        "no server to kill and no join deadline, so kill-server and no-show are the direct path's alone.";
 
-    /// <summary>The connection path; "direct" (matchmaking to a dedicated server) is the one there is.</summary>
+    /// <summary>The connection path: "direct" (matchmaking to a dedicated server) or "relay" (a join code and the relay).</summary>
     public string PathName { get; init; } = "direct";
 
     public DuelEnding Ending { get; init; } = DuelEnding.Played;
@@ -59,7 +61,7 @@ public sealed record DuelOptions
     /// <summary>Echo every line the clients print.</summary>
     public bool Verbose { get; init; }
 
-    public static readonly string[] Paths = ["direct"];
+    public static readonly string[] Paths = ["direct", "relay"];
 
     public static DuelOptions Parse(string[] args)
     {
@@ -122,6 +124,11 @@ public sealed record DuelOptions
         var down = new FaultProfile(downLoss ?? loss, downDelay ?? delay, downJitter ?? jitter, downReorder ?? reorder, downDuplicate ?? duplicate);
         up.Validate("upstream");
         down.Validate("downstream");
+        if (options.PathName == "relay" && options.Ending is DuelEnding.KillServer or DuelEnding.NoShow)
+        {
+            throw new ArgumentException("--path relay has no " + Name(options.Ending) + " ending.");
+        }
+
         if (options.Matrix && !playSecondsGiven)
         {
             options = options with { PlaySeconds = 20 };

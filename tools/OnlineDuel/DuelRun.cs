@@ -25,6 +25,7 @@ public static class DuelRun
         var clock = Stopwatch.StartNew();
         await using IDuelPath path = options.PathName switch
         {
+            "relay" => new RelayDuelPath(),
             _ => new DirectDuelPath(),
         };
         var prefix = $"path={path.Name} ending={DuelOptions.Name(options.Ending)}";

@@ -6,7 +6,8 @@ namespace VaskKrevlin.Game.Tests.Online;
 /// <summary>
 /// Whole duels with real processes on loopback: the stand-in and its fleet in this process, a real game server
 /// and two real game clients (the "--duel-client" run mode) with a lossy proxy in front of each client. The
-/// endings run side by side, each with its own services, so the test takes about as long as the longest one.
+/// endings run side by side, each with its own services, so the test takes about as long as the longest one. The
+/// relay path's played match runs beside them.
 /// </summary>
 public class OnlineDuelEndToEndTests
 {
@@ -22,6 +23,9 @@ public class OnlineDuelEndToEndTests
             (new DuelOptions { Ending = DuelEnding.KillTop, PlaySeconds = 2, LimitSeconds = 90 }, "reason=opponent_disconnect recorded=1"),
             (new DuelOptions { Ending = DuelEnding.KillServer, PlaySeconds = 2, LimitSeconds = 120 }, "reason=server_lost session=failed recorded=0 replacement=1"),
             (new DuelOptions { Ending = DuelEnding.NoShow, LimitSeconds = 90 }, "reason=opponent_join_timeout recorded=1"),
+
+            // Peer-hosted by join code through the relay: played out at the same loss, nothing recorded, the allocation freed.
+            (new DuelOptions { PathName = "relay", Ending = DuelEnding.Played, Upstream = lossy, Downstream = lossy, LimitSeconds = 150 }, "reason=match_completed recorded=0 allocations=0"),
         };
 
         var outcomes = await Task.WhenAll(runs.Select(r => DuelRun.RunAsync(r.Options, _ => { })));
@@ -36,5 +40,10 @@ public class OnlineDuelEndToEndTests
         Assert.Equal(2, played.Count);
         Assert.All(played, c => Assert.InRange(c.SnapshotsPerSecond, 45, 65));
         Assert.All(played, c => Assert.True(c.UpBytesPerSecond > 0 && c.DownBytesPerSecond > c.UpBytesPerSecond, DuelRun.Describe(c)));
+
+        // On the relay the host simulates and sends the snapshots; the joiner draws them.
+        var relayed = outcomes[^1].Clients.ToDictionary(c => c.Slot);
+        Assert.InRange(relayed["Top"].SnapshotsPerSecond, 45, 65);
+        Assert.True(relayed["Bottom"].UpBytesPerSecond > relayed["Bottom"].DownBytesPerSecond, DuelRun.Describe(relayed["Bottom"]));
     }
 }

@@ -20,6 +20,10 @@ public sealed class RelayOnlineGameplayBridge : Component
 
     private byte[] snapshotBuffer = new byte[1024];
     private bool subscribed;
+    private int receivedSnapshotCount;
+
+    /// <summary>Snapshots the joiner applied, for the duel tool's figures.</summary>
+    public int ReceivedSnapshotCount => receivedSnapshotCount;
 
     protected override void Awake()
     {
@@ -128,6 +132,7 @@ public sealed class RelayOnlineGameplayBridge : Component
                 var snapshot = NetworkProtocolSerializer.DeserializeSnapshot(message.Payload);
                 simulationClock?.SetCurrentTick(unchecked((ushort)(snapshot.tick + 1)));
                 snapshotApplyDriver.ApplySnapshot(snapshot);
+                receivedSnapshotCount++;
                 break;
             case NetworkMessageType.InputSample when controller.IsAuthority:
                 var sample = NetworkInputBuilder.ReadPacket(NetworkProtocolSerializer.DeserializeInputPacket(message.Payload));

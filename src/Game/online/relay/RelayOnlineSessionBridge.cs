@@ -26,12 +26,30 @@ public sealed class RelayOnlineSessionBridge : Component
     /// <summary>Set in the scene only.</summary>
     public MatchFlowCoordinator? vaskMatchFlowCoordinator;
 
+    /// <summary>
+    /// Scene setting: seconds the host keeps the relay open after sending its GameOver, so the joiner receives it
+    /// before the host's going drops the joiner; the joiner leaving on it ends the session sooner.
+    /// </summary>
+    public float gameOverTeardownSeconds = 5f;
+
     private bool onlineMatchStarted;
     private bool subscribed;
+    private bool resultDecided;
+
+    /// <summary>Real time at which the host ends the relay session after its GameOver; 0 when none is due.</summary>
+    private float teardownAt;
 
     public event Action? RemotePeerConnected;
 
     public bool OnlineMatchStarted => onlineMatchStarted;
+
+    /// <summary>
+    /// The last match ended on the authority's word: the host's own result or departure verdict, or a GameOver the
+    /// joiner received (not a side declared by a lost connection).
+    /// </summary>
+    public bool ResultDecided => resultDecided;
+
+    private float Now => (float)Time.RealtimeSinceStartup;
 
     public bool CanHostStartMatch =>
         !onlineMatchStarted && sessionController != null && sessionController.IsAuthority && relayTransportService != null && relayTransportService.CanSendToRemotePeer;
@@ -125,6 +143,7 @@ public sealed class RelayOnlineSessionBridge : Component
         var currentTick = simulationClock?.CurrentTick ?? (ushort)0;
         var countdown = simulationClock == null ? 600 : (int)Math.Round(simulationClock.TickRate * OnlineMatchStartCountdownSeconds, MidpointRounding.ToEven);
         var startTick = unchecked((ushort)(currentTick + countdown));
+        resultDecided = false;
         vaskKrevlinManager?.StartRemoteOnlineMatch(startTick);
         Send(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(NetworkPlayerSlot.Top));
         SendMatchConfig();
@@ -135,6 +154,7 @@ public sealed class RelayOnlineSessionBridge : Component
     /// <summary>The player leaves a relay match: Disconnect goes (flushed by the stop), the session is left, home.</summary>
     public void LeaveOnlineMatch()
     {
+        teardownAt = 0f;
         sessionController?.MarkDisconnecting();
         Send(NetworkMessageType.Disconnect, Array.Empty<byte>());
         relayTransportService?.StopTransport();
@@ -208,6 +228,7 @@ public sealed class RelayOnlineSessionBridge : Component
                 var winner = NetworkProtocolSerializer.DeserializeWinningFaction(message.Payload);
                 if (winner is BrickFaction.Blue or BrickFaction.Red)
                 {
+                    resultDecided = true;
                     vaskKrevlinManager?.ApplyRemoteGameOver(winner);
                     EndRelaySession();
                 }
@@ -230,6 +251,7 @@ public sealed class RelayOnlineSessionBridge : Component
         controller.MarkInMatch();
         if (controller.IsClientOnly)
         {
+            resultDecided = false;
             vaskKrevlinManager?.StartRemoteOnlineMatch(startTick);
         }
 
@@ -260,12 +282,21 @@ public sealed class RelayOnlineSessionBridge : Component
 
     private void RunRemoteDisconnectSteps()
     {
+        if (teardownAt > 0f)
+        {
+            // The joiner took the host's GameOver and left: the match is over, nothing more to resolve.
+            EndRelaySession();
+            return;
+        }
+
         LeaveRelaySessionInBackground();
 
         // The other device is gone; a relay link kept open would only report the allocation's end as a failure.
         relayTransportService?.StopTransport();
         if (onlineMatchStarted)
         {
+            // The host is the authority: its verdict on a departure is the match's result.
+            resultDecided |= sessionController is { IsAuthority: true };
             sessionController?.MarkDisconnected();
             vaskKrevlinManager?.ApplyRemoteDisconnectGameOver();
         }
@@ -279,24 +310,47 @@ public sealed class RelayOnlineSessionBridge : Component
         onlineMatchStarted = false;
     }
 
-    /// <summary>The host's match ended by its simulation: the joiner is told, then the relay session ends.</summary>
+    /// <summary>
+    /// The host's match ended by its simulation: the joiner is told, and the relay session ends once the joiner
+    /// leaves on it or after <see cref="gameOverTeardownSeconds"/>. Torn down at once, the host's going would reach
+    /// the relay before a resent GameOver and the joiner would be dropped without it, declaring itself the winner.
+    /// </summary>
     private void HandleMatchEnded(BrickFaction winner)
     {
-        if (sessionController == null || !sessionController.IsAuthority || sessionController.NetworkMode != NetworkMode.Relay)
+        if (sessionController == null || !sessionController.IsAuthority || sessionController.NetworkMode != NetworkMode.Relay || teardownAt > 0f)
         {
             return;
         }
 
-        Send(NetworkMessageType.GameOver, NetworkProtocolSerializer.SerializeWinningFaction(winner));
-        EndRelaySession();
+        resultDecided = true;
+        var sent = relayTransportService != null
+            && relayTransportService.TrySendToRemotePeer(NetworkMessageType.GameOver, NetworkDeliveryType.Reliable, NetworkProtocolSerializer.SerializeWinningFaction(winner));
+        onlineMatchStarted = false;
+        if (sent)
+        {
+            teardownAt = Now + Math.Max(0f, gameOverTeardownSeconds);
+        }
+        else
+        {
+            EndRelaySession();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (teardownAt > 0f && Now >= teardownAt)
+        {
+            EndRelaySession();
+        }
     }
 
     /// <summary>
-    /// After the game over nothing else travels: the transport stops (its queued GameOver flushed first) and the relay
+    /// After the game over nothing else travels: the transport stops (its queued frames flushed first) and the relay
     /// session is left, which frees the allocation; otherwise both would be held until a player left the screen.
     /// </summary>
     private void EndRelaySession()
     {
+        teardownAt = 0f;
         relayTransportService?.StopTransport();
         LeaveRelaySessionInBackground();
         sessionController?.MarkDisconnected();

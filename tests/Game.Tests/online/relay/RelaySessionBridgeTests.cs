@@ -143,14 +143,37 @@ public sealed class RelaySessionBridgeTests
     }
 
     [Fact]
-    public async Task TheHostsMatchEndTellsTheJoinerThenEndsTheRelaySession()
+    public async Task TheHostsMatchEndTellsTheJoinerAndTheSessionEndsWhenTheJoinerLeavesOnIt()
     {
         var rig = await new Rig().HostWithOpponent();
+        var failures = new List<string>();
+        rig.Transport.RelayTransportFailed += failures.Add;
         rig.Bridge.ConfirmHostStartMatch();
-        rig.Driver.PendingReliableCount = 1;
         rig.Manager.NotifyMatchEnded(BrickFaction.Blue);
 
         Assert.Equal(BrickFaction.Blue, NetworkProtocolSerializer.DeserializeWinningFaction(rig.SentPayload(NetworkMessageType.GameOver)));
+        Assert.True(rig.Bridge.ResultDecided);
+
+        // The relay stays open for the GameOver to get through; the joiner leaving on it ends the session.
+        Assert.True(rig.Transport.IsHostTransportActive);
+        rig.Driver.Next(Disconnect(1));
+        rig.Transport.Pump();
+        Assert.True(rig.Driver.Disposed);
+        Assert.Equal("delete session-host", rig.Services.Calls[^1]);
+        Assert.Equal(NetworkSessionState.Disconnected, rig.Controller.SessionState);
+        Assert.Empty(failures);
+    }
+
+    [Fact]
+    public async Task AJoinerThatStaysAfterTheGameOverDoesNotHoldTheAllocation()
+    {
+        var rig = await new Rig().HostWithOpponent();
+        rig.Bridge.gameOverTeardownSeconds = 0f;
+        rig.Bridge.ConfirmHostStartMatch();
+        rig.Driver.PendingReliableCount = 1;
+        rig.Manager.NotifyMatchEnded(BrickFaction.Blue);
+        rig.Scene.Step(1f / 60f);
+
         Assert.Equal(0, rig.Driver.PendingReliableCount);
         Assert.True(rig.Driver.Disposed);
         Assert.Equal("delete session-host", rig.Services.Calls[^1]);
