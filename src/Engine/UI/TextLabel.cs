@@ -58,6 +58,9 @@ public sealed class TextLabel : Graphic, ILayoutElement
     /// <summary>Lines below the box are not drawn when set.</summary>
     public bool TruncateVertically { get; set; }
 
+    /// <summary>A line wider than the box is cut short with "…" instead of running past it (names and other one-liners).</summary>
+    public bool Ellipsize { get; set; }
+
     /// <summary>A ring drawn round every glyph, for text over busy or bright art; clear draws none.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
 
@@ -74,8 +77,19 @@ public sealed class TextLabel : Graphic, ILayoutElement
     /// <summary>The lines as drawn in the current box width.</summary>
     public List<string> GetLines() => GetLines(text);
 
-    internal List<string> GetLines(string shown) =>
-        TextLayout.BreakLines(shown, RectTransform.Rect.Width, FontSize, Bold, WordWrap, Measurer);
+    internal List<string> GetLines(string shown)
+    {
+        var lines = TextLayout.BreakLines(shown, RectTransform.Rect.Width, FontSize, Bold, WordWrap, Measurer);
+        if (Ellipsize)
+        {
+            for (var i = 0; i < lines.Count; i++)
+            {
+                lines[i] = TextLayout.Ellipsize(lines[i], RectTransform.Rect.Width, FontSize, Bold, Measurer);
+            }
+        }
+
+        return lines;
+    }
 
     public float LineHeight => TextMetrics.LineHeight(FontSize, LineSpacing);
 

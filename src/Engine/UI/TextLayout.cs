@@ -27,6 +27,39 @@ public static class TextLayout
         return lines;
     }
 
+    public const string Ellipsis = "\u2026";
+
+    /// <summary>The line as it fits the width: whole, or as long a start as fits followed by "…" (trailing spaces dropped).</summary>
+    public static string Ellipsize(string line, float width, float fontSize, bool bold, ITextMeasurer measurer)
+    {
+        if (width <= 0f || measurer.MeasureWidth(line, fontSize, bold) <= width)
+        {
+            return line;
+        }
+
+        // The longest start that fits with the ellipsis; a surrogate pair is never split.
+        int low = 0, high = line.Length;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (measurer.MeasureWidth(line[..mid].TrimEnd() + Ellipsis, fontSize, bold) <= width)
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+
+        if (low > 0 && char.IsHighSurrogate(line[low - 1]))
+        {
+            low--;
+        }
+
+        return line[..low].TrimEnd() + Ellipsis;
+    }
+
     public static float PreferredWidth(string? text, float fontSize, bool bold, ITextMeasurer measurer)
     {
         var max = 0f;

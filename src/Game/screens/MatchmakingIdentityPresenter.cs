@@ -2,10 +2,14 @@ using System.Numerics;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Screens;
 
-/// <summary>One versus card: draws a profile and slides and fades between its hidden and shown places.</summary>
+/// <summary>
+/// One versus card: draws a profile (name, icon, border, league badge, tier badge, bound through the asset scopes from
+/// the libraries' addresses) and slides and fades between its hidden and shown places.
+/// </summary>
 public sealed class MatchmakingIdentityPresenter : Component
 {
     /// <summary>The card's rectangle; its own when not set.</summary>
@@ -15,9 +19,23 @@ public sealed class MatchmakingIdentityPresenter : Component
     public CanvasGroup? canvasGroup;
 
     public TextLabel? playerNameText;
+    public Image? profileIconImage;
+    public Image? profileBorderImage;
+    public Image? rankIconImage;
 
-    /// <summary>Draws icon, border and rank; the name alone without one.</summary>
-    public ProfileIdentityView? identityView;
+    /// <summary>The tier-number badge; the top league shows none.</summary>
+    public Image? rankTextImage;
+    public ProfileCosmeticLibrary? cosmeticLibrary;
+    public RankVisualLibrary? rankVisualLibrary;
+    public ImageSpriteBinder? profileIconSpriteBinder;
+    public ImageMaterialBinder? profileIconMaterialBinder;
+    public ImageSpriteBinder? profileBorderSpriteBinder;
+    public ImageMaterialBinder? profileBorderMaterialBinder;
+    public ImageSpriteBinder? rankIconSpriteBinder;
+    public ImageSpriteBinder? rankTextSpriteBinder;
+
+    /// <summary>Shows the name's first letter over the icon while the profile has no icon art (a layout choice of the card).</summary>
+    public TextLabel? initialText;
 
     /// <summary>Where the card waits, hidden.</summary>
     public Vector2 startPosition = new(-900f, -300f);
@@ -31,12 +49,23 @@ public sealed class MatchmakingIdentityPresenter : Component
 
     public void SetProfile(PlayerProfileSnapshot snapshot)
     {
+        var name = string.IsNullOrWhiteSpace(snapshot.displayName) ? "Player" : snapshot.displayName!.Trim();
         if (playerNameText != null)
         {
-            playerNameText.Text = string.IsNullOrWhiteSpace(snapshot.displayName) ? "Player" : snapshot.displayName!;
+            playerNameText.Text = name;
         }
 
-        identityView?.ApplyProfile(snapshot, string.Empty);
+        ProfileArtBinding.ApplyCosmetic(cosmeticLibrary, ProfileCosmeticType.Icon, snapshot.profileIconId, profileIconImage,
+            profileIconSpriteBinder, profileIconMaterialBinder, hideMissing: true);
+        ProfileArtBinding.ApplyCosmetic(cosmeticLibrary, ProfileCosmeticType.Border, snapshot.profileBorderId, profileBorderImage,
+            profileBorderSpriteBinder, profileBorderMaterialBinder, hideMissing: true);
+        ProfileArtBinding.ApplyRank(rankVisualLibrary, snapshot.rankId, rankIconImage, rankIconSpriteBinder, rankTextImage, rankTextSpriteBinder,
+            hideMissing: true);
+        if (initialText != null)
+        {
+            var hasIcon = cosmeticLibrary != null && cosmeticLibrary.TryGetAddresses(ProfileCosmeticType.Icon, snapshot.profileIconId, out _, out _);
+            initialText.Text = !hasIcon && name.Length > 0 ? char.ToUpperInvariant(name[0]).ToString() : string.Empty;
+        }
     }
 
     public void SetHiddenImmediate()

@@ -12,7 +12,7 @@ public static class MatchmakingPanelBuilder
 {
     public const int SortingOrder = 50;
 
-    public static MatchmakingPanelController Build(Scene scene, MusicController? music, IProfileArtResolver? art = null)
+    public static MatchmakingPanelController Build(Scene scene, MusicController? music, ProfileLibraryArt? art = null)
     {
         // The controller sits on an object that stays active, so its sequences keep running while the overlay hides.
         var canvas = ScreenKit.Screen(scene, "Matchmaking", SortingOrder);
@@ -53,7 +53,7 @@ public static class MatchmakingPanelBuilder
         return panel;
     }
 
-    private static MatchmakingIdentityPresenter Card(Scene scene, Transform parent, string name, Color faction, Vector2 start, Vector2 end, IProfileArtResolver? art)
+    private static MatchmakingIdentityPresenter Card(Scene scene, Transform parent, string name, Color faction, Vector2 start, Vector2 end, ProfileLibraryArt? art)
     {
         var body = ScreenKit.GlassPanel(scene, name, parent, new Vector2(820f, 300f), end);
         var card = body.Transform.Parent!.GameObject;
@@ -61,43 +61,46 @@ public static class MatchmakingPanelBuilder
         stripe.RectTransform.AnchoredPosition = new Vector2(-370f, 0f);
         var icon = DefaultControls.CreateImage(scene, "Icon", body.Transform, new Color(faction.R, faction.G, faction.B, 0.9f), new Vector2(180f, 180f), 90f);
         icon.RectTransform.AnchoredPosition = new Vector2(-230f, 0f);
-        var iconArt = DefaultControls.CreateImage(scene, "Icon Art", icon.Transform, Color.White, new Vector2(170f, 170f), 85f);
-        iconArt.RaycastTarget = false;
-        iconArt.PreserveAspect = true;
-        var border = DefaultControls.CreateImage(scene, "Border", icon.Transform, Color.White, new Vector2(200f, 200f));
-        border.RaycastTarget = false;
-        border.PreserveAspect = true;
+        var iconArt = Picture(scene, icon.Transform, "Icon Art", new Vector2(170f, 170f), Vector2.Zero);
+        var border = Picture(scene, icon.Transform, "Border", new Vector2(200f, 200f), Vector2.Zero);
         var initial = ScreenKit.Text(scene, "Initial", icon.Transform, string.Empty, 96f, Vector2.Zero, new Vector2(180f, 180f), bold: true);
-        var nameText = ScreenKit.Text(scene, "Name", body.Transform, "Player", 64f, new Vector2(110f, 40f), new Vector2(500f, 90f), bold: true);
-        var rank = ScreenKit.Text(scene, "Rank", body.Transform, string.Empty, 38f, new Vector2(110f, -50f), new Vector2(500f, 60f));
-        rank.Color = ScreenKit.Theme.MutedText;
-        var rankIcon = DefaultControls.CreateImage(scene, "Rank Icon", body.Transform, Color.White, new Vector2(64f, 64f));
-        rankIcon.RectTransform.AnchoredPosition = new Vector2(-40f, -50f);
-        rankIcon.RaycastTarget = false;
-        rankIcon.PreserveAspect = true;
-
-        var view = card.AddComponent<ProfileIdentityView>();
-        view.playerNameText = nameText;
-        view.rankNameText = rank;
-        view.hideMissingImages = true;
-        view.initialText = initial;
-        view.artResolver = art;
-        view.profileIconImage = iconArt;
-        view.profileBorderImage = border;
-        view.rankIconImage = rankIcon;
-        iconArt.Enabled = false;
-        border.Enabled = false;
-        rankIcon.Enabled = false;
+        // One line, cut short with an ellipsis: a long name no longer wraps over the rank badges.
+        var nameText = ScreenKit.Text(scene, "Name", body.Transform, "Player", 60f, new Vector2(110f, 45f), new Vector2(500f, 90f), bold: true);
+        nameText.WordWrap = false;
+        nameText.Ellipsize = true;
+        var league = Picture(scene, body.Transform, "Rank Icon", new Vector2(84f, 84f), new Vector2(-60f, -60f));
+        var tier = Picture(scene, body.Transform, "Rank Tier", new Vector2(110f, 60f), new Vector2(40f, -60f));
 
         var presenter = card.AddComponent<MatchmakingIdentityPresenter>();
         presenter.playerNameText = nameText;
-        presenter.identityView = view;
+        presenter.initialText = initial;
+        presenter.profileIconImage = iconArt;
+        presenter.profileBorderImage = border;
+        presenter.rankIconImage = league;
+        presenter.rankTextImage = tier;
+        presenter.cosmeticLibrary = art?.Cosmetics;
+        presenter.rankVisualLibrary = art?.Ranks;
+        (presenter.profileIconSpriteBinder, presenter.profileIconMaterialBinder) = ProfileArtBinding.AddBinders(iconArt, VisualAssetScope.ProfileIconSelection);
+        (presenter.profileBorderSpriteBinder, presenter.profileBorderMaterialBinder) = ProfileArtBinding.AddBinders(border, VisualAssetScope.ProfileBorderSelection);
+        presenter.rankIconSpriteBinder = ProfileArtBinding.AddSpriteBinder(league, VisualAssetScope.RankVisuals);
+        presenter.rankTextSpriteBinder = ProfileArtBinding.AddSpriteBinder(tier, VisualAssetScope.RankVisuals);
         presenter.startPosition = start;
         presenter.endPosition = end;
         presenter.root = card.GetComponent<RectTransform>();
         presenter.canvasGroup = card.AddComponent<CanvasGroup>();
         presenter.canvasGroup.Alpha = 0f;
         return presenter;
+    }
+
+    /// <summary>An image that shows nothing until its binder gives it a sprite.</summary>
+    private static Image Picture(Scene scene, Transform parent, string name, Vector2 size, Vector2 position)
+    {
+        var image = DefaultControls.CreateImage(scene, name, parent, Color.White, size);
+        image.RectTransform.AnchoredPosition = position;
+        image.RaycastTarget = false;
+        image.PreserveAspect = true;
+        image.Enabled = false;
+        return image;
     }
 
     private sealed class PanelPulse(UIMaterialPulseController pulse) : IMaterialPulse

@@ -1,43 +1,43 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
+using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Screens;
 
-/// <summary>Turns a profile's icon, border and rank ids into sprites; the presentation layer provides one.</summary>
-public interface IProfileArtResolver
-{
-    Sprite? ResolveIcon(string? iconId);
-
-    Sprite? ResolveBorder(string? borderId);
-
-    Sprite? ResolveRank(string? rankId);
-
-    /// <summary>The rank's name as shown under the card ("Bronze III").</summary>
-    string ResolveRankName(string? rankId);
-}
-
-/// <summary>Draws a public profile as a card: name, icon, border and rank.</summary>
+/// <summary>
+/// Draws a public profile as a card: name, icon, border, the league badge and the tier badge. The libraries turn the
+/// profile's ids into asset addresses and the images bind through their binders (scope by kind), like every other
+/// image of the game.
+/// </summary>
 public sealed class ProfileIdentityView : Component
 {
-    public IProfileArtResolver? artResolver;
+    public ProfileCosmeticLibrary? cosmeticLibrary;
+    public RankVisualLibrary? rankVisualLibrary;
     public TextLabel? playerNameText;
-    public TextLabel? rankNameText;
-
-    /// <summary>Shows the name's first letter over the icon while the profile has no icon art.</summary>
-    public TextLabel? initialText;
     public Image? profileIconImage;
     public Image? profileBorderImage;
     public Image? rankIconImage;
+
+    /// <summary>The tier-number badge under the league badge; the top league has none.</summary>
+    public Image? rankTextImage;
+    public ImageSpriteBinder? profileIconSpriteBinder;
+    public ImageMaterialBinder? profileIconMaterialBinder;
+    public ImageSpriteBinder? profileBorderSpriteBinder;
+    public ImageMaterialBinder? profileBorderMaterialBinder;
+    public ImageSpriteBinder? rankIconSpriteBinder;
+    public ImageSpriteBinder? rankTextSpriteBinder;
 
     /// <summary>Shown when the profile's name is blank.</summary>
     public string fallbackDisplayName = "Player";
 
     /// <summary>Disables an image that has nothing to show.</summary>
     public bool hideMissingImages = true;
+
+    /// <summary>Shows the name's first letter over the icon while the profile has no icon art (a layout choice of the card).</summary>
+    public TextLabel? initialText;
 
     /// <summary>Draws the snapshot; the player id is accepted for the callers' convenience and not drawn.</summary>
     public void ApplyProfile(PlayerProfileSnapshot snapshot, string? playerId)
@@ -48,18 +48,16 @@ public sealed class ProfileIdentityView : Component
             playerNameText.Text = name;
         }
 
-        var icon = artResolver?.ResolveIcon(snapshot.profileIconId);
+        ProfileArtBinding.ApplyCosmetic(cosmeticLibrary, ProfileCosmeticType.Icon, snapshot.profileIconId, profileIconImage,
+            profileIconSpriteBinder, profileIconMaterialBinder, hideMissingImages);
+        ProfileArtBinding.ApplyCosmetic(cosmeticLibrary, ProfileCosmeticType.Border, snapshot.profileBorderId, profileBorderImage,
+            profileBorderSpriteBinder, profileBorderMaterialBinder, hideMissingImages);
+        ProfileArtBinding.ApplyRank(rankVisualLibrary, snapshot.rankId, rankIconImage, rankIconSpriteBinder, rankTextImage, rankTextSpriteBinder,
+            hideMissingImages);
         if (initialText != null)
         {
-            initialText.Text = icon == null && name.Length > 0 ? char.ToUpperInvariant(name[0]).ToString() : string.Empty;
-        }
-
-        SetImage(profileIconImage, icon);
-        SetImage(profileBorderImage, artResolver?.ResolveBorder(snapshot.profileBorderId));
-        SetImage(rankIconImage, artResolver?.ResolveRank(snapshot.rankId));
-        if (rankNameText != null)
-        {
-            rankNameText.Text = artResolver?.ResolveRankName(snapshot.rankId) ?? RankDisplayName(snapshot.rankId);
+            var hasIcon = cosmeticLibrary != null && cosmeticLibrary.TryGetAddresses(ProfileCosmeticType.Icon, snapshot.profileIconId, out _, out _);
+            initialText.Text = !hasIcon && name.Length > 0 ? char.ToUpperInvariant(name[0]).ToString() : string.Empty;
         }
     }
 
@@ -89,35 +87,9 @@ public sealed class ProfileIdentityView : Component
             playerNameText.Text = string.Empty;
         }
 
-        if (rankNameText != null)
-        {
-            rankNameText.Text = string.Empty;
-        }
-
-        SetImage(profileIconImage, null);
-        SetImage(profileBorderImage, null);
-        SetImage(rankIconImage, null);
-    }
-
-    private void SetImage(Image? image, Sprite? sprite)
-    {
-        if (image == null)
-        {
-            return;
-        }
-
-        image.Sprite = sprite;
-        if (sprite == null)
-        {
-            image.Material = null;
-            if (hideMissingImages)
-            {
-                image.Enabled = false;
-            }
-
-            return;
-        }
-
-        image.Enabled = true;
+        ProfileArtBinding.ClearCosmetic(profileIconImage, profileIconSpriteBinder, profileIconMaterialBinder, hideMissingImages);
+        ProfileArtBinding.ClearCosmetic(profileBorderImage, profileBorderSpriteBinder, profileBorderMaterialBinder, hideMissingImages);
+        ProfileArtBinding.ClearSprite(rankIconImage, rankIconSpriteBinder, hideMissingImages);
+        ProfileArtBinding.ClearSprite(rankTextImage, rankTextSpriteBinder, hideMissingImages);
     }
 }

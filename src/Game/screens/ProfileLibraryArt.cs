@@ -4,8 +4,8 @@ using VaskKrevlin.Game.Presentation;
 
 namespace VaskKrevlin.Game.Screens;
 
-/// <summary>Profile art from the profile-cosmetic and rank libraries; a missing library or id draws nothing.</summary>
-public sealed class ProfileLibraryArt(ProfileCosmeticLibrary? cosmetics, RankVisualLibrary? ranks) : IProfileArtResolver
+/// <summary>The profile-cosmetic and rank libraries that profile cards bind their images from; either may be missing.</summary>
+public sealed class ProfileLibraryArt(ProfileCosmeticLibrary? cosmetics, RankVisualLibrary? ranks)
 {
     public const string CosmeticLibraryAddress = "profile/default/cosmetic-library";
     public const string RankLibraryAddress = "rank/default/visual-library";
@@ -17,16 +17,7 @@ public sealed class ProfileLibraryArt(ProfileCosmeticLibrary? cosmetics, RankVis
 
     public ProfileCosmeticLibrary? Cosmetics => cosmetics;
 
-    public Sprite? ResolveIcon(string? iconId) =>
-        cosmetics != null && cosmetics.TryGetSprite(ProfileCosmeticType.Icon, iconId, out var sprite) ? sprite : null;
-
-    public Sprite? ResolveBorder(string? borderId) =>
-        cosmetics != null && cosmetics.TryGetSprite(ProfileCosmeticType.Border, borderId, out var sprite) ? sprite : null;
-
-    public Sprite? ResolveRank(string? rankId) =>
-        ranks != null && ranks.TryGetSprites(rankId, out var league, out _) ? league : null;
-
-    public string ResolveRankName(string? rankId) => ProfileIdentityView.RankDisplayName(rankId);
+    public RankVisualLibrary? Ranks => ranks;
 }
 
 /// <summary>The profile-cosmetic library as the local profile helpers see it.</summary>

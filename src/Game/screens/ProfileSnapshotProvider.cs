@@ -5,16 +5,11 @@ using VaskKrevlin.Game.Match;
 
 namespace VaskKrevlin.Game.Screens;
 
-/// <summary>The profile panel's current profile, when there is one.</summary>
-public interface IProfilePanelSource
-{
-    PlayerProfileSnapshot GetProfileSnapshot();
-}
-
 /// <summary>The local player's profile where no profile panel is at hand: the panel's, else the saved one.</summary>
 public sealed class ProfileSnapshotProvider : Component
 {
-    public IProfilePanelSource? profilePanelController;
+    /// <summary>The profile panel whose confirmed profile this provides; the saved profile without one.</summary>
+    public ProfilePanelController? profilePanelController;
     public IProfileCosmeticCatalog? cosmeticLibrary;
     public string defaultDisplayName = "Player";
     public string? defaultIconId;

@@ -346,3 +346,31 @@ public class LayoutEdgeTests
         Assert.True(1080f * scale <= width + 0.01f && 1920f * scale <= height + 0.01f);
     }
 }
+
+public class EllipsisTests
+{
+    [Theory]
+    [InlineData("Player", 1000f, false)]
+    [InlineData("A very long display name indeed", 200f, true)]
+    [InlineData("Name     with spaces", 170f, true)]
+    [InlineData("", 10f, false)]
+    public void A_line_too_wide_is_cut_short_with_an_ellipsis(string line, float width, bool cut)
+    {
+        var m = ApproximateTextMeasurer.Instance;
+        var shown = TextLayout.Ellipsize(line, width, 20f, false, m);
+        if (!cut)
+        {
+            Assert.Equal(line, shown);
+            return;
+        }
+
+        Assert.EndsWith(TextLayout.Ellipsis, shown);
+        var kept = shown[..^1];
+        Assert.StartsWith(kept, line);
+        Assert.False(kept.EndsWith(' '));
+        Assert.True(m.MeasureWidth(shown, 20f, false) <= width);
+        // As long as fits: one more character would not.
+        var longer = line[..(line.IndexOf(kept, StringComparison.Ordinal) + kept.Length + 1)].TrimEnd() + TextLayout.Ellipsis;
+        Assert.True(longer == shown || m.MeasureWidth(longer, 20f, false) > width);
+    }
+}

@@ -1,5 +1,7 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game.Presentation;
 using VaskKrevlin.Game.Screens;
 using VaskKrevlin.Game.Session;
 using VaskKrevlin.Game.Tests.Match;
@@ -205,5 +207,95 @@ public sealed class ProfileIdentityTests
         view.playerNameText = scene.CreateObject("Name").AddComponent<VaskKrevlin.Engine.UI.TextLabel>();
         view.ApplyProfile(new PlayerProfileSnapshot("  ", null, null, null), "x");
         Assert.Equal("Player", view.playerNameText.Text);
+    }
+}
+
+/// <summary>Profile cards bind their images through the asset scopes from the libraries' addresses.</summary>
+public sealed class ProfileCardBindingTests
+{
+    private static ProfileCosmeticLibrary Cosmetics() => new()
+    {
+        entries =
+        [
+            new ProfileCosmeticEntry { type = ProfileCosmeticType.Icon, id = "fox", spriteAddress = "icons/fox", materialAddress = "icons/fox-glow" },
+            new ProfileCosmeticEntry { type = ProfileCosmeticType.Border, id = "ring", spriteAddress = "borders/ring" },
+        ],
+    };
+
+    private static RankVisualLibrary Ranks() => new()
+    {
+        leagueEntries =
+        [
+            new RankLeagueVisualEntry { league = RankLeague.Bronze, spriteAddress = "ranks/bronze" },
+            new RankLeagueVisualEntry { league = RankLeague.Crown, spriteAddress = "ranks/crown" },
+        ],
+        tierEntries = [new RankTierVisualEntry { tier = 3, spriteAddress = "ranks/tier-3" }],
+    };
+
+    private sealed record Card(ImageSpriteBinder Icon, ImageMaterialBinder IconMaterial, ImageSpriteBinder Border, ImageSpriteBinder League, ImageSpriteBinder Tier);
+
+    private static (Card Card, T Component) Build<T>(Action<T, Card, Image[]> wire) where T : Component, new()
+    {
+        var scene = new Scene("Card");
+        var go = scene.CreateObject("Card");
+        var component = go.AddComponent<T>();
+        var images = Enumerable.Range(0, 4).Select(i => scene.CreateObject("Image " + i).AddComponent<Image>()).ToArray();
+        var (icon, iconMaterial) = ProfileArtBinding.AddBinders(images[0], VisualAssetScope.ProfileIconSelection);
+        var (border, _) = ProfileArtBinding.AddBinders(images[1], VisualAssetScope.ProfileBorderSelection);
+        var card = new Card(icon, iconMaterial, border,
+            ProfileArtBinding.AddSpriteBinder(images[2], VisualAssetScope.RankVisuals), ProfileArtBinding.AddSpriteBinder(images[3], VisualAssetScope.RankVisuals));
+        wire(component, card, images);
+        return (card, component);
+    }
+
+    private static (Card, ProfileIdentityView) View() => Build<ProfileIdentityView>((v, c, i) =>
+    {
+        (v.cosmeticLibrary, v.rankVisualLibrary) = (Cosmetics(), Ranks());
+        (v.profileIconImage, v.profileBorderImage, v.rankIconImage, v.rankTextImage) = (i[0], i[1], i[2], i[3]);
+        (v.profileIconSpriteBinder, v.profileIconMaterialBinder, v.profileBorderSpriteBinder, v.rankIconSpriteBinder, v.rankTextSpriteBinder) =
+            (c.Icon, c.IconMaterial, c.Border, c.League, c.Tier);
+    });
+
+    private static (Card, MatchmakingIdentityPresenter) Presenter() => Build<MatchmakingIdentityPresenter>((v, c, i) =>
+    {
+        (v.cosmeticLibrary, v.rankVisualLibrary) = (Cosmetics(), Ranks());
+        (v.profileIconImage, v.profileBorderImage, v.rankIconImage, v.rankTextImage) = (i[0], i[1], i[2], i[3]);
+        (v.profileIconSpriteBinder, v.profileIconMaterialBinder, v.profileBorderSpriteBinder, v.rankIconSpriteBinder, v.rankTextSpriteBinder) =
+            (c.Icon, c.IconMaterial, c.Border, c.League, c.Tier);
+    });
+
+    public static TheoryData<string, string?, string, string, string, string> Cases => new()
+    {
+        { "bronze_3", "fox", "icons/fox", "icons/fox-glow", "ranks/bronze", "ranks/tier-3" },
+        // The top league shows its badge and no tier number; an unknown icon empties its binders.
+        { "crown", "wolf", "", "", "ranks/crown", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_identity_view_and_the_versus_card_bind_icon_border_league_and_tier(string rank, string? icon, string iconAddress,
+        string materialAddress, string league, string tier)
+    {
+        var profile = new PlayerProfileSnapshot("Ana", icon, "ring", rank);
+        var (viewCard, view) = View();
+        view.ApplyProfile(profile, "111111111");
+        var (presenterCard, presenter) = Presenter();
+        presenter.SetProfile(profile);
+        foreach (var card in new[] { viewCard, presenterCard })
+        {
+            Assert.Equal((iconAddress, materialAddress, "borders/ring", league, tier),
+                (card.Icon.spriteAddress, card.IconMaterial.materialAddress, card.Border.spriteAddress, card.League.spriteAddress, card.Tier.spriteAddress));
+            Assert.Equal(VisualAssetScope.RankVisuals, card.Tier.scope);
+        }
+    }
+
+    [Fact]
+    public void The_profile_source_reads_the_profile_panel_it_is_given()
+    {
+        var scene = new Scene("Provider");
+        var panel = scene.CreateObject("Panel").AddComponent<ProfilePanelController>();
+        var provider = scene.CreateObject("Provider").AddComponent<ProfileSnapshotProvider>();
+        provider.profilePanelController = panel;
+        Assert.Equal(panel.GetProfileSnapshot(), provider.GetSnapshot());
     }
 }

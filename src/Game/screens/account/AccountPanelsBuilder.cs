@@ -97,7 +97,10 @@ public static class AccountPanelsBuilder
         card.RectTransform.AnchoredPosition = new Vector2(0f, 400f);
         var icon = Picture(scene, card.Transform, "Icon", new Vector2(-250f, 0f), new Vector2(220f, 220f));
         var border = Picture(scene, card.Transform, "Border", new Vector2(-250f, 0f), new Vector2(270f, 270f));
+        // One line, cut short with an ellipsis: a long name no longer runs into the player code under it.
         var name = ScreenKit.Text(scene, "Name", card.Transform, "Player", 58f, new Vector2(130f, 70f), new Vector2(500f, 80f), bold: true);
+        name.WordWrap = false;
+        name.Ellipsize = true;
         var id = ScreenKit.Text(scene, "Player Id", card.Transform, AccountPlayerCodeResolver.UnlinkedDisplayPlayerId, 38f, new Vector2(130f, 5f), new Vector2(500f, 56f));
         id.Color = Theme.MutedText;
         var rankIcon = Picture(scene, card.Transform, "Rank Icon", new Vector2(80f, -100f), new Vector2(96f, 96f));
@@ -122,6 +125,10 @@ public static class AccountPanelsBuilder
         controller.profileBorderImage = border;
         controller.rankIconImage = rankIcon;
         controller.rankTextImage = rankText;
+        (controller.profileIconSpriteBinder, controller.profileIconMaterialBinder) = ProfileArtBinding.AddBinders(icon, VisualAssetScope.ProfileIconSelection);
+        (controller.profileBorderSpriteBinder, controller.profileBorderMaterialBinder) = ProfileArtBinding.AddBinders(border, VisualAssetScope.ProfileBorderSelection);
+        controller.rankIconSpriteBinder = ProfileArtBinding.AddSpriteBinder(rankIcon, VisualAssetScope.RankVisuals);
+        controller.rankTextSpriteBinder = ProfileArtBinding.AddSpriteBinder(rankText, VisualAssetScope.RankVisuals);
         controller.linkOpenButton = linkOpen;
         controller.destructiveSettingsButton = destructiveOpen;
         rename.OnClick.AddListener(controller.OpenNameUpdatePanel);

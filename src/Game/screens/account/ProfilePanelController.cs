@@ -45,6 +45,12 @@ public sealed class ProfilePanelController : Component
     public Image? profileBorderImage;
     public Image? rankIconImage;
     public Image? rankTextImage;
+    public ImageSpriteBinder? profileIconSpriteBinder;
+    public ImageMaterialBinder? profileIconMaterialBinder;
+    public ImageSpriteBinder? profileBorderSpriteBinder;
+    public ImageMaterialBinder? profileBorderMaterialBinder;
+    public ImageSpriteBinder? rankIconSpriteBinder;
+    public ImageSpriteBinder? rankTextSpriteBinder;
     public InputField? nameInputField;
     public TextLabel? nameWarningText;
     public InputField? linkEmailInputField;
@@ -389,51 +395,18 @@ public sealed class ProfilePanelController : Component
         }
     }
 
+    // The card binds through the asset scopes like every other image: the library gives addresses, the binders load.
     private void ApplyCosmetics(string? iconId, string? borderId)
     {
-        ApplyCosmetic(profileIconImage, ProfileCosmeticType.Icon, iconId);
-        ApplyCosmetic(profileBorderImage, ProfileCosmeticType.Border, borderId);
+        ProfileArtBinding.ApplyCosmetic(cosmeticLibrary, ProfileCosmeticType.Icon, iconId, profileIconImage,
+            profileIconSpriteBinder, profileIconMaterialBinder, hideMissing: true);
+        ProfileArtBinding.ApplyCosmetic(cosmeticLibrary, ProfileCosmeticType.Border, borderId, profileBorderImage,
+            profileBorderSpriteBinder, profileBorderMaterialBinder, hideMissing: true);
     }
 
-    private void ApplyCosmetic(Image? image, ProfileCosmeticType type, string? id)
-    {
-        if (image == null)
-        {
-            return;
-        }
-
-        Sprite? sprite = null;
-        Material? material = null;
-        if (cosmeticLibrary != null)
-        {
-            cosmeticLibrary.TryGetSprite(type, id, out sprite);
-            cosmeticLibrary.TryGetMaterial(type, id, out material);
-        }
-
-        image.Sprite = sprite;
-        image.Material = material;
-        image.Enabled = sprite != null;
-    }
-
-    private void ApplyRank(string? rankId)
-    {
-        Sprite? league = null, tier = null;
-        rankVisualLibrary?.TryGetSprites(rankId, out league, out tier);
-        SetRankImage(rankIconImage, league);
-        SetRankImage(rankTextImage, tier);
-    }
-
-    private static void SetRankImage(Image? image, Sprite? sprite)
-    {
-        if (image == null)
-        {
-            return;
-        }
-
-        image.Sprite = sprite;
-        image.Material = null;
-        image.Enabled = sprite != null;
-    }
+    private void ApplyRank(string? rankId) =>
+        ProfileArtBinding.ApplyRank(rankVisualLibrary, rankId, rankIconImage, rankIconSpriteBinder, rankTextImage, rankTextSpriteBinder,
+            hideMissing: true);
 
     private void RefreshOptionButtons()
     {

@@ -266,9 +266,12 @@ public static class RankedScreenBuilder
         icon.Enabled = false;
         border.Enabled = false;
         var view = disc.GameObject.AddComponent<ProfileIdentityView>();
-        view.artResolver = art;
+        view.cosmeticLibrary = art.Cosmetics;
+        view.rankVisualLibrary = art.Ranks;
         view.profileIconImage = icon;
         view.profileBorderImage = border;
+        (view.profileIconSpriteBinder, view.profileIconMaterialBinder) = ProfileArtBinding.AddBinders(icon, VisualAssetScope.ProfileIconSelection);
+        (view.profileBorderSpriteBinder, view.profileBorderMaterialBinder) = ProfileArtBinding.AddBinders(border, VisualAssetScope.ProfileBorderSelection);
         view.initialText = ScreenKit.Text(scene, "Initial", disc.Transform, string.Empty, 40f, Vector2.Zero, new Vector2(80f, 80f), bold: true);
         view.hideMissingImages = true;
         return view;

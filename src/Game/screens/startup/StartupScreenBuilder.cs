@@ -61,6 +61,9 @@ public static class StartupScreenBuilder
 
         var welcome = DefaultControls.CreateText(scene, "Welcome", title.Transform, "Welcome, Player", 58f, TextAnchor.MiddleCenter, Theme);
         Place(welcome.RectTransform, new Vector2(0f, 60f), new Vector2(1000f, 80f));
+        // One line, cut short with an ellipsis: a long name no longer wraps into the player code under it.
+        welcome.WordWrap = false;
+        welcome.Ellipsize = true;
         var playerId = DefaultControls.CreateText(scene, "Player Id", title.Transform, AccountPlayerCodeResolver.UnlinkedDisplayPlayerId, 40f, TextAnchor.MiddleCenter, Theme);
         playerId.Color = Theme.MutedText;
         Place(playerId.RectTransform, new Vector2(0f, -20f), new Vector2(1000f, 60f));
