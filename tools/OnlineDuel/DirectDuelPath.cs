@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using VaskKrevlin.Services;
 using VaskKrevlin.Tools.UdpProxy;
 
@@ -42,12 +41,10 @@ public sealed class DirectDuelPath : IDuelPath
     /// <summary>How long a silent server keeps its sessions, instead of 15 s, so the kill-server ending stays short.</summary>
     public const int ShortHeartbeatTimeoutSeconds = 3;
 
-    private readonly Dictionary<string, UdpFaultProxy> proxies = new(StringComparer.Ordinal);
-    private readonly object gate = new();
-    private readonly List<string> serviceLog = new();
+    private readonly DuelProxies proxies = new();
+    private readonly DuelServiceLog serviceLog = new();
     private StandInHost? host;
     private string dataDirectory = string.Empty;
-    private DuelOptions options = new();
     private string firstServerId = string.Empty;
 
     public string Name => "direct";
@@ -60,7 +57,7 @@ public sealed class DirectDuelPath : IDuelPath
 
     public async Task StartAsync(DuelOptions duel, CancellationToken cancellationToken)
     {
-        options = duel;
+        proxies.Options = duel;
         dataDirectory = Path.Combine(Path.GetTempPath(), "vask-duel-services-" + Guid.NewGuid().ToString("N")[..8]);
         var serverArguments = DuelClientProcess.GameProgramPath + " --headless";
         if (duel.Ending == DuelEnding.NoShow)
@@ -74,14 +71,14 @@ public sealed class DirectDuelPath : IDuelPath
             DataDirectory = dataDirectory,
             JwtSecret = "duel-secret-that-is-long-enough-for-hs256-signing",
             LogRequests = false,
-            LogSink = line => { lock (serviceLog) { serviceLog.Add(line); } },
+            LogSink = serviceLog.Add,
             GameServerCommand = DuelClientProcess.DotnetHost,
             GameServerArguments = serverArguments,
             // The fleet keeps this many running and starts another when one exits: the kill-server ending checks it.
             GameServersAtStart = 1,
             MaxGameServers = 2,
             ServerHeartbeatTimeoutSeconds = duel.Ending == DuelEnding.KillServer ? ShortHeartbeatTimeoutSeconds : 15,
-            ConnectPortFor = ProxyPortFor,
+            ConnectPortFor = proxies.PortFor,
         };
         host = await StandInHost.StartAsync(standIn, cancellationToken);
         var watch = Stopwatch.StartNew();
@@ -98,13 +95,7 @@ public sealed class DirectDuelPath : IDuelPath
         firstServerId = Host.GameServers.First(s => s.Status == "available").ServerId;
     }
 
-    public UdpFaultProxy? ProxyOf(string playerId)
-    {
-        lock (gate)
-        {
-            return proxies.TryGetValue(playerId, out var proxy) ? proxy : null;
-        }
-    }
+    public UdpFaultProxy? ProxyOf(string playerId) => proxies.Of(playerId);
 
     public void KillServer()
     {
@@ -180,51 +171,17 @@ public sealed class DirectDuelPath : IDuelPath
         return ("no result reached the stand-in within 30 s " + ServiceLog(5), "recorded=0");
     }
 
-    public string ServiceLog(int lines)
-    {
-        lock (serviceLog)
-        {
-            return string.Join(" | ", serviceLog.TakeLast(lines));
-        }
-    }
+    public string ServiceLog(int lines) => serviceLog.Tail(lines);
 
     public async ValueTask DisposeAsync()
     {
-        lock (gate)
-        {
-            foreach (var proxy in proxies.Values)
-            {
-                proxy.Dispose();
-            }
-
-            proxies.Clear();
-        }
-
+        proxies.Dispose();
         if (host != null)
         {
             await host.DisposeAsync();
         }
 
-        try
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-        }
+        DuelServiceLog.DeleteFolder(dataDirectory);
     }
 
-    private int ProxyPortFor(string playerId, int serverPort)
-    {
-        lock (gate)
-        {
-            if (!proxies.TryGetValue(playerId, out var proxy))
-            {
-                proxy = new UdpFaultProxy(new IPEndPoint(IPAddress.Loopback, serverPort), options.Upstream, options.Downstream, options.Seed + proxies.Count);
-                proxies.Add(playerId, proxy);
-            }
-
-            return proxy.ListenPort;
-        }
-    }
 }

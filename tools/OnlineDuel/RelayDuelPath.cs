@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using VaskKrevlin.Services;
 using VaskKrevlin.Tools.UdpProxy;
 
@@ -14,13 +13,11 @@ namespace VaskKrevlin.Tools.OnlineDuel;
 /// </summary>
 public sealed class RelayDuelPath : IDuelPath
 {
-    private readonly Dictionary<string, UdpFaultProxy> proxies = new(StringComparer.Ordinal);
-    private readonly object gate = new();
-    private readonly List<string> serviceLog = new();
+    private readonly DuelProxies proxies = new();
+    private readonly DuelServiceLog serviceLog = new();
     private StandInHost? host;
     private string dataDirectory = string.Empty;
     private string codeFile = string.Empty;
-    private DuelOptions options = new();
 
     public string Name => "relay";
 
@@ -33,7 +30,7 @@ public sealed class RelayDuelPath : IDuelPath
 
     public async Task StartAsync(DuelOptions duel, CancellationToken cancellationToken)
     {
-        options = duel;
+        proxies.Options = duel;
         dataDirectory = Path.Combine(Path.GetTempPath(), "vask-duel-relay-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dataDirectory);
         codeFile = Path.Combine(dataDirectory, "join-code");
@@ -43,19 +40,13 @@ public sealed class RelayDuelPath : IDuelPath
             DataDirectory = Path.Combine(dataDirectory, "services"),
             JwtSecret = "duel-secret-that-is-long-enough-for-hs256-signing",
             LogRequests = false,
-            LogSink = line => { lock (serviceLog) { serviceLog.Add(line); } },
-            RelayPortFor = ProxyPortFor,
+            LogSink = serviceLog.Add,
+            RelayPortFor = proxies.PortFor,
         }, cancellationToken);
     }
 
     /// <summary>The proxy of the player with that relay player id (the clients print it as "relay-signed-in").</summary>
-    public UdpFaultProxy? ProxyOf(string playerId)
-    {
-        lock (gate)
-        {
-            return proxies.TryGetValue(playerId, out var proxy) ? proxy : null;
-        }
-    }
+    public UdpFaultProxy? ProxyOf(string playerId) => proxies.Of(playerId);
 
     public void KillServer() => throw new InvalidOperationException("A relay duel has no game server to kill.");
 
@@ -77,51 +68,17 @@ public sealed class RelayDuelPath : IDuelPath
         return ($"the relay allocation was still held 30 s after the end ({ServiceLog(5)})", $"allocations={Host.HostedSessionCount}");
     }
 
-    public string ServiceLog(int lines)
-    {
-        lock (serviceLog)
-        {
-            return string.Join(" | ", serviceLog.TakeLast(lines));
-        }
-    }
+    public string ServiceLog(int lines) => serviceLog.Tail(lines);
 
     public async ValueTask DisposeAsync()
     {
-        lock (gate)
-        {
-            foreach (var proxy in proxies.Values)
-            {
-                proxy.Dispose();
-            }
-
-            proxies.Clear();
-        }
-
+        proxies.Dispose();
         if (host != null)
         {
             await host.DisposeAsync();
         }
 
-        try
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-        }
+        DuelServiceLog.DeleteFolder(dataDirectory);
     }
 
-    private int ProxyPortFor(string playerId, int relayPort)
-    {
-        lock (gate)
-        {
-            if (!proxies.TryGetValue(playerId, out var proxy))
-            {
-                proxy = new UdpFaultProxy(new IPEndPoint(IPAddress.Loopback, relayPort), options.Upstream, options.Downstream, options.Seed + proxies.Count);
-                proxies.Add(playerId, proxy);
-            }
-
-            return proxy.ListenPort;
-        }
-    }
 }
