@@ -84,37 +84,21 @@ public static class NetworkProtocolSerializer
     /// </summary>
     public static bool TryDeserializeTransportPacket(byte[]? packetBytes, out NetworkPacketHeader header, out byte[] payload)
     {
-        header = default;
-        payload = Array.Empty<byte>();
-        if (packetBytes == null || packetBytes.Length < MinimumTransportPacketLength)
+        if (!TryReadTransportPacket(packetBytes, out var view))
         {
+            header = default;
+            payload = Array.Empty<byte>();
             return false;
         }
 
-        try
-        {
-            var reader = new ProtocolReader(packetBytes, "Transport packet");
-            byte version = reader.ReadByte("protocol version");
-            var type = (NetworkMessageType)reader.ReadByte("packet type");
-            string sessionId = reader.ReadString("session id");
-            string playerId = reader.ReadString("player id");
-            ushort sequence = reader.ReadUInt16("sequence");
-            ushort tick = reader.ReadUInt16("tick");
-            ushort length = reader.ReadUInt16("payload length");
-            byte[] body = reader.ReadBytes(length, "payload");
-            header = new NetworkPacketHeader(version, type, sessionId, playerId, sequence, tick, length);
-            payload = body;
-            return true;
-        }
-        catch (NetworkProtocolFormatException)
-        {
-            return false;
-        }
+        header = view.ToHeader();
+        payload = view.Payload.Length == 0 ? Array.Empty<byte>() : view.Payload.ToArray();
+        return true;
     }
 
     /// <summary>
-    /// The same reading as <see cref="TryDeserializeTransportPacket"/>, in place: false for the same packets, and
-    /// nothing allocated.
+    /// <see cref="TryDeserializeTransportPacket"/> in place: the same checks, and nothing allocated; the view's
+    /// spans point into <paramref name="packetBytes"/>.
     /// </summary>
     public static bool TryReadTransportPacket(ReadOnlySpan<byte> packetBytes, out TransportPacketView view)
     {

@@ -2,18 +2,16 @@ using LiteNetLib;
 using VaskKrevlin.Core;
 using VaskKrevlin.Game.Online;
 
+using static VaskKrevlin.Game.Tests.Online.DirectSession;
+
 namespace VaskKrevlin.Game.Tests.Online;
 
 public class DirectTransportTests
 {
-    private const string Session = "local-session";
-    private const string Bottom = "local-bottom";
-    private const string Top = "local-top";
-    private const string BottomToken = "bottom-secret-0001";
-    private const string TopToken = "top-secret-0002";
+    // Named here: a namespace of the same name hides the one imported above.
+    private const string Session = DirectSession.Session;
 
-    private static TestServer DirectServer(params string[] extra) =>
-        new(new[] { "--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}" }.Concat(extra).ToArray());
+    private static TestServer DirectServer(params string[] extra) => DirectSession.Start(extra);
 
     [Fact]
     public void Two_clients_are_welcomed_in_their_ticket_slots_and_get_slot_then_config_then_welcome()

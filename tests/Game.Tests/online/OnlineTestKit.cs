@@ -9,6 +9,19 @@ using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Tests.Online;
 
+/// <summary>The one direct session of a server started with --direct-session and two tokens of its own.</summary>
+internal static class DirectSession
+{
+    public const string Session = "local-session";
+    public const string Bottom = "local-bottom";
+    public const string Top = "local-top";
+    public const string BottomToken = "bottom-secret-0001";
+    public const string TopToken = "top-secret-0002";
+
+    public static TestServer Start(params string[] extra) =>
+        new(new[] { "--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}" }.Concat(extra).ToArray());
+}
+
 /// <summary>A game server in this process: the real server object, bound to loopback on a free port.</summary>
 internal sealed class TestServer : IDisposable
 {

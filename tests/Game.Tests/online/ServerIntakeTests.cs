@@ -5,19 +5,17 @@ using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Online;
 
+using static VaskKrevlin.Game.Tests.Online.DirectSession;
+
 namespace VaskKrevlin.Game.Tests.Online;
 
 /// <summary>The server under floods and half-open connections: what gets in, what is answered, what is logged.</summary>
 public class ServerIntakeTests
 {
-    private const string Session = "local-session";
-    private const string Bottom = "local-bottom";
-    private const string Top = "local-top";
-    private const string BottomToken = "bottom-secret-0001";
-    private const string TopToken = "top-secret-0002";
+    // Named here: a namespace of the same name hides the one imported above.
+    private const string Session = DirectSession.Session;
 
-    private static TestServer DirectServer(params string[] extra) =>
-        new(new[] { "--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}" }.Concat(extra).ToArray());
+    private static TestServer DirectServer(params string[] extra) => DirectSession.Start(extra);
 
     private static Socket JunkSocket()
     {
