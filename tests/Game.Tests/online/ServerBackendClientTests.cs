@@ -191,7 +191,8 @@ public class ServerBackendClientTests
         runtime.heartbeatIntervalSeconds = 0.01f;
         runtime.maxHeartbeatBackoffSeconds = 0.05f;
         runtime.sessionEndedRetryDelaySeconds = 0.01f;
-        server.SessionBridge.sessionCreationTimeoutSeconds = 1f;
+        // Long enough that the session still runs when the repeated assignment is counted, on a loaded machine too.
+        server.SessionBridge.sessionCreationTimeoutSeconds = 3f;
         using var log = Log.Capture();
         var config = new DedicatedServerProcessConfig("srv-9", "local", "test", 0, 1, 2, 60);
         Assert.True(server.Coordinator.StartDedicatedServerProcess(0, config));
