@@ -83,8 +83,9 @@ public static class GameSceneBuilder
             PlayerProfileUtility.CurrentLibrary = () => new ProfileCosmeticCatalog(cosmetics);
         }
 
-        match.Flow.matchmakingPanelController = MatchmakingPanelBuilder.Build(scene, match.Music, profileArt);
-        match.Flow.matchmakingPanelController.sfxAndUIAudioController = sounds;
+        var versus = MatchmakingPanelBuilder.Build(scene, match.Music, profileArt);
+        versus.sfxAndUIAudioController = sounds;
+        match.Flow.matchmakingPanelController = versus;
         var relay = RelayPlayBuilder.Attach(scene, match);
         OnlineScreensBuilder.Build(scene, match, new OnlineScreenServices(play.Coordinator, play.SessionBridge, play.Matchmaking, new RelayEntry(relay)), online.Mode, sounds);
         menu.SetEntryAction(HomeMenuController.Online, match.Flow.SelectVsOnline);

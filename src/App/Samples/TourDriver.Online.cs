@@ -135,7 +135,7 @@ internal sealed partial class TourDriver
 
     private bool Condition(string what, OnlineUIController? ui, MatchFlowCoordinator? match)
     {
-        var panel = match?.matchmakingPanelController;
+        var panel = match?.matchmakingPanelController as MatchmakingPanelController;
         var manager = match?.vaskKrevlinManager;
         return what switch
         {
@@ -145,7 +145,7 @@ internal sealed partial class TourDriver
             "cards" => panel != null && panel.IsTransitioning && panel.localIdentityPresenter?.canvasGroup?.Alpha >= 0.99f,
             "playing" => manager != null && manager.CurrentState == GameState.Playing,
             "connectivity" => Scene!.FindObjectsOfType<ConnectivityIndicatorView>().Count(v => v.IsShowing) == 2,
-            "game-over" => match?.gameOverPanelController is { IsAnimating: false } over && over.gameOverRoot?.ActiveSelf == true
+            "game-over" => match?.gameOverPanelController is GameOverPanelController { IsAnimating: false } over && over.gameOverRoot?.ActiveSelf == true
                 && over.controlsToRevealAfterTakeover.Any(c => c.ActiveSelf),
             "error" => ui != null && ui.CurrentState == OnlineUIState.Error,
             "hub" => Find<RankedPanelController>() is { IsShown: true, LastRefresh.IsCompleted: true },

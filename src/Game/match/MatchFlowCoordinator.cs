@@ -1,7 +1,6 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
-using VaskKrevlin.Game.Screens;
 using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Match;
@@ -25,9 +24,9 @@ public sealed partial class MatchFlowCoordinator : Component
     public IRankedHub? rankedPanelController;
     public IMatchMissionTracker? missionProgressTracker;
     public ITutorialFlow? tutorialFlowController;
-    public MatchmakingPanelController? matchmakingPanelController;
+    public IVersusSequence? matchmakingPanelController;
     public MusicController? musicController;
-    public GameOverPanelController? gameOverPanelController;
+    public IGameOverScreen? gameOverPanelController;
 
     /// <summary>Game-type (one or two balls) selection.</summary>
     public GameObject? gameModeSelectPanel;

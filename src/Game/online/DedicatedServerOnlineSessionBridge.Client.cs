@@ -2,7 +2,6 @@ using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Match;
-using VaskKrevlin.Game.Screens;
 using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;

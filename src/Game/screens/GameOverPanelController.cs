@@ -18,7 +18,7 @@ public interface IMaterialAddressSource
 /// Ends every match: the result and state lines, the victory or defeat stinger and music, a full-screen takeover
 /// in the winner's colour, then the panel's buttons. Runs on unscaled time, so it plays under a paused game.
 /// </summary>
-public sealed class GameOverPanelController : Component
+public sealed class GameOverPanelController : Component, IGameOverScreen
 {
     public const string DominanceProperty = "_Dominance";
     public const string TakeoverProgressProperty = "_TakeoverProgress";

@@ -13,7 +13,7 @@ namespace VaskKrevlin.Game.Screens;
 /// while an online match is sought; its versus sequences slide the two identity cards in, clash and close.
 /// Sequences run on unscaled time; starting one replaces any that runs.
 /// </summary>
-public sealed class MatchmakingPanelController : Component
+public sealed class MatchmakingPanelController : Component, IVersusSequence
 {
     public const string SearchingText = "Searching...";
     public const string MatchFoundText = "Match Found";

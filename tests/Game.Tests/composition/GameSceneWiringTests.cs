@@ -44,9 +44,9 @@ public sealed class GameSceneWiringTests
         ("MatchCurrencyGainOverlayController.audioSource", "", "the toast has no sounds yet (no clips either)"),
         ("ShopItemButton.ownedMarker", "", "owned items say so in their cost text"),
         ("ShopItemButton.currencyIconImage", "Loadout/", "the loadout sells nothing"),
-        ("ShopItemButton.previewImage", "Loadout/", "the inactive template finds its preview by name when it wakes"),
-        ("ShopItemButton.previewSpriteBinder", "Loadout/", "the inactive template finds its preview by name when it wakes"),
-        ("ShopItemButton.previewMaterialBinder", "Loadout/", "the inactive template finds its preview by name when it wakes"),
+        ("ShopItemButton.previewImage", "", "a template finds its preview by name when it first wakes"),
+        ("ShopItemButton.previewSpriteBinder", "", "a template finds its preview by name when it first wakes"),
+        ("ShopItemButton.previewMaterialBinder", "", "a template finds its preview by name when it first wakes"),
         ("ProfileVisualOptionButton.previewSpriteBinder", "", "made on the preview image when the option first shows"),
         ("ProfileVisualOptionButton.previewMaterialBinder", "", "made on the preview image when the option first shows"),
         ("RankedLoadoutStripView.wardenSpriteBinder", "", "made on each layer when the strip first shows"),
@@ -64,7 +64,7 @@ public sealed class GameSceneWiringTests
         ("ProfileIdentityView.playerNameText", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
         ("ProfileIdentityView.rankNameText", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
         ("ProfileIdentityView.rankIconImage", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
-        ("RankedPanelController.onlineRoot", "", "the online screen shows its own root when the hub hands over"),
+        ("RankedPanelController.onlineRoot", "", "the online screen has a canvas of its own, so its root is not the hub's to show"),
     ];
 
     [Fact]

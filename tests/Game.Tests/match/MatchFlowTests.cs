@@ -24,6 +24,12 @@ internal sealed class ClientScene
 
     public MatchFlowCoordinator Flow => Match.Flow;
 
+    /// <summary>The versus panel the flow plays (the concrete screen behind its seam).</summary>
+    public MatchmakingPanelController? Versus => Flow.matchmakingPanelController as MatchmakingPanelController;
+
+    /// <summary>The game-over screen the flow ends on (the concrete screen behind its seam).</summary>
+    public GameOverPanelController? GameOver => Flow.gameOverPanelController as GameOverPanelController;
+
     public VaskKrevlinManager Manager => Match.Manager;
 
     public void Run(float seconds)
@@ -241,7 +247,7 @@ public sealed class MatchFlowTests
         Assert.Equal(GameState.GameOver, client.Manager.CurrentState);
         Assert.False(client.Manager.IsMatchActive);
         Assert.Equal(winner, client.Manager.WinningFaction);
-        var panel = client.Flow.gameOverPanelController!;
+        var panel = client.GameOver!;
         Assert.Equal(result, panel.gameResultText!.Text);
         Assert.Equal(state, panel.stateText!.Text);
         Assert.False(panel.rankedLobbyButton!.ActiveSelf);
@@ -295,7 +301,7 @@ public sealed class MatchFlowTests
         client.Flow.SelectNormalAI();
         client.Flow.SelectStandardBoard();
         client.Flow.SelectSingleBall();
-        var panel = client.Flow.matchmakingPanelController!;
+        var panel = client.Versus!;
         Assert.True(client.Flow.IsPresentingLocalMatch);
         Assert.True(panel.matchmakingRoot!.ActiveSelf);
         Assert.False(client.Flow.gamePanel!.ActiveSelf);
@@ -317,7 +323,7 @@ public sealed class MatchFlowTests
         client.Flow.SelectNormalAI();
         client.Flow.SelectStandardBoard();
         client.Flow.SelectSingleBall();
-        var panel = client.Flow.matchmakingPanelController!;
+        var panel = client.Versus!;
         bool? homeShownAtTheEnd = null;
         bool? gameShownAtTheEnd = null;
         panel.SequenceComplete += () =>
@@ -344,7 +350,7 @@ public sealed class MatchFlowTests
         client.Flow.SelectNormalAI();
         client.Flow.SelectStandardBoard();
         client.Flow.SelectSingleBall();
-        var panel = client.Flow.matchmakingPanelController!;
+        var panel = client.Versus!;
         client.Run(0.3f);
         var completions = 0;
         panel.SequenceComplete += () => completions++;

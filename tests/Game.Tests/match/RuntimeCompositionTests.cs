@@ -84,7 +84,7 @@ public sealed class RuntimeCompositionTests
         var winner = Assert.Single(ended);
         Assert.NotEqual(BrickFaction.Neutral, winner);
         Assert.True(client.Flow.gameOverPanel!.ActiveSelf);
-        Assert.Equal(winner == BrickFaction.Blue ? "You Win!" : "You Lose!", client.Flow.gameOverPanelController!.gameResultText!.Text);
+        Assert.Equal(winner == BrickFaction.Blue ? "You Win!" : "You Lose!", client.GameOver!.gameResultText!.Text);
         Assert.False(client.Match.Clock.RunAutomatically);
     }
 }

@@ -31,7 +31,7 @@ public sealed class GameOverPanelTests
     public void The_takeover_sweeps_with_a_burst_then_reveals_the_controls_after_the_delay()
     {
         var client = new ClientScene();
-        var panel = client.Flow.gameOverPanelController!;
+        var panel = client.GameOver!;
         var sounds = new FakeSounds();
         panel.sfxAndUIAudioController = sounds;
         var home = panel.controlsToRevealAfterTakeover[0];
@@ -59,7 +59,7 @@ public sealed class GameOverPanelTests
     public void A_zero_duration_completes_in_one_step_and_showing_again_restarts_from_zero()
     {
         var client = new ClientScene();
-        var panel = client.Flow.gameOverPanelController!;
+        var panel = client.GameOver!;
         panel.takeoverDuration = 0f;
         panel.ShowGameOver(BrickFaction.Blue, localPlayerWon: true);
         client.Scene.Step(ClientScene.Frame);
@@ -76,7 +76,7 @@ public sealed class GameOverPanelTests
     public void Without_a_takeover_material_it_logs_and_still_shows_the_result()
     {
         var client = new ClientScene();
-        var panel = client.Flow.gameOverPanelController!;
+        var panel = client.GameOver!;
         panel.SetTakeoverSourceMaterialAddress("ui/missing");
         using var log = new CapturedLog();
         panel.ShowGameOver(BrickFaction.Blue, localPlayerWon: true);
@@ -91,7 +91,7 @@ public sealed class MatchmakingPanelTests
     public void The_local_sequence_warms_up_slides_in_clashes_holds_and_completes_once()
     {
         var client = new ClientScene();
-        var panel = client.Flow.matchmakingPanelController!;
+        var panel = client.Versus!;
         var sounds = new FakeSounds();
         panel.sfxAndUIAudioController = sounds;
         var completed = 0;
@@ -118,7 +118,7 @@ public sealed class MatchmakingPanelTests
     public void The_searching_face_ignores_blank_status_and_anything_during_a_sequence()
     {
         var client = new ClientScene();
-        var panel = client.Flow.matchmakingPanelController!;
+        var panel = client.Versus!;
         var cancelled = 0;
         panel.SearchCancelled += () => cancelled++;
         panel.ShowSearching();

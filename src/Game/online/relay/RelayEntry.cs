@@ -1,5 +1,4 @@
 using VaskKrevlin.Core;
-using VaskKrevlin.Game.Screens;
 
 namespace VaskKrevlin.Game.Online;
 

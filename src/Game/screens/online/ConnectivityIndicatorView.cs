@@ -3,6 +3,7 @@ using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Online;
 using VaskKrevlin.Game.Session;
 using VaskKrevlin.Engine.UI;
 

@@ -38,7 +38,7 @@ public static class OnlineScreensBuilder
         controller.dedicatedOnlineSessionBridge = services.SessionBridge;
         controller.proxyMatchmakingService = services.Matchmaking;
         controller.relay = services.Relay;
-        controller.matchmakingPanelController = match.Flow.matchmakingPanelController;
+        controller.matchmakingPanelController = scene.FindObjectOfType<MatchmakingPanelController>(includeInactive: true);
         controller.vaskMatchFlowCoordinator = match.Flow;
         controller.musicController = match.Music;
         controller.sfxAndUIAudioController = sounds;

@@ -1,6 +1,7 @@
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Game.Online;
 
 namespace VaskKrevlin.Game.Screens;
 

@@ -44,7 +44,7 @@ public static class RankedScreenBuilder
         ranked.applicationStateProvider = backend.State;
         ranked.environmentProvider = backend.Environment;
         ranked.matchFlowCoordinator = match.Flow;
-        ranked.matchmakingPanelController = match.Flow.matchmakingPanelController;
+        ranked.matchmakingPanelController = scene.FindObjectOfType<MatchmakingPanelController>(includeInactive: true);
         // The online screen has a canvas of its own, so its root is not this screen's to show.
         var online = scene.FindObjectOfType<OnlineUIController>(includeInactive: true);
         ranked.onlineUiController = online;

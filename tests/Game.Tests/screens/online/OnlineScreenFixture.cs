@@ -149,7 +149,7 @@ internal sealed class OnlineScreenFixture : IDisposable
 
     public NetworkSessionController Session => Client.Match.SessionController;
 
-    public Game.Screens.MatchmakingPanelController Panel => Client.Flow.matchmakingPanelController!;
+    public Game.Screens.MatchmakingPanelController Panel => Client.Versus!;
 
     public string ErrorText => Ui.onlineErrorText!.Text;
 
