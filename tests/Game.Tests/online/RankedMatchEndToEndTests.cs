@@ -93,50 +93,54 @@ public class RankedMatchEndToEndTests
         return string.Join("\n", Directory.GetFiles(folder).SelectMany(File.ReadAllLines).TakeLast(40));
     }
 
-    [Fact]
-    public async Task A_player_against_a_bot_plays_to_the_end_of_the_match()
+    // A class of its own: the longest real-process run here goes beside the others instead of after them.
+    public sealed class AgainstABot
     {
-        await using var standIn = await StandIn.StartAsync(o =>
+        [Fact]
+        public async Task A_player_against_a_bot_plays_to_the_end_of_the_match()
         {
-            o.BotOpponentAfterSeconds = 0.2;
-            o.FixedMatchSeed = 2;
-        });
-        Assert.True(await standIn.WaitAsync(() => standIn.Host.GameServers.Any(s => s.Status == "available"), TimeSpan.FromSeconds(30)), "no server registered");
-
-        var a = await standIn.NewPlayerAsync();
-        var ticket = await standIn.EnqueueAsync(a.AccessToken);
-        var match = await standIn.FindMatchAsync(a.AccessToken, ticket, TimeSpan.FromSeconds(5));
-        var (port, _) = await standIn.ConnectAsync(a.AccessToken, match.SessionId, ticket, match.PlayerToken, TimeSpan.FromSeconds(20));
-
-        using var client = new ScriptedClient();
-        client.Connect(port, match.SessionId, a.PlayerId, match.PlayerToken);
-        // The bot's slot is ready at once: the match starts as soon as Bottom is in, and the bot plays it out.
-        Assert.True(Pump.Until(() => client.Of(NetworkMessageType.StartMatch).Any(), 10, client.Step),
-            $"no StartMatch: welcomed={client.Welcomed} failures={string.Join(";", client.Failures)} messages={string.Join(",", client.Messages.Select(m => m.MessageType).Distinct())} log={ServerLog(standIn)}");
-        // Bottom serves whenever the ball is its to serve and otherwise keeps out of the way, so the bot wins soon.
-        ushort source = 1;
-        var x = 0f;
-        Assert.True(Pump.Until(() => client.Of(NetworkMessageType.GameOver).Any(), 120, () =>
+            await using var standIn = await StandIn.StartAsync(o =>
             {
-                var moving = x > -3f;
-                x = Math.Max(-3f, x - 0.04f);
-                client.SendInput(x, source, moving ? -2.4f : 0f, launch: source % 20 == 0);
-                source++;
-                Pump.For(1.0 / 60, client.Step);
-            }),
-            $"no GameOver: {client.Of(NetworkMessageType.Snapshot).Count()} snapshots, dropped={client.Dropped} {Describe(client)} {ServerLog(standIn)}");
-        var faction = NetworkProtocolSerializer.DeserializeWinningFaction(client.Of(NetworkMessageType.GameOver).Single().Payload);
+                o.BotOpponentAfterSeconds = 0.2;
+                o.FixedMatchSeed = 2;
+            });
+            Assert.True(await standIn.WaitAsync(() => standIn.Host.GameServers.Any(s => s.Status == "available"), TimeSpan.FromSeconds(30)), "no server registered");
 
-        Assert.True(await standIn.WaitAsync(() => standIn.Host.MatchResults.Any(), TimeSpan.FromSeconds(10)), "no result");
-        var result = standIn.Host.MatchResults.Single();
-        Assert.Equal(("completed", "match_completed"), (result.Status, result.Reason));
-        if (faction == BrickFaction.Blue)
-        {
-            Assert.Equal(a.PlayerId, result.WinnerPlayerId);
-        }
-        else
-        {
-            Assert.StartsWith("bot-", result.WinnerPlayerId, StringComparison.Ordinal);
+            var a = await standIn.NewPlayerAsync();
+            var ticket = await standIn.EnqueueAsync(a.AccessToken);
+            var match = await standIn.FindMatchAsync(a.AccessToken, ticket, TimeSpan.FromSeconds(5));
+            var (port, _) = await standIn.ConnectAsync(a.AccessToken, match.SessionId, ticket, match.PlayerToken, TimeSpan.FromSeconds(20));
+
+            using var client = new ScriptedClient();
+            client.Connect(port, match.SessionId, a.PlayerId, match.PlayerToken);
+            // The bot's slot is ready at once: the match starts as soon as Bottom is in, and the bot plays it out.
+            Assert.True(Pump.Until(() => client.Of(NetworkMessageType.StartMatch).Any(), 10, client.Step),
+                $"no StartMatch: welcomed={client.Welcomed} failures={string.Join(";", client.Failures)} messages={string.Join(",", client.Messages.Select(m => m.MessageType).Distinct())} log={ServerLog(standIn)}");
+            // Bottom serves whenever the ball is its to serve and otherwise keeps out of the way, so the bot wins soon.
+            ushort source = 1;
+            var x = 0f;
+            Assert.True(Pump.Until(() => client.Of(NetworkMessageType.GameOver).Any(), 120, () =>
+                {
+                    var moving = x > -3f;
+                    x = Math.Max(-3f, x - 0.04f);
+                    client.SendInput(x, source, moving ? -2.4f : 0f, launch: source % 20 == 0);
+                    source++;
+                    Pump.For(1.0 / 60, client.Step);
+                }),
+                $"no GameOver: {client.Of(NetworkMessageType.Snapshot).Count()} snapshots, dropped={client.Dropped} {Describe(client)} {ServerLog(standIn)}");
+            var faction = NetworkProtocolSerializer.DeserializeWinningFaction(client.Of(NetworkMessageType.GameOver).Single().Payload);
+
+            Assert.True(await standIn.WaitAsync(() => standIn.Host.MatchResults.Any(), TimeSpan.FromSeconds(10)), "no result");
+            var result = standIn.Host.MatchResults.Single();
+            Assert.Equal(("completed", "match_completed"), (result.Status, result.Reason));
+            if (faction == BrickFaction.Blue)
+            {
+                Assert.Equal(a.PlayerId, result.WinnerPlayerId);
+            }
+            else
+            {
+                Assert.StartsWith("bot-", result.WinnerPlayerId, StringComparison.Ordinal);
+            }
         }
     }
 
