@@ -64,6 +64,9 @@ public sealed class GameSceneWiringTests
         ("ProfileIdentityView.playerNameText", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
         ("ProfileIdentityView.rankNameText", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
         ("ProfileIdentityView.rankIconImage", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
+        ("ProfileIdentityView.rankIconSpriteBinder", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
+        ("ProfileIdentityView.rankTextImage", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
+        ("ProfileIdentityView.rankTextSpriteBinder", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
         ("RankedPanelController.onlineRoot", "", "the online screen has a canvas of its own, so its root is not the hub's to show"),
     ];
 
