@@ -293,14 +293,21 @@ public sealed class MatchFlowTests
         Assert.Same(client.Match.Music.menuBgmClip, client.Match.Music.CurrentClip);
     }
 
-    [Fact]
-    public void A_local_start_plays_the_versus_sequence_before_the_match_begins()
+    /// <summary>A client that picked a one-ball Standard match against a Normal AI: its versus sequence has begun.</summary>
+    private static ClientScene StartedVsAi()
     {
         var client = new ClientScene();
         client.Flow.SelectVsAI();
         client.Flow.SelectNormalAI();
         client.Flow.SelectStandardBoard();
         client.Flow.SelectSingleBall();
+        return client;
+    }
+
+    [Fact]
+    public void A_local_start_plays_the_versus_sequence_before_the_match_begins()
+    {
+        var client = StartedVsAi();
         var panel = client.Versus!;
         Assert.True(client.Flow.IsPresentingLocalMatch);
         Assert.True(panel.matchmakingRoot!.ActiveSelf);
@@ -318,11 +325,7 @@ public sealed class MatchFlowTests
     [Fact]
     public void The_court_replaces_the_versus_panel_in_the_same_step()
     {
-        var client = new ClientScene();
-        client.Flow.SelectVsAI();
-        client.Flow.SelectNormalAI();
-        client.Flow.SelectStandardBoard();
-        client.Flow.SelectSingleBall();
+        var client = StartedVsAi();
         var panel = client.Versus!;
         bool? homeShownAtTheEnd = null;
         bool? gameShownAtTheEnd = null;
@@ -345,11 +348,7 @@ public sealed class MatchFlowTests
     [Fact]
     public void A_versus_sequence_replaced_by_another_never_starts_its_match()
     {
-        var client = new ClientScene();
-        client.Flow.SelectVsAI();
-        client.Flow.SelectNormalAI();
-        client.Flow.SelectStandardBoard();
-        client.Flow.SelectSingleBall();
+        var client = StartedVsAi();
         var panel = client.Versus!;
         client.Run(0.3f);
         var completions = 0;
