@@ -70,7 +70,9 @@ public sealed partial class OnlineUIController
 
     public void BackFromOnlineError()
     {
-        if (connectionMode == OnlineConnectionMode.ProxyServer && CanShowOnlineUi && vaskMatchFlowCoordinator != null)
+        // Without an account session the ranked lobby would answer with this same error again, for ever.
+        var lobbyWouldRefuse = lastErrorMessage == OnlineMessages.SessionRequired;
+        if (connectionMode == OnlineConnectionMode.ProxyServer && CanShowOnlineUi && vaskMatchFlowCoordinator != null && !lobbyWouldRefuse)
         {
             vaskMatchFlowCoordinator.ReturnToRankedLobby();
             return;

@@ -107,6 +107,36 @@ public sealed class OnlinePanelStateTests
     }
 
     [Fact]
+    public void Back_from_the_missing_session_error_reaches_home_instead_of_the_lobby_that_refuses_again()
+    {
+        using var f = new OnlineScreenFixture(OnlineConnectionMode.ProxyServer);
+        var hub = new CountingHub(f.Ui);
+        f.Client.Flow.rankedPanelController = hub;
+        f.OnMain(f.Ui.ShowRankedSessionRequired);
+        f.OnMain(f.Ui.BackFromOnlineError);
+        Assert.Equal(0, hub.Opened);
+        Assert.Equal(OnlineUIState.Hidden, f.Ui.CurrentState);
+        Assert.True(f.Client.Flow.homeMenuPanel!.ActiveSelf);
+
+        // Any other error goes back to the lobby.
+        f.OnMain(() => f.Ui.ShowError("Timed out looking for a match.", true));
+        f.OnMain(f.Ui.BackFromOnlineError);
+        Assert.Equal(1, hub.Opened);
+    }
+
+    /// <summary>A ranked lobby that, like the real one without a session, answers by showing the error again.</summary>
+    private sealed class CountingHub(OnlineUIController ui) : IRankedHub
+    {
+        public int Opened { get; private set; }
+
+        public void OpenHub()
+        {
+            Opened++;
+            ui.ShowRankedSessionRequired();
+        }
+    }
+
+    [Fact]
     public void The_typed_token_shows_as_asterisks_and_cannot_be_copied()
     {
         using var f = new OnlineScreenFixture(OnlineConnectionMode.DirectServer);
