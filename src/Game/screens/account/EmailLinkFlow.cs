@@ -8,7 +8,7 @@ namespace VaskKrevlin.Game.Screens;
 /// Linking an e-mail address to the signed-in account, without a window: a code to the address, then the
 /// account's new session for the same user, saved and published.
 /// </summary>
-public sealed class EmailLinkFlow
+public sealed class EmailLinkFlow : EmailCodeFlow<State>
 {
     public const string RequestingStatusText = "Requesting code...";
     public const string ConfirmingStatusText = "Confirming code...";
@@ -17,35 +17,12 @@ public sealed class EmailLinkFlow
     public const string NoSessionText = "Not signed in. Return to the title screen to sign in, then try again.";
     public const string LinkedPrefix = "Linked to ";
 
-    private readonly IAccountPanelBackend backend;
-    private readonly Func<ApplicationState?> applicationState;
-    private readonly OneTimeCodeSteps steps;
     private bool failedForNoSession;
 
     public EmailLinkFlow(IAccountPanelBackend backend, Func<ApplicationState?> applicationState, Func<float> unscaledNow)
+        : base(backend, applicationState, unscaledNow, State.Idle)
     {
-        this.backend = backend ?? throw new ArgumentNullException(nameof(backend));
-        this.applicationState = applicationState ?? throw new ArgumentNullException(nameof(applicationState));
-        steps = new OneTimeCodeSteps(unscaledNow);
     }
-
-    public float RequestCooldownSeconds { get => steps.RequestCooldownSeconds; set => steps.RequestCooldownSeconds = value; }
-
-    public State State { get; private set; } = State.Idle;
-
-    public string PendingEmail => steps.PendingEmail;
-
-    public float CooldownEndsAt => steps.CooldownEndsAt;
-
-    public string EmailText { get; set; } = string.Empty;
-
-    public string Code
-    {
-        get => steps.Code;
-        set => steps.Code = value;
-    }
-
-    public event Action? Changed;
 
     /// <summary>Raised after a link, with the new session applied; the card refreshes.</summary>
     public event Action? Linked;
@@ -54,9 +31,7 @@ public sealed class EmailLinkFlow
 
     public bool IsRequestPending => State is State.AwaitingCode or State.ConfirmingCode or State.VerifyFailed;
 
-    public bool CodeConfirmable => steps.CodeReady && State is State.AwaitingCode or State.VerifyFailed;
-
-    public bool CooldownActive => steps.CooldownActive;
+    public bool CodeConfirmable => Steps.CodeReady && State is State.AwaitingCode or State.VerifyFailed;
 
     public EmailCodePanelView View => new(
         EmailInteractable: !IsBusy && !IsRequestPending,
@@ -73,7 +48,7 @@ public sealed class EmailLinkFlow
     /// <summary>"Linked to " and the masked address, or the not-linked text.</summary>
     public string LinkedStatus()
     {
-        var email = applicationState()?.Account?.Player.Email;
+        var email = ApplicationState()?.Account?.Player.Email;
         return string.IsNullOrWhiteSpace(email) ? ProfilePanelController.LinkNotLinkedText : LinkedPrefix + ProfilePanelController.MaskEmail(email);
     }
 
@@ -91,11 +66,11 @@ public sealed class EmailLinkFlow
 
     public void Reset()
     {
-        steps.Reset();
+        Steps.Reset();
         State = State.Idle;
         EmailText = string.Empty;
         failedForNoSession = false;
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     public async Task ClickAsync(CancellationToken cancellationToken)
@@ -136,14 +111,14 @@ public sealed class EmailLinkFlow
                 return ConfirmingStatusText;
             case State.RequestFailed:
                 // Without a session there was no address to check; saying so is what the player can act on.
-                return failedForNoSession ? NoSessionText : steps.TooManyTries ?? RequestFailedText;
+                return failedForNoSession ? NoSessionText : Steps.TooManyTries ?? RequestFailedText;
             case State.VerifyFailed:
-                return steps.TooManyTries ?? VerifyFailedText;
+                return Steps.TooManyTries ?? VerifyFailedText;
         }
 
         if (CooldownActive)
         {
-            return steps.CountdownText();
+            return Steps.CountdownText();
         }
 
         return State == State.AwaitingCode ? ExistingAccountAccessFlow.ResendText : LinkedStatus();
@@ -151,7 +126,7 @@ public sealed class EmailLinkFlow
 
     private AuthSession? SessionOrFail()
     {
-        var session = applicationState()?.Session;
+        var session = ApplicationState()?.Session;
         if (session == null)
         {
             failedForNoSession = true;
@@ -175,16 +150,16 @@ public sealed class EmailLinkFlow
         }
 
         failedForNoSession = false;
-        steps.BeginRequest(email);
+        Steps.BeginRequest(email);
         SetState(State.RequestingCode);
-        var sent = await steps.SendAsync(t => backend.AccessClient.RequestEmailLinkOtpAsync(session, email, t), cancellationToken);
+        var sent = await Steps.SendAsync(t => Backend.AccessClient.RequestEmailLinkOtpAsync(session, email, t), cancellationToken);
         State = sent ? State.AwaitingCode : State.RequestFailed;
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     private async Task ConfirmAsync(CancellationToken cancellationToken)
     {
-        if (SessionOrFail() is not { } session || !steps.CodeReady)
+        if (SessionOrFail() is not { } session || !Steps.CodeReady)
         {
             return;
         }
@@ -192,12 +167,12 @@ public sealed class EmailLinkFlow
         var email = string.IsNullOrWhiteSpace(PendingEmail) ? EmailText.Trim() : PendingEmail;
         SetState(State.ConfirmingCode);
         // The new session is kept only with its account loaded: a failed load is a failed confirmation here.
-        var linked = await steps.ConfirmAsync(async (code, t) =>
+        var linked = await Steps.ConfirmAsync(async (code, t) =>
         {
-            var linkedSession = await backend.AccessClient.VerifyEmailLinkOtpAsync(session, email, code, t);
-            var account = await backend.AccountClient.BootstrapAsync(linkedSession, t);
-            backend.SessionRepository.Save(linkedSession);
-            applicationState()?.Apply(linkedSession, account);
+            var linkedSession = await Backend.AccessClient.VerifyEmailLinkOtpAsync(session, email, code, t);
+            var account = await Backend.AccountClient.BootstrapAsync(linkedSession, t);
+            Backend.SessionRepository.Save(linkedSession);
+            ApplicationState()?.Apply(linkedSession, account);
             return linkedSession;
         }, cancellationToken);
         if (linked == null)
@@ -210,14 +185,5 @@ public sealed class EmailLinkFlow
         Linked?.Invoke();
     }
 
-    private void SetState(State state)
-    {
-        if (state is not (State.RequestFailed or State.VerifyFailed))
-        {
-            steps.TooManyTries = null;
-        }
-
-        State = state;
-        Changed?.Invoke();
-    }
+    protected override bool ShowsRefusal(State state) => state is State.RequestFailed or State.VerifyFailed;
 }

@@ -8,7 +8,7 @@ namespace VaskKrevlin.Game.Screens;
 /// The sign-in flow of the switch-account panel, without a window: an e-mail, a one-time code, the account's
 /// session saved as the device's and published to the application state.
 /// </summary>
-public sealed class ExistingAccountAccessFlow
+public sealed class ExistingAccountAccessFlow : EmailCodeFlow<State>
 {
     public const string IdleText = "Enter the email linked to your account.";
     public const string RequestingText = "Requesting code...";
@@ -21,38 +21,10 @@ public sealed class ExistingAccountAccessFlow
     public const string CompletedText = "Account restored.";
     public const string MissingStateMessage = "Application state provider has not been assigned.";
 
-    private readonly IAccountPanelBackend backend;
-    private readonly Func<ApplicationState?> applicationState;
-    private readonly OneTimeCodeSteps steps;
-
     public ExistingAccountAccessFlow(IAccountPanelBackend backend, Func<ApplicationState?> applicationState, Func<float> unscaledNow)
+        : base(backend, applicationState, unscaledNow, State.Idle)
     {
-        this.backend = backend ?? throw new ArgumentNullException(nameof(backend));
-        this.applicationState = applicationState ?? throw new ArgumentNullException(nameof(applicationState));
-        steps = new OneTimeCodeSteps(unscaledNow);
     }
-
-    public float RequestCooldownSeconds { get => steps.RequestCooldownSeconds; set => steps.RequestCooldownSeconds = value; }
-
-    public State State { get; private set; } = State.Idle;
-
-    public string PendingEmail => steps.PendingEmail;
-
-    /// <summary>Unscaled seconds since start; 0 when no cooldown runs.</summary>
-    public float CooldownEndsAt => steps.CooldownEndsAt;
-
-    /// <summary>The e-mail field's text as typed.</summary>
-    public string EmailText { get; set; } = string.Empty;
-
-    /// <summary>The sanitised code; setting it sanitises.</summary>
-    public string Code
-    {
-        get => steps.Code;
-        set => steps.Code = value;
-    }
-
-    /// <summary>Raised after every change of state, so the panel refreshes.</summary>
-    public event Action? Changed;
 
     /// <summary>Raised once the account is restored; the panel hides.</summary>
     public event Action? Completed;
@@ -63,9 +35,7 @@ public sealed class ExistingAccountAccessFlow
 
     public bool IsRequestPending => State is State.AwaitingCode or State.ConfirmingCode or State.VerifyFailed or State.RestoringAccount;
 
-    public bool CodeReady => steps.CodeReady;
-
-    public bool CooldownActive => steps.CooldownActive;
+    public bool CodeReady => Steps.CodeReady;
 
     public EmailCodePanelView View
     {
@@ -113,10 +83,10 @@ public sealed class ExistingAccountAccessFlow
     private string StatusText() => State switch
     {
         State.RequestingCode => RequestingText,
-        State.AwaitingCode => CooldownActive ? steps.CountdownText() : ResendText,
+        State.AwaitingCode => CooldownActive ? Steps.CountdownText() : ResendText,
         State.ConfirmingCode => ConfirmingText,
-        State.RequestFailed => steps.TooManyTries ?? RequestFailedText,
-        State.VerifyFailed => steps.TooManyTries ?? VerifyFailedText,
+        State.RequestFailed => Steps.TooManyTries ?? RequestFailedText,
+        State.VerifyFailed => Steps.TooManyTries ?? VerifyFailedText,
         State.RestoringAccount => RestoringText,
         State.Completed => CompletedText,
         _ => IdleText,
@@ -130,12 +100,12 @@ public sealed class ExistingAccountAccessFlow
             return;
         }
 
-        steps.BeginRequest(email);
+        Steps.BeginRequest(email);
         SetState(State.RequestingCode);
         // A failure is not logged: the address is the player's to correct, and a failed send may be retried at once.
-        var sent = await steps.SendAsync(t => backend.AccessClient.RequestEmailLoginOtpAsync(email, t), cancellationToken);
+        var sent = await Steps.SendAsync(t => Backend.AccessClient.RequestEmailLoginOtpAsync(email, t), cancellationToken);
         State = sent ? State.AwaitingCode : State.RequestFailed;
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     private async Task VerifyAsync(CancellationToken cancellationToken)
@@ -147,7 +117,7 @@ public sealed class ExistingAccountAccessFlow
         }
 
         SetState(State.ConfirmingCode);
-        var session = await steps.ConfirmAsync((code, t) => backend.AccessClient.VerifyEmailLoginOtpAsync(email, code, t), cancellationToken);
+        var session = await Steps.ConfirmAsync((code, t) => Backend.AccessClient.VerifyEmailLoginOtpAsync(email, code, t), cancellationToken);
         if (session == null)
         {
             SetState(State.VerifyFailed);
@@ -155,11 +125,11 @@ public sealed class ExistingAccountAccessFlow
         }
 
         SetState(State.RestoringAccount);
-        var account = await backend.AccountClient.BootstrapAsync(session, cancellationToken);
+        var account = await Backend.AccountClient.BootstrapAsync(session, cancellationToken);
 
         // Saved only once the account has loaded, so a failed load leaves the device's previous session.
-        backend.SessionRepository.Save(session);
-        var current = applicationState();
+        Backend.SessionRepository.Save(session);
+        var current = ApplicationState();
         if (current?.Account?.Player is not { } previous || !Uuid.SameValue(previous.PlayerId, account.Player.PlayerId))
         {
             PlayerProfilePrefs.AdoptAccountName(account.Player);
@@ -172,14 +142,5 @@ public sealed class ExistingAccountAccessFlow
         Completed?.Invoke();
     }
 
-    private void SetState(State state)
-    {
-        if (state is not (State.RequestFailed or State.VerifyFailed))
-        {
-            steps.TooManyTries = null;
-        }
-
-        State = state;
-        Changed?.Invoke();
-    }
+    protected override bool ShowsRefusal(State state) => state is State.RequestFailed or State.VerifyFailed;
 }
