@@ -184,7 +184,7 @@ public static class DuelRun
                 {
                     if (c.Field("over", "server_game_over") != "1" || c.Field("over", "prediction_board") != "Standard" || c.Field("over", "abilities") != "on")
                     {
-                        return $"{c.Name} ended without a server game over or predicted another board ({string.Join(' ', new[] { "server_game_over", "prediction_board", "abilities" }.Select(f => f + "=" + c.Field("over", f)))})";
+                        return $"{c.Name} ended without a server game over or predicted another board ({string.Join(' ', new[] { "server_game_over", "prediction_board", "abilities" }.Select(f => f + "=" + c.Field("over", f)))}; its log: {c.Tail(8)})";
                     }
 
                     if (c.Field("over", "opponent_moved") != "1")
