@@ -33,7 +33,7 @@ internal static class DuelClient
     public static string HelpLines =>
         "  --duel-client      a game client without a window for the duel tool: signs in to the stand-in at\n" +
         "                     --services-port N, queues, plays with --script attack|yield|leave|no-show\n" +
-        "                     (--leave-after S, --queue-after S, --limit S) and prints its progress;\n" +
+        "                     (--leave-after S, --queue-when FILE, --limit S) and prints its progress;\n" +
         "                     --relay-code-file PATH meets through the relay, hosting or joining by that file";
 
     public static int Run(string[] args)
@@ -63,7 +63,7 @@ internal static class DuelClient
         var player = scene.CreateObject("Duel Player").AddComponent<DuelPlayer>();
         player.script = script;
         player.leaveAfterSeconds = ReadSeconds(args, "--leave-after", 3f);
-        player.queueAfterSeconds = ReadSeconds(args, "--queue-after", 0f);
+        player.queueWhenFile = Read(args, "--queue-when");
         player.limitSeconds = ReadSeconds(args, "--limit", 300f);
         player.relayCodeFile = Read(args, "--relay-code-file");
         // Started by the duel tool with a pipe for input: when the tool is gone, so is this client.
@@ -105,7 +105,8 @@ internal sealed partial class DuelPlayer : Component
 {
     public string script = "attack";
     public float leaveAfterSeconds = 3f;
-    public float queueAfterSeconds;
+    /// <summary>Matchmaking starts only once this file exists (the duel tool makes it when the other client is queued).</summary>
+    public string? queueWhenFile;
     internal StopWithInputWatch? toolWatch;
     public float limitSeconds = 300f;
 
@@ -222,7 +223,7 @@ internal sealed partial class DuelPlayer : Component
                     signedInAt = Now;
                 }
 
-                if (signedInAt > 0f && Now - signedInAt >= queueAfterSeconds)
+                if (signedInAt > 0f && (relay != null || queueWhenFile == null || File.Exists(queueWhenFile)))
                 {
                     phase = Phase.Searching;
                     _ = relay != null ? HostOrJoinByRelayAsync() : SearchAndJoinAsync();
@@ -241,9 +242,10 @@ internal sealed partial class DuelPlayer : Component
     private async Task SearchAndJoinAsync()
     {
         DedicatedServerConnectInfo info;
+        online!.Matchmaking.StatusChanged += ReportQueued;
         try
         {
-            info = await online!.Matchmaking.RequestDedicatedServerConnectInfoAsync();
+            info = await online.Matchmaking.RequestDedicatedServerConnectInfoAsync();
         }
         catch (Exception e)
         {
@@ -273,6 +275,13 @@ internal sealed partial class DuelPlayer : Component
         {
             phase = Phase.WaitingForStart;
         }
+    }
+
+    private void ReportQueued(string status)
+    {
+        // The first status comes once the ticket is in the queue.
+        online!.Matchmaking.StatusChanged -= ReportQueued;
+        DuelClient.Print("queued");
     }
 
     private void HandleMatchStart(ushort currentTick, ushort startTick)

@@ -15,6 +15,7 @@ public sealed class DuelClientProcess : IDisposable
     private readonly object gate = new();
     private readonly List<(string Event, Dictionary<string, string> Fields, double At)> events = new();
     private readonly Stopwatch clock;
+    private readonly Dictionary<string, Action> handlers = new(StringComparer.Ordinal);
 
     public DuelClientProcess(string name, string script, IReadOnlyDictionary<string, string> environment, IEnumerable<string> arguments, Stopwatch clock, Action<string>? echo)
     {
@@ -135,12 +136,17 @@ public sealed class DuelClientProcess : IDisposable
     {
         lock (gate)
         {
-            foreach (var e in events)
+            return FindEventLocked(name);
+        }
+    }
+
+    private (string Event, Dictionary<string, string> Fields, double At)? FindEventLocked(string name)
+    {
+        foreach (var e in events)
+        {
+            if (e.Event == name)
             {
-                if (e.Event == name)
-                {
-                    return e;
-                }
+                return e;
             }
         }
 
@@ -166,10 +172,29 @@ public sealed class DuelClientProcess : IDisposable
 
         echo?.Invoke($"[{Name}] {line}");
         var (name, fields) = ParseLine(line[LinePrefix.Length..]);
+        Action? handler;
         lock (gate)
         {
             events.Add((name, fields, clock.Elapsed.TotalSeconds));
+            handlers.Remove(name, out handler);
         }
+
+        handler?.Invoke();
+    }
+
+    /// <summary>Runs once when the client first prints that event (at once if it already has).</summary>
+    public void OnEvent(string name, Action action)
+    {
+        lock (gate)
+        {
+            if (FindEventLocked(name) == null)
+            {
+                handlers[name] = action;
+                return;
+            }
+        }
+
+        action();
     }
 
     /// <summary>"over result=Victory message=\"a b\"" -> ("over", {result: Victory, message: a b}).</summary>

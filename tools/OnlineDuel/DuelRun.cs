@@ -17,8 +17,6 @@ public sealed record DuelOutcome(bool Ok, string Line, IReadOnlyList<DuelClientF
 /// </summary>
 public static class DuelRun
 {
-    /// <summary>The second client queues this much later, so it is the top player.</summary>
-    public const double SecondClientQueueDelaySeconds = 2;
 
     public static async Task<DuelOutcome> RunAsync(DuelOptions options, Action<string> output, CancellationToken cancellationToken = default)
     {
@@ -46,9 +44,12 @@ public static class DuelRun
             };
             var common = path.ClientArguments.Concat(["--limit", options.LimitSeconds.ToString(CultureInfo.InvariantCulture)]).ToList();
             bottom = new DuelClientProcess("bottom", firstScript, path.ClientEnvironment, common, clock, echo);
+            // The second client queues once the first one's ticket is in, so it is the top player.
+            var go = Path.Combine(bottom.Folder, "queued");
             top = new DuelClientProcess("top", secondScript, path.ClientEnvironment,
-                common.Concat(["--queue-after", SecondClientQueueDelaySeconds.ToString(CultureInfo.InvariantCulture), "--leave-after", options.PlaySeconds.ToString(CultureInfo.InvariantCulture)]),
+                common.Concat(["--queue-when", go, "--leave-after", options.PlaySeconds.ToString(CultureInfo.InvariantCulture)]),
                 clock, echo);
+            bottom.OnEvent("queued", () => File.WriteAllText(go, string.Empty));
             var clients = new[] { bottom, top };
 
             var failure = await DriveAsync(options, path, bottom, top, limit.Token);
