@@ -64,6 +64,8 @@ internal sealed partial class DuelPlayer
             relayHosting = TryClaimHost(relayCodeFile!);
             if (relayHosting)
             {
+                // The host's place is taken, as a queued ticket is on the direct path.
+                DuelClient.Print("queued");
                 phase = Phase.WaitingForStart;
                 await relay.Coordinator.HostOnlinePvPAsync(GameType.SingleBall);
                 var code = manager!.SessionController!.SessionConfig.joinCode;

@@ -105,7 +105,7 @@ internal sealed partial class DuelPlayer : Component
 {
     public string script = "attack";
     public float leaveAfterSeconds = 3f;
-    /// <summary>Matchmaking starts only once this file exists (the duel tool makes it when the other client is queued).</summary>
+    /// <summary>The search (or the relay's host-or-join) starts once this file exists: the tool makes it when the other client is queued or hosting.</summary>
     public string? queueWhenFile;
     internal StopWithInputWatch? toolWatch;
     public float limitSeconds = 300f;
@@ -223,7 +223,7 @@ internal sealed partial class DuelPlayer : Component
                     signedInAt = Now;
                 }
 
-                if (signedInAt > 0f && (relay != null || queueWhenFile == null || File.Exists(queueWhenFile)))
+                if (signedInAt > 0f && (queueWhenFile == null || File.Exists(queueWhenFile)))
                 {
                     phase = Phase.Searching;
                     _ = relay != null ? HostOrJoinByRelayAsync() : SearchAndJoinAsync();
