@@ -1,5 +1,9 @@
+using System.Net.Http;
 using VaskKrevlin.Engine.Runtime;
+using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Game.Online;
+using VaskKrevlin.Game.Tests.Online;
 using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Backend;
@@ -67,5 +71,29 @@ public sealed class ServiceProblemLogTests : IDisposable
         var errors = log.Lines.Where(l => l.Level == LogLevel.Error).ToList();
         Assert.Equal(2, errors.Count);
         Assert.All(errors, l => Assert.Contains("at VaskKrevlin.Game.Tests", l.Message));
+    }
+
+    /// <summary>The platform's answer when nothing listens on the services' port.</summary>
+    private sealed class RefusedConnection : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            throw new HttpRequestException("Connection refused (localhost:7443)");
+    }
+
+    [Fact]
+    public void AnOfflineStartsServerWarmUpIsOneWarningLine()
+    {
+        Application.IsHeadless = false;
+        StartupPrivacyNoticePrefs.Acknowledge();
+        var scene = new Scene();
+        var online = scene.CreateObject("Online");
+        var matchmaking = online.AddComponent<ProxyMatchmakingService>();
+        matchmaking.apiBaseUrl = "https://localhost:7443/vask-krevlin";
+        matchmaking.httpInvoker = new HttpMessageInvoker(new RefusedConnection());
+        online.AddComponent<ProxyServerWarmupService>().startupDelaySeconds = 0f;
+
+        Assert.True(Pump.Until(() => Lines().Length > 0, 10, () => scene.Step(1f / 60f)), "the warm-up logged nothing");
+        Pump.For(0.2, () => scene.Step(1f / 60f));
+        Assert.Equal(["Warning [ProxyServerWarmupService] Proxy warmup failed: Connection refused (localhost:7443)"], Lines());
     }
 }

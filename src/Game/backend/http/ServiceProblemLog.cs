@@ -93,6 +93,8 @@ public static class ServiceProblemLog
         AuthClientException or AccountClientException or AccountContentClientException => true,
         HttpRequestException or TimeoutException or IServiceFailure => true,
         AggregateException { InnerExceptions.Count: 1 } wrapped => IsServiceFailure(wrapped.InnerExceptions[0]),
+        // Matchmaking wraps the network's own failure to keep its message: an offline start's warm-up is one line.
+        { InnerException: HttpRequestException or TimeoutException } => true,
         _ => false,
     };
 }
