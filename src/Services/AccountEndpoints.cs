@@ -112,9 +112,10 @@ internal static class AccountEndpoints
                 // a device sending a stale name cannot undo a newer rename made elsewhere.
                 // A time beyond the clock's skew counts as now, so a far-future stamp cannot freeze the name.
                 var sentAt = nameTime is { } t && t <= context.Now + MaxClientClockAhead ? t : context.Now;
+                // A stored stamp beyond it (kept by an earlier build) counts as now too, or that name stays frozen.
                 var takeName = name.Length > 0 && (player.DisplayNameUpdatedAt is not { Length: > 0 } storedAt
                     || !DateTimeOffset.TryParse(storedAt, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var stored)
-                    || sentAt >= stored);
+                    || sentAt >= (stored <= context.Now + MaxClientClockAhead ? stored : context.Now));
                 var changed = player with
                 {
                     DisplayName = takeName ? name : player.DisplayName,

@@ -103,6 +103,26 @@ public sealed class StandInAccountRulesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AFarFutureNameTimeAnEarlierBuildStoredNoLongerFreezesTheName()
+    {
+        var session = await GuestAsync();
+        await Account.UpdateProfileAsync(session, "Frozen", clock.GetUtcNow(), CancellationToken.None);
+        using (var store = new Store(Path.Combine(directory, ServiceFiles.DatabaseFileName)))
+        {
+            var player = store.FindPlayerByUser(session.UserId)!;
+            store.UpdatePlayer(player with { DisplayNameUpdatedAt = "9999-12-31T23:59:59Z" });
+        }
+
+        clock.Advance(TimeSpan.FromMinutes(1));
+        var renamed = await Account.UpdateProfileAsync(session, "Thawed", clock.GetUtcNow(), CancellationToken.None);
+        Assert.Equal("Thawed", renamed.Player.DisplayName);
+
+        // A device's stale name still loses to the rename.
+        var stale = await Account.UpdateProfileAsync(session, "Stale", clock.GetUtcNow().AddMinutes(-30), CancellationToken.None);
+        Assert.Equal("Thawed", stale.Player.DisplayName);
+    }
+
+    [Fact]
     public async Task ADeletedAccountsTokenCannotReadItsDestructiveStatus()
     {
         var guest = await GuestAsync();
