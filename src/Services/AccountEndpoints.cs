@@ -11,6 +11,10 @@ namespace VaskKrevlin.Services;
 internal static class AccountEndpoints
 {
     public const string Base = "/vask-krevlin";
+
+    /// <summary>The icon and border every account has for free.</summary>
+    public const string DefaultIconId = "arbiter_core";
+    public const string DefaultBorderId = "wardens_pledge_a";
     private const int MaxDisplayNameLength = 32;
     private const int MaxIdentifierLength = 128;
 
@@ -194,7 +198,7 @@ internal static class AccountEndpoints
         var now = context.NowText;
         var player = new PlayerRow(
             Ids.NewUuid(), user.Id, user.IsAnonymous ? null : NewPlayerCode(s), user.Email, null, null, null, null,
-            "arbiter_core", "wardens_pledge_a", "active", now, now, now);
+            DefaultIconId, DefaultBorderId, "active", now, now, now);
         s.InsertPlayer(player);
         for (var i = 0; i < Currencies.Length; i++)
         {
@@ -202,8 +206,8 @@ internal static class AccountEndpoints
         }
 
         s.Grant(player.PlayerId, "warden", "equalizer", "default", now);
-        s.Grant(player.PlayerId, "profile_icon", "arbiter_core", "default", now);
-        s.Grant(player.PlayerId, "profile_border", "wardens_pledge_a", "default", now);
+        s.Grant(player.PlayerId, "profile_icon", DefaultIconId, "default", now);
+        s.Grant(player.PlayerId, "profile_border", DefaultBorderId, "default", now);
         s.InsertRankState(player.PlayerId, RankedLadder.SeasonAt(context.Now), RankedLadder.StartingRank, now);
         s.InsertDefaultLoadout(player.PlayerId, now);
         return player;

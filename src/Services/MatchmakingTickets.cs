@@ -7,8 +7,8 @@ namespace VaskKrevlin.Services;
 
 /// <summary>
 /// What a matchmaking ticket may carry. The opponent sees the ticket's profile and loadout, so they come from
-/// the account: the rank is the ladder's, and a Warden, skin, icon or border the account does not own refuses
-/// the ticket instead of being shown.
+/// the account: the rank is the ladder's, a Warden or skin the account does not own refuses the ticket, and an
+/// icon or border it does not own is shown as the free one instead.
 /// </summary>
 internal static class MatchmakingTickets
 {
@@ -28,8 +28,9 @@ internal static class MatchmakingTickets
             name = CleanDisplayName(player.DisplayName);
         }
 
-        var icon = Field(profileJson, "profileIconId");
-        var border = Field(profileJson, "profileBorderId");
+        var owned = s.Entitlements(player.PlayerId).Select(e => (e.ItemType, e.ItemId)).ToHashSet();
+        var icon = Cosmetic(owned, "profile_icon", Field(profileJson, "profileIconId"), AccountEndpoints.DefaultIconId);
+        var border = Cosmetic(owned, "profile_border", Field(profileJson, "profileBorderId"), AccountEndpoints.DefaultBorderId);
         var rank = RankedResults.CurrentState(s, player.PlayerId, context.Now).RankId;
         profile = new JsonProfile(name.Length == 0 ? DefaultDisplayName : name, icon, border, rank);
 
@@ -46,20 +47,25 @@ internal static class MatchmakingTickets
         ];
         loadout = new JsonLoadout(worn[0], worn[1], worn[2], worn[3], worn[5], worn[6]) { WallSkinId = worn[4] };
 
-        var owned = s.Entitlements(player.PlayerId).Select(e => (e.ItemType, e.ItemId)).ToHashSet();
-        var cosmeticsOwned = (icon.Length == 0 || owned.Contains(("profile_icon", icon)))
-            && (border.Length == 0 || owned.Contains(("profile_border", border)));
-        if (!cosmeticsOwned || ContentEndpoints.CheckLoadout(s, player.PlayerId, worn) != null)
+        if (ContentEndpoints.CheckLoadout(s, player.PlayerId, worn) != null)
         {
             return Respond.Json(StatusCodes.Status409Conflict, new JsonObject
             {
                 ["error"] = "item_not_owned",
-                ["message"] = "Your loadout or profile uses an item this account does not own.",
+                ["message"] = "Your loadout uses an item this account does not own.",
             });
         }
 
         return null;
     }
+
+    /// <summary>
+    /// The icon or border the opponent is shown. The profile screen offers every one, bought or not, so one the
+    /// account does not own is not a reason to keep the player out of a match: it shows as the free one (so the
+    /// free one always passes, granted or not).
+    /// </summary>
+    private static string Cosmetic(HashSet<(string ItemType, string ItemId)> owned, string itemType, string id, string free) =>
+        id.Length == 0 || owned.Contains((itemType, id)) ? id : free;
 
     /// <summary>
     /// The name without control characters or the marks that reorder text around it (which let a name show as

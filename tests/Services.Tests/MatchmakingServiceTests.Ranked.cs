@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
 using System.Text.Json;
 using VaskKrevlin.Game.Backend;
 
@@ -139,8 +141,6 @@ public sealed partial class MatchmakingServiceTests
     [InlineData("wardenSkinId", "ember")]
     [InlineData("krevlinSkinId", "ember_core")]
     [InlineData("wallSkinId", "chrome")]
-    [InlineData("profileIconId", "arbiter_crown")]
-    [InlineData("profileBorderId", "wardens_pledge_c")]
     public async Task A_ticket_with_an_item_the_account_does_not_own_is_refused(string key, string id)
     {
         var a = await Player();
@@ -150,6 +150,54 @@ public sealed partial class MatchmakingServiceTests
         Assert.Equal(HttpStatusCode.Conflict, status);
         Assert.Equal("item_not_owned", body.GetProperty("error").GetString());
         Assert.False(string.IsNullOrEmpty(body.GetProperty("message").GetString()));
+    }
+
+    [Fact]
+    public async Task An_icon_or_border_the_account_does_not_own_still_finds_a_match_and_shows_as_the_free_one()
+    {
+        var a = await Player();
+        var b = await Player();
+        var c = await Player();
+        Task<(HttpStatusCode, JsonElement)> Wearing(string icon, string border, string token) => Send(HttpMethod.Post, "/matchmaking/enqueue",
+            Enqueue.Replace("\"profileIconId\":\"\"", $"\"profileIconId\":\"{icon}\"", StringComparison.Ordinal)
+                .Replace("\"profileBorderId\":\"\"", $"\"profileBorderId\":\"{border}\"", StringComparison.Ordinal), token);
+        (string?, string?) Seen(JsonElement matched) => (
+            matched.GetProperty("bottomPlayerIdentity").GetProperty("profile").GetProperty("profileIconId").GetString(),
+            matched.GetProperty("bottomPlayerIdentity").GetProperty("profile").GetProperty("profileBorderId").GetString());
+
+        // The profile screen offers the shop's icon and border to everyone: picking them does not keep A out.
+        var (status, _) = await Wearing("arbiter_crown", "wardens_pledge_c", a.Token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        var (_, seen) = await Send(HttpMethod.Post, "/matchmaking/enqueue", Enqueue, b.Token);
+        Assert.Equal(("arbiter_core", "wardens_pledge_a"), Seen(seen));
+
+        // Bought, the icon shows as it is.
+        using (var buy = new HttpRequestMessage(HttpMethod.Post, host.ApiBaseUrl + "/inventory/shop/arbiter_crown/purchase"))
+        {
+            buy.Content = new StringContent("{}", Encoding.UTF8, "application/json");
+            buy.Headers.Authorization = new AuthenticationHeaderValue("Bearer", a.Token);
+            buy.Headers.Add("Idempotency-Key", "buy-crown");
+            Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(buy)).StatusCode);
+        }
+
+        await Wearing("arbiter_crown", "wardens_pledge_c", a.Token);
+        (_, seen) = await Send(HttpMethod.Post, "/matchmaking/enqueue", Enqueue, c.Token);
+        Assert.Equal(("arbiter_crown", "wardens_pledge_a"), Seen(seen));
+
+        // The free ones pass even for an account whose grants of them are gone.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(directory, ServiceFiles.DatabaseFileName) + ";Pooling=False"))
+        {
+            db.Open();
+            using var delete = db.CreateCommand();
+            delete.CommandText = "DELETE FROM entitlements WHERE player_id = $p AND item_type IN ('profile_icon', 'profile_border')";
+            delete.Parameters.AddWithValue("$p", b.PlayerId);
+            Assert.Equal(2, delete.ExecuteNonQuery());
+        }
+
+        (status, _) = await Wearing("arbiter_core", "wardens_pledge_a", b.Token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        (_, seen) = await Send(HttpMethod.Post, "/matchmaking/enqueue", Enqueue, (await Player()).Token);
+        Assert.Equal(("arbiter_core", "wardens_pledge_a"), Seen(seen));
     }
 
     [Fact]
