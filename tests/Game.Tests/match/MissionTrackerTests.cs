@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using VaskKrevlin.Core;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Tests.Backend;
@@ -358,6 +359,42 @@ public sealed class MissionRuntimeProgressTrackerTests : IDisposable
         }
 
         Assert.Equal((0, gain.Value), Assert.Single(currency.Plays));
+    }
+
+    [Fact]
+    public void A_second_rewarded_match_before_the_account_is_loaded_again_counts_on_from_the_first_toast()
+    {
+        var root = session.Scene.CreateObject("Backend");
+        root.SetActive(false);
+        var state = root.AddComponent<ApplicationStateProvider>();
+        state.startupHandshakeProvider = root.AddComponent<StartupHandshakeProvider>();
+        using (Log.Capture())
+        {
+            root.SetActive(true);
+        }
+
+        var account = Accounts.Account();
+        AccountBootstrapResult Loaded(int shards) => new(false, account.Player, [new AccountWalletBalance(account.Player!.PlayerId, "circuit_shard", shards, Accounts.Now)], [], account.RankState, account.Loadout);
+        var loaded = Loaded(500);
+        state.State.Apply(Accounts.Session(), loaded);
+        tracker.applicationStateProvider = state;
+        manager.PlayerMode = PlayerMode.OnlinePvP;
+        tracker.rewardedMatchSource = new RewardedSource(true);
+        void Play(BrickFaction winner)
+        {
+            tracker.BeginMatch(true);
+            tracker.CompleteMatch(winner);
+            Frames();
+        }
+
+        Play(BrickFaction.Blue);
+        // A saved loadout replaces the account without loading its wallets again.
+        state.State.Apply(Accounts.Session(), loaded.WithInventory(new AccountInventoryResult(loaded.Wallets.ToArray(), [], loaded.Loadout)));
+        Play(BrickFaction.Red);
+        // A load brings what the services paid; the next toast counts from there.
+        state.State.Apply(Accounts.Session(), Loaded(540));
+        Play(BrickFaction.Blue);
+        Assert.Equal([(500, 25), (525, 15), (540, 25)], currency.Plays);
     }
 
     [Fact]

@@ -65,6 +65,8 @@ public sealed class MissionRuntimeProgressTracker : Component, IMatchMissionTrac
     private bool currentMatchIsRanked;
     private bool matchInProgress;
     private bool matchTrackingActive;
+    private AccountWalletBalance? toastedWallet;
+    private int toastedSinceLoad;
 
     /// <summary>The counting of the current match (read by tests and the debug overlay).</summary>
     public MissionMatchCounter Counter => counter;
@@ -82,6 +84,8 @@ public sealed class MissionRuntimeProgressTracker : Component, IMatchMissionTrac
         activeMissions = null;
         subscribedSnapshotService = null;
         subscribedMissionState = null;
+        toastedWallet = null;
+        toastedSinceLoad = 0;
     }
 
     protected override void Awake() => snapshotService = ComponentResolver.ResolveFromSelfOrParents(this, snapshotService);
@@ -268,9 +272,18 @@ public sealed class MissionRuntimeProgressTracker : Component, IMatchMissionTrac
             return;
         }
 
-        var balance = applicationStateProvider?.Account?.Wallets.FirstOrDefault(w => string.Equals(w.CurrencyId, CircuitShardCurrencyId, StringComparison.Ordinal))?.Balance ?? 0;
+        // The account is loaded again only now and then (a claim, a purchase, a sign-in), so a second rewarded match
+        // before that counts on from where the last toast ended, not again from the figure loaded before both.
+        var wallet = applicationStateProvider?.Account?.Wallets.FirstOrDefault(w => string.Equals(w.CurrencyId, CircuitShardCurrencyId, StringComparison.Ordinal));
+        if (!ReferenceEquals(wallet, toastedWallet))
+        {
+            toastedWallet = wallet;
+            toastedSinceLoad = 0;
+        }
+
         var gain = CompletionRewardAmount + (counter.IsLocalFaction(winner) ? VictoryRewardAmount : 0);
-        matchCurrencyGainOverlayController.Play(balance, gain);
+        matchCurrencyGainOverlayController.Play((wallet?.Balance ?? 0) + toastedSinceLoad, gain);
+        toastedSinceLoad += gain;
     }
 
     private bool IsOnlineWithSession => vaskKrevlinManager is { PlayerMode: PlayerMode.OnlinePvP, SessionController: not null };
