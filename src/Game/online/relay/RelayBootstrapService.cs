@@ -88,9 +88,13 @@ public sealed class RelayBootstrapService : Component
 
     /// <summary>The relay protocol named by <see cref="connectionType"/>; a name that is none of them gives DTLS.</summary>
     public RelayProtocol ResolveProtocol() =>
-        Enum.TryParse<RelayProtocol>(connectionType?.Trim(), ignoreCase: true, out var protocol) && Enum.IsDefined(protocol) && !IsNumber(connectionType)
-            ? protocol
-            : RelayProtocol.Dtls;
+        // Names only: the enum parser would also take numbers and comma lists ("udp,wss" as WSS).
+        (connectionType ?? string.Empty).Trim().ToUpperInvariant() switch
+        {
+            "UDP" => RelayProtocol.Udp,
+            "WSS" => RelayProtocol.Wss,
+            _ => RelayProtocol.Dtls,
+        };
 
     public async Task<RelayConnectionInfo> CreateHostSessionAsync()
     {
@@ -202,6 +206,4 @@ public sealed class RelayBootstrapService : Component
         Log.Error("Relay bootstrap failed: " + e.Message + "\n" + e.StackTrace);
         BootstrapFailed?.Invoke(e.Message);
     }
-
-    private static bool IsNumber(string? text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
 }

@@ -74,6 +74,8 @@ public sealed class RelayBootstrapTests
     [InlineData("", RelayProtocol.Dtls)]
     [InlineData("carrier-pigeon", RelayProtocol.Dtls)]
     [InlineData("0", RelayProtocol.Dtls)]
+    [InlineData("udp,wss", RelayProtocol.Dtls)]
+    [InlineData("2", RelayProtocol.Dtls)]
     public void TheConnectionTypeNamesTheProtocolAndAnythingElseIsDtls(string name, RelayProtocol expected)
     {
         var rig = new Rig();
