@@ -35,14 +35,23 @@ public sealed class LiteNetRelayDriver : IRelayDriver
     private List<RelayDriverEvent>? sink;
     private long lastUpdate;
 
+    /// <summary>Reliable frames sent and not yet acknowledged by the relay (tagged so their delivery is counted).</summary>
+    private int unacknowledged;
+    private readonly object reliableTag = new();
+
     public LiteNetRelayDriver()
     {
         listener.PeerConnectedEvent += OnConnected;
         listener.PeerDisconnectedEvent += OnDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
+        listener.DeliveryEvent += OnDelivered;
     }
 
-    public int PendingReliableCount => relay?.GetPacketsCountInReliableQueue(DataChannel, ordered: true) ?? 0;
+    /// <summary>
+    /// Counted until the relay acknowledges them: the library's queue count drops to 0 once a frame is sent, so a stop
+    /// that waited on it would still cut off a Disconnect lost on the way.
+    /// </summary>
+    public int PendingReliableCount => relay == null ? 0 : unacknowledged;
 
     public bool Start(RelayServerData serverData, int connectTimeoutMilliseconds)
     {
@@ -53,6 +62,7 @@ public sealed class LiteNetRelayDriver : IRelayDriver
         }
 
         isHost = serverData.IsHost;
+        unacknowledged = 0;
         manager = new NetManager(listener)
         {
             AutoRecycle = true,
@@ -120,7 +130,16 @@ public sealed class LiteNetRelayDriver : IRelayDriver
 
         try
         {
-            relay.Send(frame, DataChannel, deliveryType == NetworkDeliveryType.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            if (deliveryType == NetworkDeliveryType.Reliable)
+            {
+                relay.SendWithDeliveryEvent(frame, DataChannel, DeliveryMethod.ReliableOrdered, reliableTag);
+                unacknowledged++;
+            }
+            else
+            {
+                relay.Send(frame, DataChannel, DeliveryMethod.Sequenced);
+            }
+
             return true;
         }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException or ArgumentException)
@@ -167,6 +186,15 @@ public sealed class LiteNetRelayDriver : IRelayDriver
         linkUp = false;
         peerStands = false;
         relay = null;
+        unacknowledged = 0;
+    }
+
+    private void OnDelivered(NetPeer peer, object userData)
+    {
+        if (peer == relay && userData == reliableTag && unacknowledged > 0)
+        {
+            unacknowledged--;
+        }
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)

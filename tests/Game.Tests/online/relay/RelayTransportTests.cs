@@ -1,3 +1,5 @@
+using System.Net;
+using LiteNetLib;
 using VaskKrevlin.Core;
 using VaskKrevlin.Game.Online;
 using VaskKrevlin.Game.Tests.Match;
@@ -227,5 +229,43 @@ public sealed class RelayTransportTests
         var texts = new[] { data.ToString(), info.ToString(), new RelayNetworkConfiguration(RelayNetworkKind.Relay, data).ToString() };
         Assert.All(texts, t => Assert.DoesNotContain("secret-key-value", t, StringComparison.Ordinal));
         Assert.Contains("allocation-1", texts[0], StringComparison.Ordinal);
+    }
+}
+
+public sealed class LiteNetRelayDriverTests
+{
+    [Fact]
+    public void AReliableFrameIsPendingUntilTheRelayAcknowledgesItNotMerelyUntilItIsSent()
+    {
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += request => request.Accept();
+        var relay = new NetManager(listener) { ChannelsCount = 2, IPv6Enabled = false, AutoRecycle = true };
+        Assert.True(relay.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0));
+        try
+        {
+            using var driver = new LiteNetRelayDriver();
+            Assert.True(driver.Start(new RelayServerData("127.0.0.1", relay.LocalPort, "allocation", false, "key", "udp", "udp"), 3000));
+            var events = new List<RelayDriverEvent>();
+            void Driver() => driver.Update(events);
+            void Relay()
+            {
+                relay.ManualUpdate(5f);
+                relay.PollEvents();
+            }
+
+            Assert.True(Pump.Until(() => events.Any(e => e.Type == RelayDriverEventType.LinkUp), 5, Driver, Relay));
+
+            // The relay is silent (its acknowledgements lost): both frames go out, neither is acknowledged.
+            Assert.True(driver.TrySend(NetworkDeliveryType.Reliable, Frame(NetworkMessageType.Disconnect), out _));
+            Assert.True(driver.TrySend(NetworkDeliveryType.Reliable, Frame(NetworkMessageType.MatchConfig, new byte[3000]), out _));
+            Pump.For(0.3, Driver);
+            Assert.Equal(2, driver.PendingReliableCount);
+
+            Assert.True(Pump.Until(() => driver.PendingReliableCount == 0, 5, Driver, Relay));
+        }
+        finally
+        {
+            relay.Stop();
+        }
     }
 }
