@@ -81,9 +81,24 @@ public sealed class RelayOnlineSessionBridge : Component
         }
     }
 
-    /// <summary>Subscribes to, or unsubscribes from, the transport's peer and message events and the match's end.</summary>
+    /// <summary>
+    /// Subscribes to, or unsubscribes from, the transport's peer and message events, the match's end and the
+    /// session's state (a new session being set up ends what is left of the last one).
+    /// </summary>
     private void Wire(bool on)
     {
+        if (sessionController is { } controller)
+        {
+            if (on)
+            {
+                controller.SessionStateChanged += HandleSessionStateChanged;
+            }
+            else
+            {
+                controller.SessionStateChanged -= HandleSessionStateChanged;
+            }
+        }
+
         if (relayTransportService is { } transport)
         {
             if (on)
@@ -221,7 +236,9 @@ public sealed class RelayOnlineSessionBridge : Component
                 controller.UpdateMatchConfig(descriptor);
                 vaskKrevlinManager?.ApplyMatchConfiguration(descriptor.playerMode, descriptor.gameType);
                 break;
-            case NetworkMessageType.StartMatch:
+            // The host sends the start and never takes one: a joiner's StartMatch would move the authority's clock
+            // and mark a match running that the host never began.
+            case NetworkMessageType.StartMatch when controller.IsClientOnly:
                 HandleStartMatch(controller, message.Payload);
                 break;
             case NetworkMessageType.GameOver when controller.IsClientOnly:
@@ -240,6 +257,23 @@ public sealed class RelayOnlineSessionBridge : Component
         }
     }
 
+    /// <summary>
+    /// Hosting or joining anew (the coordinator marks Connecting) leaves the last relay session under the old role:
+    /// the relay then drops that role's link, which would be reported as a failure of the new one, and a pending
+    /// game-over teardown would end the new session. The old role ends here first.
+    /// </summary>
+    private void HandleSessionStateChanged(NetworkSessionState state)
+    {
+        if (state != NetworkSessionState.Connecting)
+        {
+            return;
+        }
+
+        teardownAt = 0f;
+        onlineMatchStarted = false;
+        relayTransportService?.StopTransport();
+    }
+
     private void HandleStartMatch(NetworkSessionController controller, byte[] payload)
     {
         var (currentTick, startTick) = NetworkProtocolSerializer.DeserializeStartMatch(payload);
@@ -249,12 +283,8 @@ public sealed class RelayOnlineSessionBridge : Component
         }
 
         controller.MarkInMatch();
-        if (controller.IsClientOnly)
-        {
-            resultDecided = false;
-            vaskKrevlinManager?.StartRemoteOnlineMatch(startTick);
-        }
-
+        resultDecided = false;
+        vaskKrevlinManager?.StartRemoteOnlineMatch(startTick);
         onlineMatchStarted = true;
     }
 

@@ -164,6 +164,38 @@ public sealed class RelayEndToEndTests
     }
 
     [Fact]
+    public async Task HostingAgainOrJoiningFromTheSessionChoiceEndsTheOldSessionWithoutAFailure()
+    {
+        await using var standIn = await StartStandIn();
+        var host = new Device(standIn.Host);
+        var other = new Device(standIn.Host);
+        void Both() { host.Step(); other.Step(); }
+
+        var first = host.Run(() => host.Relay.Coordinator.HostOnlinePvPAsync(GameType.SingleBall));
+        Assert.True(Pump.Until(() => first.IsCompleted, 10, Both));
+        Pump.For(0.3, Both);
+        var second = host.Run(() => host.Relay.Coordinator.HostOnlinePvPAsync(GameType.SingleBall));
+        Assert.True(Pump.Until(() => second.IsCompleted, 10, Both));
+        Pump.For(0.5, Both);
+        Assert.Equal(Array.Empty<string>(), host.Failures);
+        Assert.Equal(NetworkSessionState.Lobby, host.Client.Match.SessionController.SessionState);
+        Assert.True(host.Relay.Transport.IsHostTransportActive);
+        Assert.Equal(1, standIn.Host.HostedSessionCount);
+
+        // From hosting, the player joins someone else's match instead.
+        var hosting = other.Run(() => other.Relay.Coordinator.HostOnlinePvPAsync(GameType.SingleBall));
+        Assert.True(Pump.Until(() => hosting.IsCompleted, 10, Both));
+        var code = other.Client.Match.SessionController.SessionConfig.joinCode;
+        var joining = host.Run(() => host.Relay.Coordinator.JoinOnlinePvPAsync(code, GameType.SingleBall));
+        Assert.True(Pump.Until(() => joining.IsCompleted, 10, Both));
+        Assert.True(Pump.Until(() => other.PeerConnected && host.Relay.Transport.CanSendToRemotePeer, 10, Both), "the devices did not meet");
+        Pump.For(0.3, Both);
+        Assert.Equal(Array.Empty<string>(), host.Failures.Concat(other.Failures));
+        Assert.Equal(NetworkSessionState.Lobby, host.Client.Match.SessionController.SessionState);
+        Assert.Equal(1, standIn.Host.HostedSessionCount);
+    }
+
+    [Fact]
     public async Task AJoinerThatNeverReachesItsSeatReportsTheFailureAndWrongCodesAreLimited()
     {
         await using var standIn = await StartStandIn();

@@ -101,6 +101,37 @@ public sealed class RelaySessionBridgeTests
     }
 
     [Fact]
+    public async Task TheHostTakesNoStartFromItsJoiner()
+    {
+        var rig = await new Rig().HostWithOpponent();
+        rig.Driver.Next(Data(1, Frame(NetworkMessageType.StartMatch, NetworkProtocolSerializer.SerializeStartMatch(30000, 30600))));
+        rig.Transport.Pump();
+
+        Assert.Equal(1000, rig.Clock.CurrentTick);
+        Assert.Equal(NetworkSessionState.Lobby, rig.Controller.SessionState);
+        Assert.False(rig.Bridge.OnlineMatchStarted);
+        Assert.True(rig.Bridge.CanHostStartMatch);
+    }
+
+    [Fact]
+    public async Task HostingAgainDuringTheGameOverTeardownKeepsTheNewSession()
+    {
+        var rig = await new Rig().HostWithOpponent();
+        rig.Bridge.gameOverTeardownSeconds = 0.2f;
+        rig.Bridge.ConfirmHostStartMatch();
+        rig.Manager.NotifyMatchEnded(BrickFaction.Blue);
+
+        await rig.Coordinator.HostOnlinePvPAsync(GameType.SingleBall);
+        Assert.True(rig.Transport.IsHostTransportActive);
+        Thread.Sleep(250);
+        rig.Scene.Step(1f / 60f);
+
+        Assert.True(rig.Transport.IsHostTransportActive);
+        Assert.Equal(NetworkSessionState.Lobby, rig.Controller.SessionState);
+        Assert.Equal(new[] { "delete session-host", "create" }, rig.Services.Calls.TakeLast(2));
+    }
+
+    [Fact]
     public async Task JoinerMessages()
     {
         var rig = await new Rig().JoinerWithHost();
