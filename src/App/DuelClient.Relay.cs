@@ -27,6 +27,17 @@ internal sealed partial class DuelPlayer
     private DataSessionSimulation? RelayHostSimulation =>
         relay != null && relayHosting ? Scene?.FindObjectOfType<NetworkLocalLoop>(includeInactive: true)?.AuthoritativeSimulation as DataSessionSimulation : null;
 
+    /// <summary>
+    /// Nothing of the relay session is left to end on this device: its transport is stopped and the services have
+    /// answered its delete or leave. A relay host keeps its session a few seconds after the game over (for the joiner to
+    /// hear of it); a client that quit before then would leave the allocation to the idle time-out.
+    /// </summary>
+    private bool RelaySessionEnded => relay == null
+        || (!relay.Transport.IsTransportActive && relay.Bootstrap.ActiveSession == null && !relay.Bootstrap.IsLeaving);
+
+    /// <summary>How long the quit waits for <see cref="RelaySessionEnded"/>: the host's game-over grace and a reply.</summary>
+    private float RelayEndWaitSeconds => relay == null ? 0f : relay.SessionBridge.gameOverTeardownSeconds + 5f;
+
     /// <summary>Finds the relay path when the client is to use it; false when it cannot, with the reason printed.</summary>
     private bool StartRelay()
     {

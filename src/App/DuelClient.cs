@@ -429,9 +429,17 @@ internal sealed partial class DuelPlayer : Component
         _ = QuitSoonAsync();
     }
 
-    private static async Task QuitSoonAsync()
+    private async Task QuitSoonAsync()
     {
         await Task.Delay(500);
+
+        // A relay session still ending is let end first: quitting now would leave its allocation to the idle time-out.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!RelaySessionEnded && watch.Elapsed.TotalSeconds < RelayEndWaitSeconds)
+        {
+            await Task.Delay(50);
+        }
+
         Application.Quit();
     }
 

@@ -16,6 +16,11 @@ public class OnlineDuelEndToEndTests
     {
         // 40 ms +- 10 ms round trip and a tenth of the datagrams lost, each way.
         var lossy = new FaultProfile(Loss: 0.1, DelayMs: 20, JitterMs: 5);
+
+        // Each relay player's link 200 ms each way: the host's game over reaches the joiner, and the joiner's going
+        // comes back, later than a client quitting half a second after its game over would wait; the allocation must
+        // still be freed by the players, not by the idle time-out.
+        var slowRelay = lossy with { DelayMs = 200 };
         var runs = new (DuelOptions Options, string Expected)[]
         {
             (new DuelOptions { Ending = DuelEnding.Played, Upstream = lossy, Downstream = lossy, LimitSeconds = 150 }, "reason=match_completed recorded=1"),
@@ -24,8 +29,8 @@ public class OnlineDuelEndToEndTests
             (new DuelOptions { Ending = DuelEnding.KillServer, PlaySeconds = 2, LimitSeconds = 120 }, "reason=server_lost session=failed recorded=0 replacement=1"),
             (new DuelOptions { Ending = DuelEnding.NoShow, LimitSeconds = 90 }, "reason=opponent_join_timeout recorded=1"),
 
-            // Peer-hosted by join code through the relay: played out at the same loss, nothing recorded, the allocation freed.
-            (new DuelOptions { PathName = "relay", Ending = DuelEnding.Played, Upstream = lossy, Downstream = lossy, LimitSeconds = 150 }, "reason=match_completed recorded=0 allocations=0"),
+            // Peer-hosted by join code through the relay: played out at the same loss, slower, nothing recorded, the allocation freed.
+            (new DuelOptions { PathName = "relay", Ending = DuelEnding.Played, Upstream = slowRelay, Downstream = slowRelay, LimitSeconds = 150 }, "reason=match_completed recorded=0 allocations=0"),
         };
 
         var outcomes = await Task.WhenAll(runs.Select(r => DuelRun.RunAsync(r.Options, _ => { })));

@@ -44,6 +44,11 @@ public sealed class RelayBootstrapService : Component
 
     public string PlayerId => hostedGameServices?.PlayerId ?? string.Empty;
 
+    /// <summary>A session is being deleted or left right now (the services have not answered yet).</summary>
+    public bool IsLeaving => leavesInFlight > 0;
+
+    private int leavesInFlight;
+
     /// <summary>The awake run's task, for tests; null when the scene does not sign in on awake.</summary>
     internal Task? AwakeRun { get; private set; }
 
@@ -151,6 +156,7 @@ public sealed class RelayBootstrapService : Component
             return;
         }
 
+        leavesInFlight++;
         try
         {
             if (session.IsHost)
@@ -165,6 +171,10 @@ public sealed class RelayBootstrapService : Component
         catch (Exception e)
         {
             ServiceProblemLog.Warn("Relay session cleanup failed: ", e);
+        }
+        finally
+        {
+            leavesInFlight--;
         }
     }
 
