@@ -50,21 +50,37 @@ public sealed class GameServerFleetTests : IDisposable
     [Fact]
     public void Servers_that_exit_at_start_are_started_again_with_a_growing_pause_and_the_reason_is_logged()
     {
-        using var fleet = new GameServerFleet(Options("echo 'port 1 is taken' >&2\nexit 3\n", atStart: 1, max: 2), "token");
+        // The fleet's clock is the test's: each pause is stepped through by hand, so a slow machine changes nothing.
+        var clock = new ManualClock();
+        var options = Options("echo 'port 1 is taken' >&2\nexit 3\n", atStart: 1, max: 2);
+        options.Clock = clock;
+        using var fleet = new GameServerFleet(options, "token");
         fleet.Configure("https://localhost:1/vask-krevlin", "cert.pem");
+        Assert.True(Eventually(() => fleet.Exits == 1, 30));
 
-        // Pauses of 0.4, 0.8 and 1.6 s: about four starts in three seconds, where polling alone made one a tick.
-        Thread.Sleep(3000);
-        Assert.InRange(fleet.Starts, 3, 5);
-        Assert.True(Eventually(() => fleet.Exits >= fleet.Starts - 1, 2));
+        // Pauses of 0.4, 0.8 and 1.6 s: four starts in three seconds, where polling alone made one a tick.
+        var elapsed = TimeSpan.Zero;
+        foreach (var pause in new[] { 0.4, 0.8, 1.6 })
+        {
+            var starts = fleet.Starts;
+            clock.Advance(TimeSpan.FromSeconds(pause - 0.01));
+            elapsed += TimeSpan.FromSeconds(pause);
+            Assert.False(fleet.TryLaunch(), $"started again {pause - 0.01:0.00} s into a {pause} s pause");
+            Assert.Equal(starts, fleet.Starts);
+            clock.Advance(TimeSpan.FromSeconds(0.01));
+            Assert.True(Eventually(() => fleet.Starts == starts + 1 && fleet.Exits == starts + 1, 30), $"no start after the {pause} s pause");
+        }
+
+        clock.Advance(TimeSpan.FromSeconds(3) - elapsed);
+        Assert.Equal(4, fleet.Starts);
         var exit = lines.First(l => l.Contains("exited with code 3", StringComparison.Ordinal));
         Assert.Contains("port 1 is taken", exit, StringComparison.Ordinal);
         Assert.Contains("next start in", exit, StringComparison.Ordinal);
 
         // A call from matchmaking is held back just the same.
-        var starts = fleet.Starts;
+        var held = fleet.Starts;
         Assert.False(fleet.TryLaunch());
-        Assert.Equal(starts, fleet.Starts);
+        Assert.Equal(held, fleet.Starts);
     }
 
     [Fact]
@@ -73,7 +89,7 @@ public sealed class GameServerFleetTests : IDisposable
         // Each server runs until the test names its process id.
         using var fleet = new GameServerFleet(Options($"while [ ! -e {directory}/exit-$$ ]; do sleep 0.05; done\nexit 0\n", atStart: 2, max: 2, firstDelay: 0.1), "token");
         fleet.Configure("https://localhost:1/vask-krevlin", "cert.pem");
-        Assert.True(Eventually(() => fleet.Count == 2, 5));
+        Assert.True(Eventually(() => fleet.Count == 2, 30));
         Assert.False(fleet.TryLaunch());
         Assert.Equal(2, fleet.Starts);
 
@@ -84,7 +100,7 @@ public sealed class GameServerFleetTests : IDisposable
             File.WriteAllText(Path.Combine(directory, "exit-" + provision.Process!.Id), string.Empty);
         }
 
-        Assert.True(Eventually(() => fleet.Exits == 2 && fleet.Starts == 4 && fleet.Count == 2, 5));
+        Assert.True(Eventually(() => fleet.Exits == 2 && fleet.Starts == 4 && fleet.Count == 2, 30));
         Assert.DoesNotContain(lines, l => l.Contains("next start in", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("exited with code 0", StringComparison.Ordinal) && l.Contains("no error output", StringComparison.Ordinal));
     }
@@ -96,7 +112,7 @@ public sealed class GameServerFleetTests : IDisposable
         var closed = Path.Combine(directory, "input-closed");
         using var fleet = new GameServerFleet(Options($"cat >/dev/null\ntouch {closed}\nexit 0\n", atStart: 1, max: 1), "token");
         fleet.Configure("https://localhost:1/vask-krevlin", "cert.pem");
-        Assert.True(Eventually(() => fleet.Count == 1, 5));
+        Assert.True(Eventually(() => fleet.Count == 1, 30));
         var pid = fleet.Live().Single().Process!.Id;
 
         fleet.Dispose();

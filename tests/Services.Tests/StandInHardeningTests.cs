@@ -156,14 +156,27 @@ public sealed class StandInHardeningTests
     }
 }
 
-/// <summary>A clock the test moves by hand.</summary>
+/// <summary>A clock the test moves by hand; background loops of the services read it too.</summary>
 internal sealed class ManualClock : TimeProvider
 {
+    private readonly object gate = new();
     private DateTimeOffset now = DateTimeOffset.UtcNow;
 
-    public override DateTimeOffset GetUtcNow() => now;
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (gate)
+        {
+            return now;
+        }
+    }
 
-    public void Advance(TimeSpan step) => now += step;
+    public void Advance(TimeSpan step)
+    {
+        lock (gate)
+        {
+            now += step;
+        }
+    }
 }
 
 public sealed class DeletedAccountTests
