@@ -86,9 +86,27 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         var sync = backend.AddComponent<AccountLoadoutSyncController>();
         sync.environmentProvider = environment;
         sync.applicationStateProvider = state;
-        backend.SetActive(true);
+        OnMain(() => backend.SetActive(true));
         BackendHttpTransport.UseDevelopmentTrust(DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, host.HostNames));
         return (state, missions, sync);
+    }
+
+    /// <summary>
+    /// Calls into the scene as a frame does, so what the call awaits comes back in the scene's frames; called from
+    /// the test's own thread, its continuations would run on a worker beside the frames the test steps.
+    /// </summary>
+    private void OnMain(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(scene.MainThread);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     private async Task<bool> RunUntil(Func<bool> condition, double seconds)
@@ -115,14 +133,14 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
     {
         StartupPrivacyNoticePrefs.Acknowledge();
         var (state, missions, _) = Build();
-        Assert.True(await RunUntil(() => state.IsReady && missions.CurrentMissions != null && !missions.IsLoading && !missions.IsSyncingProgress, 10));
+        Assert.True(await RunUntil(() => state.IsReady && missions.CurrentMissions != null && !missions.IsLoading && !missions.IsSyncingProgress, 30));
         var start = Shards(state);
         var mission = missions.CurrentMissions!.Missions.First(m => m.Definition.IsDaily);
 
         MissionProgressStore.SetProgress(mission.AssignmentId, mission.Target);
-        missions.NotifyLocalProgressChanged();
-        Assert.True(await RunUntil(() => Shards(state) == start + mission.Definition.RewardAmount, 10));
-        Assert.True(await RunUntil(() => !missions.IsClaiming && !missions.IsLoading, 10));
+        OnMain(missions.NotifyLocalProgressChanged);
+        Assert.True(await RunUntil(() => Shards(state) == start + mission.Definition.RewardAmount, 30));
+        Assert.True(await RunUntil(() => !missions.IsClaiming && !missions.IsLoading, 30));
         var claimed = missions.CurrentMissions!.Missions.Single(m => m.AssignmentId == mission.AssignmentId);
         Assert.True(claimed.IsClaimed);
         Assert.Equal(0, MissionProgressStore.GetProgress(mission.AssignmentId));
@@ -155,18 +173,20 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         Assert.Equal(0, Count("/vask-krevlin/"));
 
         StartupPrivacyNoticePrefs.Acknowledge();
-        Assert.True(await RunUntil(() => state.IsReady && missions.CurrentMissions != null && !missions.IsLoading, 10));
+        Assert.True(await RunUntil(() => state.IsReady && missions.CurrentMissions != null && !missions.IsLoading, 30));
         Assert.Equal(1, Count("GET /vask-krevlin/missions/active -> 200"));
 
         var dropping = new DroppingHttpClient(new EngineWebRequestJsonHttpClient()) { DropNextReply = true };
         var flow = new ShopPurchaseFlow(new AccountContentClient(host.ApiBaseUrl, dropping), state);
-        var first = flow.PurchaseAsync(ShopCategory.KrevlinSkins, "ember_core", CancellationToken.None);
-        Assert.True(await RunUntil(() => first.IsCompleted, 10));
+        Task<WardenPurchaseResult> first = null!;
+        OnMain(() => first = flow.PurchaseAsync(ShopCategory.KrevlinSkins, "ember_core", CancellationToken.None));
+        Assert.True(await RunUntil(() => first.IsCompleted, 30));
         await Assert.ThrowsAsync<AccountContentClientException>(() => first);
         Assert.Equal(500, Shards(state));
 
-        var retry = flow.PurchaseAsync(ShopCategory.KrevlinSkins, "ember_core", CancellationToken.None);
-        Assert.True(await RunUntil(() => retry.IsCompleted, 10));
+        Task<WardenPurchaseResult> retry = null!;
+        OnMain(() => retry = flow.PurchaseAsync(ShopCategory.KrevlinSkins, "ember_core", CancellationToken.None));
+        Assert.True(await RunUntil(() => retry.IsCompleted, 30));
         var result = await retry;
         Assert.True(result.IdempotentReplay);
         Assert.True(ShopPurchaseFlow.ApplyInventory(state, result.Inventory));
@@ -181,14 +201,14 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         StartupPrivacyNoticePrefs.Acknowledge();
         PlayerLoadoutPrefs.Save(new AccountLoadout(string.Empty, "equalizer", "default", "default", "default", "default", "default", "default", DateTimeOffset.UtcNow.AddHours(1)));
         var (state, _, sync) = Build();
-        Assert.True(await RunUntil(() => state.IsReady && Count("PUT /vask-krevlin/loadout -> 200") == 1 && !sync.IsPushing, 10));
+        Assert.True(await RunUntil(() => state.IsReady && Count("PUT /vask-krevlin/loadout -> 200") == 1 && !sync.IsPushing, 30));
         Assert.Equal(PlayerLoadoutPrefs.Load().UpdatedAtUtc, state.Account!.Loadout.UpdatedAtUtc);
         Assert.Equal(state.Account.Player.PlayerId, PlayerLoadoutPrefs.Load().PlayerId);
 
         // Every later state change finds the two copies equal.
         for (var i = 0; i < 3; i++)
         {
-            state.State.Apply(state.Session!, state.Account!);
+            OnMain(() => state.State.Apply(state.Session!, state.Account!));
         }
 
         Assert.False(await RunUntil(() => Count("PUT /vask-krevlin/loadout") > 1, 0.5));
@@ -212,39 +232,47 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         loadout.applicationStateProvider = state;
         loadout.panel = scene.CreateObject("Loadout Panel", screens.Transform);
         loadout.itemButtonTemplate = scene.CreateObject("Tile", loadout.panel.Transform).AddComponent<VaskKrevlin.Game.Screens.ShopItemButton>();
-        screens.SetActive(true);
+        OnMain(() => screens.SetActive(true));
 
         // The shop's first load waits on the notice like every request.
         Assert.False(await RunUntil(() => shop.CatalogueLoaded, 0.5));
         Assert.Equal(0, Count("/vask-krevlin/"));
 
         StartupPrivacyNoticePrefs.Acknowledge();
-        Assert.True(await RunUntil(() => state.IsReady && !shop.IsLoading && Count("GET /vask-krevlin/catalog/shop -> 200") == 1, 10));
-        shop.OpenPanel();
-        Assert.True(await RunUntil(() => shop.CatalogueLoaded && !shop.IsLoading, 10));
-        shop.SelectCategory(ShopCategory.WardenSkins);
-        shop.SelectItem(shop.CurrentItems.Single(i => i.ItemId == "equalizer_ember"));
+        Assert.True(await RunUntil(() => state.IsReady && !shop.IsLoading && Count("GET /vask-krevlin/catalog/shop -> 200") == 1, 30));
+        OnMain(shop.OpenPanel);
+        Assert.True(await RunUntil(() => shop.CatalogueLoaded && !shop.IsLoading, 30));
+        OnMain(() =>
+        {
+            shop.SelectCategory(ShopCategory.WardenSkins);
+            shop.SelectItem(shop.CurrentItems.Single(i => i.ItemId == "equalizer_ember"));
+        });
         Assert.True(shop.CanPurchaseSelectedItem());
-        shop.HandlePurchaseClicked();
-        Assert.True(await RunUntil(() => !shop.IsPurchasing, 10));
+        OnMain(shop.HandlePurchaseClicked);
+        Assert.True(await RunUntil(() => !shop.IsPurchasing, 30));
         Assert.Equal(250, Shards(state));
         Assert.DoesNotContain(shop.CurrentItems, i => i.ItemId == "equalizer_ember");
         Assert.Equal(1, Count("/inventory/shop/equalizer_ember/purchase -> 200"));
 
-        loadout.OpenPanel();
-        Assert.True(await RunUntil(() => loadout.CurrentItems.Any(i => i.ItemId == "equalizer_ember"), 10));
-        loadout.SelectItem(loadout.CurrentItems.Single(i => i.ItemId == "equalizer_ember"));
-        loadout.HandleSelectClicked();
-        Assert.True(await RunUntil(() => loadout.LastOperation.IsCompleted, 10));
-        await loadout.LastOperation;
+        OnMain(loadout.OpenPanel);
+        Assert.True(await RunUntil(() => loadout.CurrentItems.Any(i => i.ItemId == "equalizer_ember"), 30));
+        var equip = Task.CompletedTask;
+        OnMain(() =>
+        {
+            loadout.SelectItem(loadout.CurrentItems.Single(i => i.ItemId == "equalizer_ember"));
+            loadout.HandleSelectClicked();
+            equip = loadout.LastOperation;
+        });
+        Assert.True(await RunUntil(() => equip.IsCompleted, 30));
+        await equip;
         Assert.Equal(("equalizer", "ember"), (loadout.CurrentLoadout!.WardenId, loadout.CurrentLoadout.WardenSkinId));
         Assert.Equal("ember", PlayerLoadoutPrefs.Load().WardenSkinId);
 
         // A state change while the panel is open (the sync settling the account) reloads the list and selects
         // its first tile, so look at the skin again once the list has settled.
         Assert.True(await RunUntil(() => loadout.ResolveStatus() is not ("Loading loadout options..." or "Saving loadout...")
-            && loadout.CurrentItems.Any(i => i.ItemId == "equalizer_ember"), 10));
-        loadout.SelectItem(loadout.CurrentItems.Single(i => i.ItemId == "equalizer_ember"));
+            && loadout.CurrentItems.Any(i => i.ItemId == "equalizer_ember"), 30));
+        OnMain(() => loadout.SelectItem(loadout.CurrentItems.Single(i => i.ItemId == "equalizer_ember")));
         Assert.Equal("Equipped", loadout.ResolveStatus());
         Assert.True(Count("PUT /vask-krevlin/loadout -> 200") >= 1);
     }

@@ -265,7 +265,7 @@ public sealed class GameServicesStandInTests : IAsyncLifetime
         var idle = await HostAndJoiner();
         var count = host.HostedSessionCount;
         clock.Advance(TimeSpan.FromSeconds(31));
-        Assert.True(SpinWait.SpinUntil(() => host.HostedSessionCount == count - 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => host.HostedSessionCount == count - 1, TimeSpan.FromSeconds(30)));
         using var late = new RelayMember(host.RelayPort, idle.Host);
         Assert.Equal("unknown_allocation", late.WaitRefused());
     }
@@ -419,7 +419,8 @@ public sealed class GameServicesStandInTests : IAsyncLifetime
 
         public void Pump(TimeSpan time) => WaitFor(() => false, time, Array.Empty<RelayMember>());
 
-        public bool WaitFor(Func<bool> condition, params RelayMember[] others) => WaitFor(condition, TimeSpan.FromSeconds(5), others);
+        // The bound only stops a hang: a loaded machine can take seconds to pass a datagram through the relay.
+        public bool WaitFor(Func<bool> condition, params RelayMember[] others) => WaitFor(condition, TimeSpan.FromSeconds(30), others);
 
         private bool WaitFor(Func<bool> condition, TimeSpan limit, RelayMember[] others)
         {

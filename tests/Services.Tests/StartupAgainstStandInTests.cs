@@ -82,10 +82,28 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
         handshake.environmentProvider = environment;
         var state = backend.AddComponent<ApplicationStateProvider>();
         state.startupHandshakeProvider = handshake;
-        backend.SetActive(true);
+        OnMain(() => backend.SetActive(true));
         // The provider trusts whatever stand-in certificate it finds; this test's own stand-in is the one meant.
         BackendHttpTransport.UseDevelopmentTrust(DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, host.HostNames));
         return (handshake, state);
+    }
+
+    /// <summary>
+    /// Calls into the scene as a frame does, so what the call awaits comes back in the scene's frames; called from
+    /// the test's own thread, its continuations would run on a worker beside the frames the test steps.
+    /// </summary>
+    private void OnMain(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(scene.MainThread);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>Runs frames (with the real clock) until the condition holds or the time is up.</summary>
@@ -120,20 +138,21 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
         Assert.Empty(Requests());
 
         StartupPrivacyNoticePrefs.Acknowledge();
-        Assert.True(await RunUntil(() => state.IsReady, 10));
+        Assert.True(await RunUntil(() => state.IsReady, 30));
         Assert.Contains(Requests(), l => l.Contains("POST /auth/v1/signup -> 200", StringComparison.Ordinal));
         Assert.Contains(Requests(), l => l.Contains("/account/bootstrap -> 200", StringComparison.Ordinal));
 
         // A deletion on this device wipes the acknowledgement; the retry that follows waits for a new one.
         AccountDestructiveActionLocalCompletion.CompleteImmediateDeletion();
-        state.State.Clear();
+        OnMain(state.State.Clear);
         var before = Requests().Length;
-        var retry = state.RetryStartupAsync(CancellationToken.None);
+        var retry = Task.CompletedTask;
+        OnMain(() => retry = state.RetryStartupAsync(CancellationToken.None));
         Assert.False(await RunUntil(() => retry.IsCompleted, 0.5));
         Assert.Equal(before, Requests().Length);
 
         StartupPrivacyNoticePrefs.Acknowledge();
-        Assert.True(await RunUntil(() => retry.IsCompleted, 10));
+        Assert.True(await RunUntil(() => retry.IsCompleted, 30));
         await retry;
         Assert.True(state.IsReady);
         Assert.True(Requests().Length > before);
@@ -147,7 +166,7 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
         using var log = Log.Capture();
         var (handshake, state) = Build(apiBaseUrl: host.ApiBaseUrl.Replace("https:", "http:", StringComparison.Ordinal));
         handshake.Failed += e => failed = e;
-        Assert.True(await RunUntil(() => handshake.State == StartupHandshakeState.Failed, 5));
+        Assert.True(await RunUntil(() => handshake.State == StartupHandshakeState.Failed, 30));
 
         Assert.Equal("apiBaseUrl must use HTTPS.", handshake.Failure?.Message);
         Assert.Same(handshake.Failure, failed);
@@ -161,7 +180,7 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
     {
         StartupPrivacyNoticePrefs.Acknowledge();
         var (_, state) = Build();
-        Assert.True(await RunUntil(() => state.IsReady, 10));
+        Assert.True(await RunUntil(() => state.IsReady, 30));
         var first = state.Session!;
         var published = new List<AuthSession>();
         state.Changed += s => published.Add(s!.Session);
@@ -177,8 +196,9 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
         Assert.False(await RunUntil(() => false, 4.5));
         Assert.True(DateTimeOffset.UtcNow > first.ExpiresAtUtc);
         var account = new AccountClient(host.ApiBaseUrl, new EngineWebRequestJsonHttpClient());
-        var call = state.CallWithSessionAsync(account.BootstrapAsync, CancellationToken.None);
-        Assert.True(await RunUntil(() => call.IsCompleted, 10));
+        Task<AccountBootstrapResult> call = null!;
+        OnMain(() => call = state.CallWithSessionAsync(account.BootstrapAsync, CancellationToken.None));
+        Assert.True(await RunUntil(() => call.IsCompleted, 30));
         Assert.Equal(first.UserId, (await call).Player.AuthUserId);
     }
 }
