@@ -113,6 +113,28 @@ public sealed class AccountLoadoutSyncControllerTests : IDisposable
     }
 
     [Fact]
+    public void ALoadoutChosenWhileAPushIsOutStaysAndIsPushedNext()
+    {
+        // The first push waits for its answer; meanwhile the player equips another skin on the device.
+        var firstAnswer = new TaskCompletionSource<AccountLoadout>();
+        Build(AccountTime.AddSeconds(1), answer: l => content.LoadoutUpdates.Count == 1
+            ? firstAnswer.Task
+            : Task.FromResult(new AccountLoadout(Accounts.Account().Player.PlayerId, l.WardenId, l.WardenSkinId, null, null, null, null, null, l.UpdatedAtUtc)));
+        Frames(2);
+        Assert.Single(content.LoadoutUpdates);
+        var chosen = new AccountLoadout(Accounts.Account().Player.PlayerId, "missile", "ember", null, null, null, null, null, AccountTime.AddSeconds(2));
+        PlayerLoadoutPrefs.Save(chosen);
+
+        // The answer to the older push must not put the older loadout back on the device.
+        firstAnswer.SetResult(new AccountLoadout(Accounts.Account().Player.PlayerId, "missile", "frost", null, null, null, null, null, AccountTime.AddSeconds(1)));
+        Frames(3);
+        Assert.Equal(("ember", AccountTime.AddSeconds(2)), (PlayerLoadoutPrefs.Load().WardenSkinId, PlayerLoadoutPrefs.Load().UpdatedAtUtc));
+        Assert.Equal(2, content.LoadoutUpdates.Count);
+        Assert.Equal("ember", content.LoadoutUpdates[1].WardenSkinId);
+        Assert.Equal(("ember", AccountTime.AddSeconds(2)), (state.Account!.Loadout.WardenSkinId, state.Account.Loadout.UpdatedAtUtc));
+    }
+
+    [Fact]
     public void AnAnswerForAnotherPlayerIsNotFoldedIn()
     {
         using var log = Log.Capture();

@@ -128,7 +128,16 @@ public sealed class AccountLoadoutSyncController : Component
                 throw new AccountContentClientException(AccountClientFailure.InvalidResponse, 0, string.Empty, "Account content service returned an invalid response.");
             }
 
-            PlayerLoadoutPrefs.Save(saved);
+            // A loadout the player chose while the push was out is newer than this answer: it stays, and goes next.
+            if (PlayerLoadoutPrefs.Load().UpdatedAtUtc > localLoadout.UpdatedAtUtc)
+            {
+                reconcileAfterPush = true;
+            }
+            else
+            {
+                PlayerLoadoutPrefs.Save(saved);
+            }
+
             FoldIntoAccount(provider, saved);
             ServiceProblemLog.Succeeded("Loadout sync");
         }
