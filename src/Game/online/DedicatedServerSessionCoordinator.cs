@@ -21,6 +21,9 @@ public sealed class DedicatedServerSessionCoordinator : Component
     /// <summary>Scene setting: seconds between checks while a client waits for its welcome.</summary>
     public float clientJoinPollIntervalSeconds = 0.1f;
 
+    /// <summary>Clock of the wait for the welcome (wall time; tests move their own).</summary>
+    public TimeProvider clientJoinClock = TimeProvider.System;
+
     private DirectTransportService? subscribedTransport;
 
     public event Action<string>? SessionFailed;
@@ -129,7 +132,8 @@ public sealed class DedicatedServerSessionCoordinator : Component
             return;
         }
 
-        var start = Time.RealtimeSinceStartup;
+        var clock = clientJoinClock;
+        var start = clock.GetTimestamp();
         var waitMs = Math.Max(1, (int)Math.Round(clientJoinPollIntervalSeconds * 1000.0, MidpointRounding.ToEven));
         while (true)
         {
@@ -140,7 +144,7 @@ public sealed class DedicatedServerSessionCoordinator : Component
                 return;
             }
 
-            if (Time.RealtimeSinceStartup - start >= readyTimeoutSeconds)
+            if (clock.GetElapsedTime(start).TotalSeconds >= readyTimeoutSeconds)
             {
                 directTransportService.StopTransport();
                 sessionController.MarkFailed();
@@ -148,7 +152,7 @@ public sealed class DedicatedServerSessionCoordinator : Component
                 return;
             }
 
-            await Task.Delay(waitMs);
+            await Task.Delay(TimeSpan.FromMilliseconds(waitMs), clock);
         }
     }
 

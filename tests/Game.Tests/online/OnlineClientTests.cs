@@ -224,7 +224,7 @@ public class OnlineClientTests
         rig.Flow.missionProgressTracker = tracker;
         rig.Manager.SetPlayerModeState(PlayerMode.OnlinePvP);
         var join = rig.Connect(server.Port, Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => join.IsCompleted, 10, server.Step, rig.Step), "no welcome");
+        Assert.True(Pump.Until(() => join.IsCompleted, 30, server.Step, rig.Step), "no welcome");
         Assert.Equal(NetworkSessionState.Lobby, rig.Controller.SessionState);
 
         server.Transport.StopTransport();
@@ -266,12 +266,27 @@ public class OnlineClientTests
     {
         using var server = new TestServer("--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}");
         using var rig = new OnlineClientRig();
-        // The server's answers are held back so the welcome arrives in the coordinator's last wait (after its
-        // check at 0.5 s, before the one at 1 s).
-        using var proxy = new UdpFaultProxy(new IPEndPoint(IPAddress.Loopback, server.Port), FaultProfile.None, new FaultProfile(DelayMs: 350));
+        // The coordinator's clock is the test's, and the server's answers are held back until its check at 0.5 s
+        // has passed, so the welcome arrives in its last wait (before the check at 1 s) however slow the machine.
+        var time = new ManualTime();
+        var held = true;
+        using var proxy = new UdpFaultProxy(new IPEndPoint(IPAddress.Loopback, server.Port), FaultProfile.None, FaultProfile.None)
+        {
+            DropDownstreamWhere = _ => Volatile.Read(ref held),
+        };
         rig.Online.Coordinator.clientJoinPollIntervalSeconds = 0.5f;
+        rig.Online.Coordinator.clientJoinClock = time;
         var join = rig.Connect((ushort)proxy.ListenPort, Session, Bottom, BottomToken, readyTimeoutSeconds: 1.0f);
-        Assert.True(Pump.Until(() => join.IsCompleted, 10, server.Step, rig.Step));
+        Assert.Equal(1, time.TimersCreated);
+        time.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.True(Pump.Until(() => time.TimersCreated == 2, 30, server.Step, rig.Step), "the check at 0.5 s did not run");
+        Assert.Equal(NetworkSessionState.Connecting, rig.Controller.SessionState);
+
+        Volatile.Write(ref held, false);
+        Assert.True(Pump.Until(() => rig.Controller.SessionState == NetworkSessionState.Lobby, 30, server.Step, rig.Step), "no welcome");
+        Assert.False(join.IsCompleted);
+        time.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.True(Pump.Until(() => join.IsCompleted, 30, server.Step, rig.Step));
         Assert.Equal(NetworkSessionState.Lobby, rig.Controller.SessionState);
         Assert.Empty(rig.Failures);
     }
@@ -283,10 +298,12 @@ public class OnlineClientTests
         server.Clock.SetCurrentTick(64990);
         using var rig = new OnlineClientRig();
         using var opponent = new ScriptedClient();
-        // The first reliable datagram to the client (slot, configuration and welcome) is lost once, so the
-        // snapshots the server sends from the admission on reach the client before its welcome.
+        // The reliable datagrams to the client (slot, configuration and welcome) are lost until the client has
+        // read a snapshot, so the snapshots the server sends from the admission on reach it before its welcome
+        // (however late the library's resend comes on a slow machine).
         var dropped = false;
         var seen = new List<string>();
+        var gameplay = rig.Online.GameplayBridge;
         using var proxy = new UdpFaultProxy(new IPEndPoint(IPAddress.Loopback, server.Port), FaultProfile.None, FaultProfile.None)
         {
             DropDownstreamWhere = datagram =>
@@ -296,7 +313,7 @@ public class OnlineClientTests
                     seen.Add(string.Join(",", datagram.Span[..Math.Min(8, datagram.Length)].ToArray()));
                 }
 
-                if (dropped || !IsReliableChannelData(datagram.Span))
+                if (gameplay.ReceivedSnapshotCount > 0 || !IsReliableChannelData(datagram.Span))
                 {
                     return false;
                 }
@@ -308,18 +325,19 @@ public class OnlineClientTests
         var snapshotsBeforeWelcome = -1;
         rig.Online.Transport.PeerConnected += _ => snapshotsBeforeWelcome = rig.Online.GameplayBridge.ReceivedSnapshotCount;
         var join = rig.Connect((ushort)proxy.ListenPort, Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => join.IsCompleted, 10, server.Step, rig.Step), "no welcome");
+        Assert.True(Pump.Until(() => join.IsCompleted, 30, server.Step, rig.Step), "no welcome");
         Assert.Equal(NetworkSessionState.Lobby, rig.Controller.SessionState);
         Assert.True(dropped, string.Join(" | ", seen.Take(20)));
         Assert.True(snapshotsBeforeWelcome > 0, "no snapshot came before the welcome");
         Assert.Null(rig.Driver.PredictionSimulation);
 
         opponent.Connect(server.Port, Session, Top, TopToken);
-        Assert.True(Pump.Until(() => rig.Starts.Count > 0, 10, server.Step, rig.Step, opponent.Step), "no StartMatch");
+        Assert.True(Pump.Until(() => rig.Starts.Count > 0, 30, server.Step, rig.Step, opponent.Step), "no StartMatch");
         var (current, start) = rig.Starts.Single();
         Assert.True(current >= 64990 && start == unchecked((ushort)(current + 600)), $"start {current} -> {start}");
         rig.Manager.StartRemoteOnlineMatch(start);
         Pump.For(1.0, server.Step, rig.Step, opponent.Step);
+        Assert.True(Pump.Until(() => rig.Driver.HasAppliedSnapshot && rig.Driver.PredictionSimulation != null, 30, server.Step, rig.Step, opponent.Step), "no snapshot applied");
 
         // The start lies past the wrap, ten seconds on: the match waits for it, on the board the server plays.
         Assert.Equal(GameState.Starting, rig.Manager.CurrentState);
