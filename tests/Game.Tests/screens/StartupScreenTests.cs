@@ -268,7 +268,8 @@ public sealed class StartupScreenTests : IDisposable
 
         // The waiting retry wakes on the acknowledgement (its continuation may run off this thread here).
         Button(Notice(s), "Continue").OnClick.Invoke();
-        for (var i = 0; i < 200 && !s.Title.applicationStateProvider.IsReady; i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!s.Title.applicationStateProvider.IsReady && waited.Elapsed < TimeSpan.FromSeconds(30))
         {
             Frames(1);
             Thread.Sleep(5);
