@@ -30,7 +30,7 @@ public sealed class GameOverPanelController : Component, IGameOverScreen
     public TextLabel? stateText;
     public TextLabel? gameResultText;
 
-    /// <summary>Back to the ranked hub; shown only after an online match.</summary>
+    /// <summary>Back to the ranked hub; shown only after an online match in a game that has one.</summary>
     public GameObject? rankedLobbyButton;
 
     /// <summary>Hidden during the takeover and shown after it.</summary>
@@ -161,8 +161,10 @@ public sealed class GameOverPanelController : Component, IGameOverScreen
         return string.IsNullOrWhiteSpace(name) ? "Player" : name!;
     }
 
+    // A game without a ranked hub (a typed server address, a relay code) has no lobby: the button would only go home beside Home.
     private void ConfigureRankedLobbyButton() =>
-        rankedLobbyButton?.SetActive(vaskKrevlinManager != null && vaskKrevlinManager.PlayerMode == PlayerMode.OnlinePvP);
+        rankedLobbyButton?.SetActive(vaskKrevlinManager != null && vaskKrevlinManager.PlayerMode == PlayerMode.OnlinePvP
+            && vaskKrevlinManager.matchFlowCoordinator?.rankedPanelController != null);
 
     private void PrepareTakeover(BrickFaction winningFaction, bool localPlayerWon)
     {

@@ -232,6 +232,8 @@ public sealed class MatchFlowTests
     public void A_match_ends_once_with_the_texts_of_its_mode(PlayerMode mode, BrickFaction winner, string result, string state)
     {
         var client = new ClientScene();
+        // A game with a ranked hub, as matchmade play has.
+        client.Flow.rankedPanelController = new QuietHub();
         client.Manager.SetPlayerModeState(mode);
         client.Manager.SetMatchState(GameState.Playing);
         client.Manager.SetMatchActiveState(true);
@@ -253,6 +255,28 @@ public sealed class MatchFlowTests
         Assert.False(panel.rankedLobbyButton!.ActiveSelf);
         client.Run(3.4f);
         Assert.Equal(mode == PlayerMode.OnlinePvP, panel.rankedLobbyButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_ranked_hub_an_online_match_ends_with_home_as_the_only_way_on()
+    {
+        var client = new ClientScene();
+        Assert.Null(client.Flow.rankedPanelController);
+        client.Manager.SetPlayerModeState(PlayerMode.OnlinePvP);
+        client.Manager.SetMatchState(GameState.Playing);
+        client.Manager.SetMatchActiveState(true);
+        client.Manager.ApplyRemoteGameOver(BrickFaction.Red);
+        var panel = client.GameOver!;
+        client.Run(3.4f);
+        Assert.True(panel.controlsToRevealAfterTakeover[0].ActiveSelf);
+        Assert.False(panel.rankedLobbyButton!.ActiveSelf);
+    }
+
+    private sealed class QuietHub : IRankedHub
+    {
+        public void OpenHub()
+        {
+        }
     }
 
     [Fact]
