@@ -87,7 +87,8 @@ public sealed partial class OnlineUIController : Component, IOnlineEntryFlow, IR
     /// <summary>The online screens show only while the game is set for online play.</summary>
     public bool CanShowOnlineUi => vaskKrevlinManager != null && vaskKrevlinManager.PlayerMode == PlayerMode.OnlinePvP;
 
-    private OnlineModeTexts ModeTexts => OnlineModeTexts.ForMode(connectionMode, proxyMatchmakingService?.apiBaseUrl);
+    // The address the service really asks (its own setting or the environment's), not only its own setting.
+    private OnlineModeTexts ModeTexts => OnlineModeTexts.ForMode(connectionMode, proxyMatchmakingService?.BuildUrl(string.Empty));
 
     protected override void Awake()
     {

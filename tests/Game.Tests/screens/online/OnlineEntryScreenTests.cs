@@ -89,6 +89,15 @@ public sealed class OnlineScreenTextTests
         Assert.Equal((text, state), (f.Ui.onlineStatusText!.Text, f.Ui.CurrentState));
     }
 
+    [Fact]
+    public void The_matchmaking_session_choice_names_the_host_the_service_asks_when_it_has_no_address_of_its_own()
+    {
+        using var f = new OnlineScreenFixture(OnlineConnectionMode.ProxyServer, matchmakingBackend: new UnreachableBackend());
+        f.Matchmaking!.apiBaseUrl = string.Empty;
+        f.OnMain(f.Ui.ShowSessionChoice);
+        Assert.Equal("Requesting a match through api.vaskkrevlin.invalid.", f.Ui.onlineStatusText!.Text);
+    }
+
     public static TheoryData<string, string, bool> Situations => new()
     {
         { "session-required", "No account session is available. Return to the title screen to retry signing in, then try again.", false },
