@@ -1,4 +1,5 @@
 using VaskKrevlin.Engine.UI;
+using VaskKrevlin.Game.Online;
 
 namespace VaskKrevlin.Game.Screens;
 
@@ -100,13 +101,14 @@ public static class OnlineMessages
     public const string WaitingLabel = "Waiting...";
 
     /// <summary>
-    /// What the player reads for a failed flow. The matchmaking service's own messages and the backend's are
-    /// meant to be read; an exception that wraps a platform error (a refused connection, a socket, a time-out)
+    /// What the player reads for a failed flow. The matchmaking service's own messages, the backend's and the
+    /// hosted game services' are meant to be read; an exception that wraps a platform error (a refused connection, a socket, a time-out)
     /// or any other exception would put raw text on screen, so those show a fixed sentence and go to the log.
     /// </summary>
     public static string ForPlayer(Exception error)
     {
-        if (error is InvalidOperationException { InnerException: null } && !string.IsNullOrWhiteSpace(error.Message))
+        // The hosted game services' refusals and failures carry a sentence written for the player (a relay sign-in, host or join).
+        if (error is InvalidOperationException { InnerException: null } or HostedGameServicesException && !string.IsNullOrWhiteSpace(error.Message))
         {
             return error.Message;
         }

@@ -179,11 +179,13 @@ public sealed class OnlineScreenTextTests
     [InlineData("The matchmaking request timed out.", "timeout", OnlineMessages.Unreachable)]
     [InlineData("Connection refused (x:1)", "http", OnlineMessages.Unreachable)]
     [InlineData("Object reference not set to an instance of an object.", "bug", OnlineMessages.FlowFailed)]
+    [InlineData("Could not reach the game services.", "game-services", "Could not reach the game services.")]
     public void Only_messages_meant_for_the_player_are_shown_as_they_are(string message, string? inner, string shown)
     {
         Exception error = inner switch
         {
             null => new InvalidOperationException(message),
+            "game-services" => new HostedGameServicesException(message),
             "timeout" => new InvalidOperationException(message, new TaskCanceledException()),
             "http" => new InvalidOperationException(message, new HttpRequestException(message)),
             _ => new NullReferenceException(message),
