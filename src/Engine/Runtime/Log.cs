@@ -2,25 +2,6 @@ using VaskKrevlin.Engine.Scenes;
 
 namespace VaskKrevlin.Engine.Runtime;
 
-public enum LogLevel
-{
-    Information,
-    Warning,
-    Error,
-}
-
-/// <summary>One log line; <see cref="Context"/> names the scene object it is about, when there is one.</summary>
-public readonly record struct LogLine(LogLevel Level, string Message, DateTimeOffset Time, string? Context = null)
-{
-    /// <summary>The message followed by the context object's name, as sinks print it.</summary>
-    public string Text => Context == null ? Message : $"{Message} (on {Context})";
-}
-
-public interface ILogSink
-{
-    void Write(in LogLine line);
-}
-
 /// <summary>
 /// The program's logger: information, warning and error lines to every sink attached to the current
 /// <see cref="EngineContext"/> (see <see cref="LogSinks"/>).
@@ -99,58 +80,4 @@ public static class Log
 
     /// <summary>Captures lines written while the returned scope lives (tests).</summary>
     public static LogCapture Capture() => new(Sinks);
-}
-
-public sealed class ConsoleLogSink : ILogSink
-{
-    public bool Enabled { get; set; } = true;
-
-    public void Write(in LogLine line)
-    {
-        if (!Enabled)
-        {
-            return;
-        }
-
-        var prefix = Log.LevelTag(line.Level);
-        var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine($"{line.Time:HH:mm:ss.fff} {prefix} {line.Text}");
-    }
-}
-
-/// <summary>Collects log lines until disposed. Lines from any thread are kept.</summary>
-public sealed class LogCapture : ILogSink, IDisposable
-{
-    private readonly List<LogLine> lines = new();
-    private readonly LogSinks owner;
-
-    internal LogCapture(LogSinks owner)
-    {
-        this.owner = owner;
-        owner.Add(this);
-    }
-
-    public IReadOnlyList<LogLine> Lines
-    {
-        get
-        {
-            lock (lines)
-            {
-                return lines.ToArray();
-            }
-        }
-    }
-
-    public bool Contains(LogLevel level, string fragment) =>
-        Lines.Any(l => l.Level == level && l.Message.Contains(fragment, StringComparison.Ordinal));
-
-    public void Write(in LogLine line)
-    {
-        lock (lines)
-        {
-            lines.Add(line);
-        }
-    }
-
-    public void Dispose() => owner.Remove(this);
 }

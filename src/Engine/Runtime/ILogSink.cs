@@ -1,0 +1,6 @@
+namespace VaskKrevlin.Engine.Runtime;
+
+public interface ILogSink
+{
+    void Write(in LogLine line);
+}

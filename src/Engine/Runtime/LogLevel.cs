@@ -1,0 +1,8 @@
+namespace VaskKrevlin.Engine.Runtime;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}
