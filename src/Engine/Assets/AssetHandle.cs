@@ -7,43 +7,6 @@ public enum AssetStatus
     Failed,
 }
 
-/// <summary>An asynchronous-looking loader operation; every operation here completes before it is returned.</summary>
-public class AssetOperation
-{
-    internal AssetOperation(AssetStatus status, Exception? exception)
-    {
-        Status = status;
-        OperationException = exception;
-    }
-
-    public bool IsDone => true;
-
-    public AssetStatus Status { get; }
-
-    public Exception? OperationException { get; }
-
-    public Task Task => Status == AssetStatus.Failed && OperationException != null
-        ? Task.FromException(OperationException)
-        : Task.CompletedTask;
-}
-
-/// <summary>The result of initialising the loader; waiting on a failed one throws its exception.</summary>
-public sealed class AssetInitOperation : AssetOperation
-{
-    internal AssetInitOperation(AssetStatus status, Exception? exception)
-        : base(status, exception)
-    {
-    }
-
-    public void WaitForCompletion()
-    {
-        if (Status == AssetStatus.Failed && OperationException != null)
-        {
-            throw new InvalidOperationException(OperationException.Message, OperationException);
-        }
-    }
-}
-
 /// <summary>
 /// One load of one address. Each load gets its own handle; give it back with <see cref="AssetLoader.Release"/>.
 /// The asset is unloaded when the last handle for it is released.
@@ -93,13 +56,4 @@ public sealed class AssetHandle<T> : AssetHandle where T : class
     public T? WaitForCompletion() => Result;
 
     public new Task<T?> Task => System.Threading.Tasks.Task.FromResult(Result);
-}
-
-/// <summary>A load's failure when nothing is at the address (a plain miss, not a broken asset).</summary>
-public sealed class AssetNotFoundException : KeyNotFoundException
-{
-    public AssetNotFoundException(string message)
-        : base(message)
-    {
-    }
 }
