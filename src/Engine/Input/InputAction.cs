@@ -25,45 +25,6 @@ public enum InputActionPhase
     Canceled,
 }
 
-/// <summary>What an action callback receives.</summary>
-public readonly struct InputCallbackContext
-{
-    internal InputCallbackContext(InputAction action, InputActionPhase phase, double startTime, double time, InputControl? control, Vector2 value)
-    {
-        Action = action;
-        Phase = phase;
-        StartTime = startTime;
-        Time = time;
-        Control = control;
-        RawValue = value;
-    }
-
-    public InputAction Action { get; }
-
-    public InputActionPhase Phase { get; }
-
-    /// <summary>When the current interaction started (the press, or the control leaving rest).</summary>
-    public double StartTime { get; }
-
-    /// <summary>When this phase change happened.</summary>
-    public double Time { get; }
-
-    /// <summary>The control that drove the change; null when the action was disabled.</summary>
-    public InputControl? Control { get; }
-
-    public bool Started => Phase == InputActionPhase.Started;
-
-    public bool Performed => Phase == InputActionPhase.Performed;
-
-    public bool Canceled => Phase == InputActionPhase.Canceled;
-
-    internal Vector2 RawValue { get; }
-
-    public T ReadValue<T>() where T : struct => InputAction.Convert<T>(RawValue, Action);
-
-    public bool ReadValueAsButton() => InputAction.MagnitudeOf(RawValue, Action) >= InputSystem.DefaultPressPoint;
-}
-
 /// <summary>A named input of the game, fed by its bindings. Callbacks run inside <see cref="InputSystem.Update()"/>.</summary>
 public sealed class InputAction
 {
@@ -491,18 +452,4 @@ public sealed class InputAction
         string.Equals(action.ExpectedControlType, "Vector2", StringComparison.OrdinalIgnoreCase) ? v.Length() : MathF.Abs(v.X);
 
     public override string ToString() => $"{Map.Name}/{Name}";
-}
-
-public readonly struct InputCompositeBuilder
-{
-    internal InputCompositeBuilder(InputBinding composite) => Composite = composite;
-
-    public InputBinding Composite { get; }
-
-    /// <summary>Adds a part ("negative", "positive", "up", "down", "left", "right") bound to a path.</summary>
-    public InputCompositeBuilder With(string part, string path, string groups = "")
-    {
-        Composite.AddPart(new InputBinding(path, groups, part));
-        return this;
-    }
 }
