@@ -8,22 +8,6 @@ public enum FontStyle
     Bold,
 }
 
-/// <summary>A font the window backend loads on first use: a TTF file, or the system UI font when no file is named.</summary>
-public sealed class UiFont
-{
-    public static readonly UiFont Default = new(null);
-
-    public UiFont(string? path)
-    {
-        Path = path;
-    }
-
-    /// <summary>A TTF/OTF file; null for the system sans font found at run time.</summary>
-    public string? Path { get; }
-
-    public override string ToString() => Path ?? "(system sans)";
-}
-
 /// <summary>A text label: wraps at word boundaries inside its box, honours "\n", and aligns each line.</summary>
 public sealed class TextLabel : Graphic, ILayoutElement
 {
