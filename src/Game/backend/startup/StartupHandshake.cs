@@ -1,41 +1,5 @@
 
-using VaskKrevlin.Engine.Runtime;
-
 namespace VaskKrevlin.Game.Backend;
-
-public enum StartupHandshakeState : byte
-{
-    NotStarted = 0,
-    Running = 1,
-    Succeeded = 2,
-    Failed = 3,
-    Cancelled = 4,
-}
-
-public sealed class StartupHandshakeResult
-{
-    public StartupHandshakeResult(AuthSession session, AuthSessionResolution initialSessionResolution, AccountBootstrapResult account, bool refreshedAfterUnauthorized)
-    {
-        Session = session ?? throw new ArgumentNullException(nameof(session));
-        Account = account ?? throw new ArgumentNullException(nameof(account));
-        InitialSessionResolution = initialSessionResolution;
-        RefreshedAfterUnauthorized = refreshedAfterUnauthorized;
-    }
-
-    /// <summary>The session the account was bootstrapped with (the refreshed one after an unauthorised answer).</summary>
-    public AuthSession Session { get; }
-
-    public AuthSessionResolution InitialSessionResolution { get; }
-
-    public AccountBootstrapResult Account { get; }
-
-    public bool RefreshedAfterUnauthorized { get; }
-}
-
-public interface IStartupHandshake
-{
-    Task<StartupHandshakeResult> ExecuteAsync(CancellationToken cancellationToken);
-}
 
 /// <summary>
 /// One start-up: a due local account action first, then the session, then the account, refreshing the session
@@ -187,66 +151,6 @@ public sealed class StartupHandshake : IStartupHandshake
                 return DueActionVerdict.StillWaiting;
             default:
                 return DueActionVerdict.Withdrawn;
-        }
-    }
-}
-
-/// <summary>Runs one handshake, remembers how it went, and refuses a second run while one is going.</summary>
-public sealed class StartupHandshakeRunner
-{
-    private readonly IStartupHandshake handshake;
-
-    public StartupHandshakeRunner(IStartupHandshake handshake)
-    {
-        this.handshake = handshake ?? throw new ArgumentNullException(nameof(handshake));
-    }
-
-    public IStartupHandshake Handshake => handshake;
-
-    public StartupHandshakeState State { get; private set; } = StartupHandshakeState.NotStarted;
-
-    public StartupHandshakeResult? Result { get; private set; }
-
-    public Exception? Failure { get; private set; }
-
-    public async Task<StartupHandshakeResult> RunAsync(CancellationToken cancellationToken)
-    {
-        if (State == StartupHandshakeState.Succeeded)
-        {
-            return Result!;
-        }
-
-        if (State == StartupHandshakeState.Running)
-        {
-            throw new InvalidOperationException("Startup handshake is already running.");
-        }
-
-        cancellationToken.ThrowIfCancellationRequested();
-        Failure = null;
-        State = StartupHandshakeState.Running;
-        try
-        {
-            var result = await handshake.ExecuteAsync(cancellationToken);
-            cancellationToken.ThrowIfCancellationRequested();
-            if (result == null)
-            {
-                throw new InvalidOperationException("Startup handshake returned no result.");
-            }
-
-            Result = result;
-            State = StartupHandshakeState.Succeeded;
-            return result;
-        }
-        catch (OperationCanceledException)
-        {
-            State = StartupHandshakeState.Cancelled;
-            throw;
-        }
-        catch (Exception e)
-        {
-            Failure = e;
-            State = StartupHandshakeState.Failed;
-            throw;
         }
     }
 }

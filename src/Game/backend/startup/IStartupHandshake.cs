@@ -1,0 +1,6 @@
+namespace VaskKrevlin.Game.Backend;
+
+public interface IStartupHandshake
+{
+    Task<StartupHandshakeResult> ExecuteAsync(CancellationToken cancellationToken);
+}
