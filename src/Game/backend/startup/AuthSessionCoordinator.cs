@@ -1,57 +1,6 @@
-
 using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Backend;
-
-/// <summary>How the start-up obtained its session.</summary>
-public enum AuthSessionResolution : byte
-{
-    Restored = 0,
-    Refreshed = 1,
-    CreatedAnonymous = 2,
-    ReplacedRejectedSession = 3,
-}
-
-public sealed class AuthSessionStartupResult
-{
-    public AuthSessionStartupResult(AuthSession session, AuthSessionResolution resolution)
-    {
-        Session = session ?? throw new ArgumentNullException(nameof(session));
-        Resolution = resolution;
-    }
-
-    public AuthSession Session { get; }
-
-    public AuthSessionResolution Resolution { get; }
-}
-
-public enum AuthSessionCoordinatorFailure : byte
-{
-    IdentityMismatch = 0,
-}
-
-public sealed class AuthSessionCoordinatorException : Exception
-{
-    public AuthSessionCoordinatorException(AuthSessionCoordinatorFailure failure, string message)
-        : base(message)
-    {
-        Failure = failure;
-    }
-
-    public AuthSessionCoordinatorFailure Failure { get; }
-}
-
-public interface IAuthSessionCoordinator
-{
-    Task<AuthSessionStartupResult> ResolveSessionAsync(CancellationToken cancellationToken);
-
-    Task<AuthSession> RefreshSessionAsync(AuthSession currentSession, CancellationToken cancellationToken);
-
-    void ClearSession();
-
-    /// <summary>The player's choice after an identity mismatch: forget the held session and sign up a new guest next.</summary>
-    void StartAsNewGuest();
-}
 
 /// <summary>
 /// Obtains the one session the client signs in with: restored, refreshed near expiry, created anonymously, or

@@ -1,0 +1,6 @@
+namespace VaskKrevlin.Game.Backend;
+
+public enum AuthSessionCoordinatorFailure : byte
+{
+    IdentityMismatch = 0,
+}
