@@ -1,4 +1,3 @@
-
 using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Backend;
@@ -66,48 +65,4 @@ public sealed record AuthSession
     // Tokens never reach a log line: a printed session shows only whether they are set.
     public override string ToString() =>
         $"AuthSession {{ UserId = {UserId}, IsAnonymous = {IsAnonymous}, ExpiresAtUnixSeconds = {ExpiresAtUnixSeconds}, AccessToken = {(AccessToken.Length > 0 ? "set" : "unset")}, RefreshToken = {(RefreshToken.Length > 0 ? "set" : "unset")} }}";
-}
-
-/// <summary>Kinds of failure of the authentication client.</summary>
-public enum AuthClientFailure : byte
-{
-    Network = 0,
-    Rejected = 1,
-    RateLimited = 2,
-    Server = 3,
-    InvalidResponse = 4,
-}
-
-/// <summary>A failed call of the authentication client.</summary>
-public sealed class AuthClientException : Exception
-{
-    public AuthClientException(AuthClientFailure failure, long statusCode, string? errorCode, string message)
-        : base(message)
-    {
-        Failure = failure;
-        StatusCode = statusCode;
-        ErrorCode = errorCode ?? string.Empty;
-    }
-
-    public AuthClientException(AuthClientFailure failure, long statusCode, string? errorCode, string message, Exception innerException)
-        : base(message, innerException)
-    {
-        Failure = failure;
-        StatusCode = statusCode;
-        ErrorCode = errorCode ?? string.Empty;
-    }
-
-    public AuthClientFailure Failure { get; }
-
-    public long StatusCode { get; }
-
-    public string ErrorCode { get; }
-}
-
-/// <summary>The two calls of the hosted authentication service the game needs.</summary>
-public interface IAuthClient
-{
-    Task<AuthSession> SignInAnonymouslyAsync(CancellationToken cancellationToken);
-
-    Task<AuthSession> RefreshSessionAsync(string refreshToken, CancellationToken cancellationToken);
 }
