@@ -1,5 +1,4 @@
 using System.Numerics;
-using VaskKrevlin.Engine.Input;
 using VaskKrevlin.Engine.Rendering;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
@@ -65,36 +64,5 @@ public static class GamePanelBuilder
         ScreenKit.Button(scene, "Home", body.Transform, "Home", new Vector2(520f, 130f), new Vector2(0f, -150f), flow.ReturnToHome);
         canvas.GameObject.SetActive(false);
         return canvas.GameObject;
-    }
-}
-
-/// <summary>Escape on the keyboard or Start on a gamepad pauses the match, and resumes it from the pause panel.</summary>
-public sealed class PauseHotkey : Component
-{
-    public MatchFlowCoordinator? flow;
-    private bool wasDown;
-
-    protected override void Update()
-    {
-        var input = InputSystem.Current;
-        var down = input.Keyboard?.IsKeyDown(Key.Escape) == true;
-        foreach (var pad in input.Gamepads)
-        {
-            down |= pad.IsPressed(GamepadButton.Start);
-        }
-
-        if (down && !wasDown && flow?.vaskKrevlinManager is { } manager)
-        {
-            if (manager.CurrentState == GameState.Paused)
-            {
-                flow.ResumeGame();
-            }
-            else
-            {
-                flow.PauseGame();
-            }
-        }
-
-        wasDown = down;
     }
 }
