@@ -6,27 +6,6 @@ using VaskKrevlin.Game.Match;
 
 namespace VaskKrevlin.Game.Screens;
 
-/// <summary>Ability kinds to icons.</summary>
-public sealed class WardenAbilityIconLibrary
-{
-    public AbilityIconEntry[] icons = [];
-
-    public Sprite? ResolveIcon(WardenAbilityKind kind)
-    {
-        foreach (var entry in icons)
-        {
-            if (entry.AbilityKind == kind)
-            {
-                return entry.Sprite;
-            }
-        }
-
-        return null;
-    }
-}
-
-public sealed record AbilityIconEntry(WardenAbilityKind AbilityKind, Sprite? Sprite);
-
 /// <summary>
 /// One Warden's ability gauge: liquid fill and frame drawn by their own material copies, an icon, and a button
 /// that triggers the ability when this device may do so.
