@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using VaskKrevlin.Engine.Audio;
 using VaskKrevlin.Engine.Rendering;
@@ -103,28 +102,5 @@ public static class SettingsScreenBuilder
         click.audioController = audio;
         click.toggle = toggle;
         return toggle;
-    }
-}
-
-/// <summary>Shows a slider's value with one decimal, whether the player or the settings moved it.</summary>
-public sealed class SliderValueReadout : Component
-{
-    public Slider? slider;
-    public TextLabel? label;
-    private float shown = float.NaN;
-
-    protected override void OnEnable() => Refresh();
-
-    protected override void LateUpdate() => Refresh();
-
-    private void Refresh()
-    {
-        if (slider == null || label == null || slider.Value.Equals(shown))
-        {
-            return;
-        }
-
-        shown = slider.Value;
-        label.Text = shown.ToString("0.0", CultureInfo.InvariantCulture);
     }
 }
