@@ -4,21 +4,6 @@ using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Game.Match;
 
-/// <summary>What the local profile helpers need of the profile-cosmetic library: its fallbacks and what it holds.</summary>
-public interface IProfileCosmeticCatalog
-{
-    /// <summary>False once the host runtime has destroyed the library.</summary>
-    bool IsAlive { get; }
-
-    string GetFallbackIconId();
-
-    string GetFallbackBorderId();
-
-    bool ContainsIcon(string? iconId);
-
-    bool ContainsBorder(string? borderId);
-}
-
 /// <summary>
 /// The profiles a local match shows: the device player's saved one, and the AI opponent's or guest's. Icons and
 /// borders come from the profile-cosmetic library, so a side never shows a cosmetic the library does not hold.
