@@ -6,50 +6,6 @@ using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Match;
 
-/// <summary>The steps of the guided tutorials; <see cref="FirstTimePrompt"/> belongs to the help screen's offer.</summary>
-public enum TutorialStage : byte
-{
-    None = 0,
-    FirstTimePrompt = 1,
-    IntroMovement = 2,
-    IntroKrevlin = 3,
-    IntroDamage = 4,
-    IntroEnergy = 5,
-    IntroLaunch = 6,
-    IntroCrown = 7,
-    IntroDone = 8,
-    DualIntro = 9,
-    Complete = 10,
-}
-
-/// <summary>The tutorial's pop-up as the flow drives it.</summary>
-public interface ITutorialPopup
-{
-    void ShowStage(TutorialStage stage);
-
-    void ShowFinalMessage();
-
-    void Hide();
-}
-
-/// <summary>What the tutorial may change in the running simulation; the local bootstrap provides it.</summary>
-public interface ITutorialSimulationHooks
-{
-    NetworkSnapshotService? SnapshotService { get; }
-
-    void SetTutorialSimulationPaused(bool isPaused);
-
-    void SetTutorialPaddleFrozen(NetworkPlayerSlot playerSlot, bool isFrozen);
-
-    void BeginTutorialFalloutAvoidance(NetworkPlayerSlot playerSlot, float leftTargetX, float rightTargetX, float leftWallX, float rightWallX);
-
-    void EndTutorialFalloutAvoidance();
-
-    void LaunchTutorialHeldBall(NetworkPlayerSlot servingPlayerSlot);
-
-    void LaunchTutorialNeutralBall(Vector2 launchDirection);
-}
-
 /// <summary>
 /// Scripts the two tutorials over an ordinary local match against the AI on the Tutorial board: it stages each
 /// explanation in the running simulation (pauses, a frozen Warden, a bot that lets the ball past, launches on cue)
