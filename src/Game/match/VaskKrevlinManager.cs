@@ -180,9 +180,3 @@ public sealed partial class VaskKrevlinManager : Component, IMatchManager
     public static bool IsSceneInstance(Component? component) =>
         component != null && !component.IsDestroyed && component.GameObject?.Scene != null;
 }
-
-/// <summary>What the game manager needs of the title screen.</summary>
-public interface IStartupScreen
-{
-    void ShowStartupScreen();
-}
