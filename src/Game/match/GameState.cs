@@ -9,11 +9,3 @@ public enum GameState : byte
     Paused = 3,
     GameOver = 4,
 }
-
-/// <summary>The AI difficulty chosen in the menu.</summary>
-public enum AIDifficulty : byte
-{
-    Easy = 0,
-    Normal = 1,
-    Hard = 2,
-}
