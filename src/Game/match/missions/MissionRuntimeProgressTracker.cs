@@ -6,25 +6,6 @@ using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Match;
 
-/// <summary>The post-match mission toast (built with the screens).</summary>
-public interface IMissionProgressOverlay
-{
-    /// <summary>Plays the toast of the changes; the routine ends when it has finished.</summary>
-    IEnumerator PlayRoutine(MissionProgressChange[] changes);
-}
-
-/// <summary>The post-match currency toast (built with the screens).</summary>
-public interface IMatchCurrencyGainOverlay
-{
-    void Play(int currentBalance, int gain);
-}
-
-/// <summary>Tells whether the online match that is starting is one the backend rewards (a matchmade ranked match).</summary>
-public interface IRewardedMatchSource
-{
-    bool IsBackendRewardedMatch { get; }
-}
-
 /// <summary>
 /// Counts the metrics of the player's active missions while a match runs, from every applied snapshot and the
 /// local Warden's movement; at the end adds the counts to the saved progress, hands them to the mission state
