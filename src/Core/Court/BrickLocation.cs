@@ -25,18 +25,3 @@ public readonly struct BrickLocation : IEquatable<BrickLocation>
 
     public static bool operator !=(BrickLocation left, BrickLocation right) => !left.Equals(right);
 }
-
-/// <summary>One row of a board layout.</summary>
-public struct RowDef
-{
-    public BrickRow row;
-    public BrickFaction faction;
-    public BrickTier[] tiers;
-
-    public RowDef(BrickRow row, BrickFaction faction, BrickTier[] tiers)
-    {
-        this.row = row;
-        this.faction = faction;
-        this.tiers = tiers;
-    }
-}
