@@ -16,7 +16,8 @@ public static class GameSceneBuilder
     public const string WindowTitle = "Vask Krevlin";
 
     /// <param name="environment">The backend to talk to; the build's environment asset when not given.</param>
-    public static Scene Build(bool headless, AppEnvironmentConfig? environment = null)
+    /// <param name="online">How the game goes online; the command line's choice when not given.</param>
+    public static Scene Build(bool headless, AppEnvironmentConfig? environment = null, OnlineLaunchOptions? online = null)
     {
         var scene = new Scene("VaskKrevlin") { IsHeadless = headless };
         scene.CreateObject("Root");
@@ -27,7 +28,7 @@ public static class GameSceneBuilder
 
         var backend = StartupBackendBuilder.Build(scene, environment);
         var economy = EconomyBackendBuilder.Build(scene, backend);
-        var online = OnlineLaunchOptions.FromCommandLine(Application.CommandLineArgs);
+        online ??= OnlineLaunchOptions.FromCommandLine(Application.CommandLineArgs);
         var match = BuildClient(scene, online);
         match.Flow.applicationStateProvider = new AccountPlayerCodeSource(backend.State);
         var missionTracker = MissionTrackerBuilder.Attach(scene, match, economy.Missions, backend.State);

@@ -2,13 +2,16 @@ using System.Collections;
 using System.Reflection;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
+using VaskKrevlin.Game.Online;
+using VaskKrevlin.Game.Screens;
 
 namespace VaskKrevlin.Game.Tests.Composition;
 
 /// <summary>
-/// The whole game scene as the program builds it: every reference a game component holds to another part of the
-/// scene (a component, object, transform or game interface, alone or in an array) is wired. A forgotten wire
-/// would otherwise be a silent no-op behind a null check. What is left unset on purpose is listed below, with why.
+/// The whole game scene as the program builds it, in each online mode, and the game server's scene: every reference
+/// a game component holds to another part of the scene (a component, object, transform or game interface, alone or
+/// in an array) is wired. A forgotten wire would otherwise be a silent no-op behind a null check. What is left unset
+/// on purpose is listed below, with why.
 /// </summary>
 public sealed class GameSceneWiringTests
 {
@@ -25,11 +28,7 @@ public sealed class GameSceneWiringTests
         ("NetworkSnapshotService.balls", "", "bound when a match starts"),
         ("NetworkSnapshotService.paddles", "", "bound when a match starts"),
         ("NetworkSnapshotService.bricks", "", "bound when a match starts"),
-        ("DirectTransportService.serverHost", "", "the dedicated server's scene only"),
-        ("DedicatedServerSessionCoordinator.serverHost", "", "the dedicated server's scene only"),
-        ("DedicatedServerOnlineSessionBridge.serverHost", "", "the dedicated server's scene only"),
-        ("DedicatedServerOnlineGameplayBridge.serverHost", "", "the dedicated server's scene only"),
-        ("RelayBootstrapService.hostedGameServices", "", "relay mode only; matchmaking is the default"),
+        ("RelayBootstrapService.hostedGameServices", "", "a replacement client; the default one is made on first use"),
         ("ProxyMatchmakingService.httpClient", "", "a replacement exchange; the default one is made on use"),
         ("HelpUIController.tutorialProgress", "", "a replacement store; the saved tutorial progress otherwise"),
         ("TutorialFlowController.tutorialProgress", "", "a replacement store; the saved tutorial progress otherwise"),
@@ -40,8 +39,6 @@ public sealed class GameSceneWiringTests
         ("ShopPanelController.openButton", "", "the home menu opens the screen"),
         ("LoadoutPanelController.openButton", "", "the home menu opens the screen"),
         ("MissionPanelController.openButton", "", "the home menu opens the screen"),
-        ("MissionProgressOverlayController.audioSource", "", "the toast has no sounds yet (no clips either)"),
-        ("MatchCurrencyGainOverlayController.audioSource", "", "the toast has no sounds yet (no clips either)"),
         ("ShopItemButton.ownedMarker", "", "owned items say so in their cost text"),
         ("ShopItemButton.currencyIconImage", "Loadout/", "the loadout sells nothing"),
         ("ShopItemButton.previewImage", "", "a template finds its preview by name when it first wakes"),
@@ -62,7 +59,6 @@ public sealed class GameSceneWiringTests
         ("RankedLoadoutStripView.fieldSpriteBinder", "", "made on each layer when the strip first shows"),
         ("RankedLoadoutStripView.fieldMaterialBinder", "", "made on each layer when the strip first shows"),
         ("ProfileIdentityView.playerNameText", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
-        ("ProfileIdentityView.rankNameText", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
         ("ProfileIdentityView.rankIconImage", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
         ("ProfileIdentityView.rankIconSpriteBinder", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
         ("ProfileIdentityView.rankTextImage", "Ranked/", "history and leaderboard rows write names and ranks in their own labels"),
@@ -70,17 +66,63 @@ public sealed class GameSceneWiringTests
         ("RankedPanelController.onlineRoot", "", "the online screen has a canvas of its own, so its root is not the hub's to show"),
     ];
 
-    [Fact]
-    public void Every_scene_reference_of_every_game_component_is_wired()
+    // Fields a mode ("client" = every client mode) leaves unset on purpose, beside the table above (every mode).
+    private static readonly (string Field, string Mode, string Why)[] UnsetInMode =
+    [
+        ("DirectTransportService.serverHost", "client", "the dedicated server's scene only"),
+        ("DedicatedServerSessionCoordinator.serverHost", "client", "the dedicated server's scene only"),
+        ("DedicatedServerOnlineSessionBridge.serverHost", "client", "the dedicated server's scene only"),
+        ("DedicatedServerOnlineGameplayBridge.serverHost", "client", "the dedicated server's scene only"),
+        ("MatchFlowCoordinator.rankedPanelController", "direct", "the ranked hub is the lobby of matchmaking only"),
+        ("MatchFlowCoordinator.rankedPanelController", "relay", "the ranked hub is the lobby of matchmaking only"),
+        ("DedicatedServerOnlineGameplayBridge.localLoop", "server", "the client half's; a game server has no match scene"),
+        ("DedicatedServerOnlineGameplayBridge.snapshotApplyDriver", "server", "the client half's; a game server has no match scene"),
+        ("DedicatedServerOnlineGameplayBridge.vaskMatchFlowCoordinator", "server", "the client half's; a game server has no match scene"),
+        ("DedicatedServerOnlineSessionBridge.sessionCoordinator", "server", "the client half's; a game server has no match scene"),
+        ("DedicatedServerOnlineSessionBridge.vaskKrevlinManager", "server", "the client half's; a game server has no match scene"),
+        ("DedicatedServerOnlineSessionBridge.vaskMatchFlowCoordinator", "server", "the client half's; a game server has no match scene"),
+    ];
+
+    public static TheoryData<string> Modes => new(OnlineLaunchOptions.ModeNames);
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Every_scene_reference_of_every_game_component_is_wired(string mode)
     {
+        Assert.True(OnlineLaunchOptions.TryParseMode(mode, out var connection));
         RuntimeStart.Run(typeof(GameSceneBuilder).Assembly);
-        var scene = GameSceneBuilder.Build(headless: false);
+        var scene = GameSceneBuilder.Build(headless: false, online: OnlineLaunchOptions.Default with { Mode = connection });
         // Components that find their parts when they start have done so after the first frames.
         for (var i = 0; i < 3; i++)
         {
             scene.Step(1f / 60f);
         }
 
+        Assert.Empty(Unwired(scene, mode));
+    }
+
+    [Fact]
+    public void Every_scene_reference_of_the_game_servers_components_is_wired()
+    {
+        // Not stepped: the first frame would start the server on its port; the builder wires it whole before that.
+        var scene = DedicatedServerSceneBuilder.BuildServerScene();
+
+        Assert.Empty(Unwired(scene, "server"));
+    }
+
+    [Fact]
+    public void Every_field_left_unset_on_purpose_is_a_field_of_a_game_component()
+    {
+        var fields = typeof(GameSceneBuilder).Assembly.GetTypes()
+            .Where(t => typeof(Component).IsAssignableFrom(t))
+            .SelectMany(t => t.GetFields(BindingFlags.Instance | BindingFlags.Public).Select(f => $"{t.Name}.{f.Name}"))
+            .ToHashSet(StringComparer.Ordinal);
+
+        Assert.Empty(UnsetOnPurpose.Select(u => u.Field).Concat(UnsetInMode.Select(u => u.Field)).Where(f => !fields.Contains(f)));
+    }
+
+    private static SortedSet<string> Unwired(Scene scene, string mode)
+    {
         var unwired = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var component in scene.FindObjectsOfType<Component>(includeInactive: true))
         {
@@ -101,14 +143,15 @@ public sealed class GameSceneWiringTests
                 var value = field.GetValue(component);
                 var name = $"{type.Name}.{field.Name}";
                 if ((value == null || (value is IList list && list.Cast<object?>().Any(e => e == null)))
-                    && !UnsetOnPurpose.Any(u => u.Field == name && path.StartsWith(u.Under, StringComparison.Ordinal)))
+                    && !UnsetOnPurpose.Any(u => u.Field == name && path.StartsWith(u.Under, StringComparison.Ordinal))
+                    && !UnsetInMode.Any(u => u.Field == name && (u.Mode == mode || (u.Mode == "client" && mode != "server"))))
                 {
                     unwired.Add($"{name} on {path}");
                 }
             }
         }
 
-        Assert.Empty(unwired);
+        return unwired;
     }
 
     private static string PathOf(GameObject go)
