@@ -85,9 +85,15 @@ public static class Application
             System.Diagnostics.Process.Start(info)?.Dispose();
             return true;
         }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            // No desktop opener here (a server, a bare container): one line.
+            Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
         catch (Exception e)
         {
-            Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            Log.Exception(e, $"Opening {uri.AbsoluteUri}");
             return false;
         }
     }
