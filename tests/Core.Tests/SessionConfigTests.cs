@@ -148,6 +148,36 @@ public class SessionConfigTests
         Assert.Equal(NetworkAuthorityRole.DedicatedServer, back.authorityRole);
     }
 
+    [Fact]
+    public void A_descriptor_of_a_sessions_sides_carries_every_side_field_normalised()
+    {
+        var server = new ServerSessionConfig
+        {
+            bottomPlayerTicket = Ticket(NetworkPlayerSlot.Bottom, "b", "tb"),
+            topPlayerTicket = Ticket(NetworkPlayerSlot.Top, "t", "tt"),
+            bottomWardenVisuals = new WardenVisualLoadout("missile", "b-skin"),
+            topWardenVisuals = new WardenVisualLoadout { wardenId = " ", wardenSkinId = "x" },
+            bottomBrickVisuals = new BrickVisualLoadout("circuit"),
+            topKrevlinVisuals = new KrevlinVisualLoadout("ember"),
+            bottomFalloutVisuals = new FalloutVisualLoadout("storm"),
+            topFieldVisuals = new FieldVisualLoadout("grid"),
+        };
+
+        var descriptor = NetworkMatchDescriptor.DescribeSides(server);
+
+        // Every side field of the descriptor reads what the session gives that side: a new one is filled or this fails.
+        var sides = typeof(NetworkMatchDescriptor).GetFields(BindingFlags.Instance | BindingFlags.Public)
+            .Where(f => f.Name.StartsWith("bottom", StringComparison.Ordinal) || f.Name.StartsWith("top", StringComparison.Ordinal))
+            .ToArray();
+        Assert.Equal(12, sides.Length);
+        Assert.All(sides, f => Assert.NotEqual(f.GetValue(default(NetworkMatchDescriptor)), f.GetValue(descriptor)));
+        Assert.Equal(server.GetPlayerIdentity(NetworkPlayerSlot.Top), descriptor.topPlayerIdentity);
+        Assert.Equal(server.GetWardenVisuals(NetworkPlayerSlot.Top), descriptor.topWardenVisuals);
+        Assert.Equal("equalizer", descriptor.topWardenVisuals.wardenId);
+        Assert.Equal(server.GetFieldVisuals(NetworkPlayerSlot.Bottom), descriptor.bottomFieldVisuals);
+        Assert.Equal(string.Empty, descriptor.matchId ?? string.Empty);
+    }
+
     private sealed class ServerConfigFields : IEqualityComparer<ServerSessionConfig>
     {
         public bool Equals(ServerSessionConfig a, ServerSessionConfig b) =>

@@ -25,6 +25,26 @@ public struct NetworkMatchDescriptor
     public FieldVisualLoadout bottomFieldVisuals;
     public FieldVisualLoadout topFieldVisuals;
 
+    /// <summary>
+    /// Both sides of a session, their players and their normalised looks; the sender fills in the rest. One
+    /// place, so the game server and a relay host announce the same sides of a match.
+    /// </summary>
+    public static NetworkMatchDescriptor DescribeSides(in ServerSessionConfig config) => new()
+    {
+        bottomPlayerIdentity = config.GetPlayerIdentity(NetworkPlayerSlot.Bottom),
+        topPlayerIdentity = config.GetPlayerIdentity(NetworkPlayerSlot.Top),
+        bottomWardenVisuals = config.GetWardenVisuals(NetworkPlayerSlot.Bottom),
+        topWardenVisuals = config.GetWardenVisuals(NetworkPlayerSlot.Top),
+        bottomBrickVisuals = config.GetBrickVisuals(NetworkPlayerSlot.Bottom),
+        topBrickVisuals = config.GetBrickVisuals(NetworkPlayerSlot.Top),
+        bottomKrevlinVisuals = config.GetKrevlinVisuals(NetworkPlayerSlot.Bottom),
+        topKrevlinVisuals = config.GetKrevlinVisuals(NetworkPlayerSlot.Top),
+        bottomFalloutVisuals = config.GetFalloutVisuals(NetworkPlayerSlot.Bottom),
+        topFalloutVisuals = config.GetFalloutVisuals(NetworkPlayerSlot.Top),
+        bottomFieldVisuals = config.GetFieldVisuals(NetworkPlayerSlot.Bottom),
+        topFieldVisuals = config.GetFieldVisuals(NetworkPlayerSlot.Top),
+    };
+
     public readonly NetworkPlayerIdentity GetIdentity(NetworkPlayerSlot slot) => slot switch
     {
         NetworkPlayerSlot.Top => topPlayerIdentity,

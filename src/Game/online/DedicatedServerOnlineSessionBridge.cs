@@ -392,7 +392,7 @@ public sealed partial class DedicatedServerOnlineSessionBridge : Component
         }
 
         var config = session.Config;
-        var descriptor = new NetworkMatchDescriptor
+        var descriptor = NetworkMatchDescriptor.DescribeSides(config) with
         {
             matchId = sessionId,
             playerMode = config.playerMode,
@@ -400,18 +400,6 @@ public sealed partial class DedicatedServerOnlineSessionBridge : Component
             sessionState = MapState(session.State),
             connectedPlayers = (byte)Math.Min(255, directTransportService?.GetConnectedClientCount(sessionId) ?? 0),
             maxPlayers = config.maxPlayers,
-            bottomPlayerIdentity = config.GetPlayerIdentity(NetworkPlayerSlot.Bottom),
-            topPlayerIdentity = config.GetPlayerIdentity(NetworkPlayerSlot.Top),
-            bottomWardenVisuals = config.GetWardenVisuals(NetworkPlayerSlot.Bottom),
-            topWardenVisuals = config.GetWardenVisuals(NetworkPlayerSlot.Top),
-            bottomBrickVisuals = config.GetBrickVisuals(NetworkPlayerSlot.Bottom),
-            topBrickVisuals = config.GetBrickVisuals(NetworkPlayerSlot.Top),
-            bottomKrevlinVisuals = config.GetKrevlinVisuals(NetworkPlayerSlot.Bottom),
-            topKrevlinVisuals = config.GetKrevlinVisuals(NetworkPlayerSlot.Top),
-            bottomFalloutVisuals = config.GetFalloutVisuals(NetworkPlayerSlot.Bottom),
-            topFalloutVisuals = config.GetFalloutVisuals(NetworkPlayerSlot.Top),
-            bottomFieldVisuals = config.GetFieldVisuals(NetworkPlayerSlot.Bottom),
-            topFieldVisuals = config.GetFieldVisuals(NetworkPlayerSlot.Top),
         };
         directTransportService?.TrySendToSessionPlayer(sessionId, slot, NetworkMessageType.MatchConfig, NetworkDeliveryType.Reliable,
             NetworkProtocolSerializer.SerializeMatchDescriptor(descriptor));

@@ -187,7 +187,7 @@ public sealed class RelayOnlineSessionBridge : Component
         }
 
         var config = sessionController.SessionConfig;
-        var descriptor = new NetworkMatchDescriptor
+        var descriptor = NetworkMatchDescriptor.DescribeSides(config.ToServerConfig()) with
         {
             matchId = config.sessionId ?? string.Empty,
             playerMode = PlayerMode.OnlinePvP,
@@ -197,18 +197,6 @@ public sealed class RelayOnlineSessionBridge : Component
             sessionState = NetworkSessionState.Lobby,
             connectedPlayers = 2,
             maxPlayers = 2,
-            bottomPlayerIdentity = config.BottomPlayerIdentity,
-            topPlayerIdentity = config.TopPlayerIdentity,
-            bottomWardenVisuals = config.GetWardenVisuals(NetworkPlayerSlot.Bottom),
-            topWardenVisuals = config.GetWardenVisuals(NetworkPlayerSlot.Top),
-            bottomBrickVisuals = config.GetBrickVisuals(NetworkPlayerSlot.Bottom),
-            topBrickVisuals = config.GetBrickVisuals(NetworkPlayerSlot.Top),
-            bottomKrevlinVisuals = config.GetKrevlinVisuals(NetworkPlayerSlot.Bottom),
-            topKrevlinVisuals = config.GetKrevlinVisuals(NetworkPlayerSlot.Top),
-            bottomFalloutVisuals = config.GetFalloutVisuals(NetworkPlayerSlot.Bottom),
-            topFalloutVisuals = config.GetFalloutVisuals(NetworkPlayerSlot.Top),
-            bottomFieldVisuals = config.GetFieldVisuals(NetworkPlayerSlot.Bottom),
-            topFieldVisuals = config.GetFieldVisuals(NetworkPlayerSlot.Top),
         };
         Send(NetworkMessageType.MatchConfig, NetworkProtocolSerializer.SerializeMatchDescriptor(descriptor));
     }
