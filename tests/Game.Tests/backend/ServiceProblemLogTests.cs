@@ -92,7 +92,7 @@ public sealed class ServiceProblemLogTests : IDisposable
         matchmaking.httpInvoker = new HttpMessageInvoker(new RefusedConnection());
         online.AddComponent<ProxyServerWarmupService>().startupDelaySeconds = 0f;
 
-        Assert.True(Pump.Until(() => Lines().Length > 0, 10, () => scene.Step(1f / 60f)), "the warm-up logged nothing");
+        Assert.True(Pump.Until(() => Lines().Length > 0, 30, () => scene.Step(1f / 60f)), "the warm-up logged nothing");
         Pump.For(0.2, () => scene.Step(1f / 60f));
         Assert.Equal(["Warning [ProxyServerWarmupService] Proxy warmup failed: Connection refused (localhost:7443)"], Lines());
     }

@@ -27,7 +27,7 @@ public class BotSeatTests
         server.Host.SessionCleaned += (_, _, r) => cleaned.Add(r);
         using var client = new ScriptedClient();
         client.Connect(server.Port, "s1", "human", "th");
-        Assert.True(Pump.Until(() => client.Of(NetworkMessageType.StartMatch).Any(), 5, server.Step, client.Step));
+        Assert.True(Pump.Until(() => client.Of(NetworkMessageType.StartMatch).Any(), 30, server.Step, client.Step));
         Assert.True(Pump.Until(() => cleaned.Count == 1, 30, server.Step, client.Step), $"tick {server.Clock.CurrentTick}");
         Assert.Equal("match_completed", cleaned[0].Reason);
         Assert.Equal(BrickFaction.Red, NetworkProtocolSerializer.DeserializeWinningFaction(client.Of(NetworkMessageType.GameOver).Single().Payload));

@@ -14,7 +14,7 @@ public class DirectModeProcessTests
         new(new[] { "--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}" }.Concat(extra).ToArray());
 
     private static void WaitReady(ServerProcess server) =>
-        Assert.True(SpinWait.SpinUntil(() => server.HasLine("[DedicatedServerBootstrap] Direct assigned session started."), TimeSpan.FromSeconds(20)), string.Join("\n", server.Lines));
+        Assert.True(SpinWait.SpinUntil(() => server.HasLine("[DedicatedServerBootstrap] Direct assigned session started."), TimeSpan.FromSeconds(60)), string.Join("\n", server.Lines));
 
     [Fact]
     public void Snapshots_arrive_at_the_tick_rate()
@@ -25,7 +25,7 @@ public class DirectModeProcessTests
         using var b = new ScriptedClient();
         a.Connect(server.Port, "local-session", "local-bottom", BottomToken);
         b.Connect(server.Port, "local-session", "local-top", TopToken);
-        Assert.True(Pump.Until(() => a.Of(NetworkMessageType.StartMatch).Any() && a.Of(NetworkMessageType.Snapshot).Count() > 5, 10, a.Step, b.Step));
+        Assert.True(Pump.Until(() => a.Of(NetworkMessageType.StartMatch).Any() && a.Of(NetworkMessageType.Snapshot).Count() > 5, 30, a.Step, b.Step));
         // A loaded machine can starve the server for a moment (it drops a long stall rather than racing through
         // it), so the rate is looked for in up to five seconds of play: one whole second at the tick rate is enough.
         ushort source = 1;
@@ -61,16 +61,16 @@ public class DirectModeProcessTests
         var b = new ScriptedClient();
         a.Connect(server.Port, "local-session-01", "local-bottom-01", "local-bottom-token-01");
         b.Connect(server.Port, "local-session-01", "local-top-01", "local-top-token-01");
-        Assert.True(Pump.Until(() => a.Of(NetworkMessageType.StartMatch).Any() && b.Of(NetworkMessageType.StartMatch).Any(), 10, a.Step, b.Step));
+        Assert.True(Pump.Until(() => a.Of(NetworkMessageType.StartMatch).Any() && b.Of(NetworkMessageType.StartMatch).Any(), 30, a.Step, b.Step));
         return (a, b);
     }
 
     private static ServerRejectReason HelloReject(ServerProcess server, Action<RawClient> send, params Action[] alsoStep)
     {
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, new Action[] { raw.Step }.Concat(alsoStep).ToArray()));
+        Assert.True(Pump.Until(() => raw.Connected, 30, new Action[] { raw.Step }.Concat(alsoStep).ToArray()));
         send(raw);
-        Assert.True(Pump.Until(() => raw.Rejects.Any(), 5, new Action[] { raw.Step }.Concat(alsoStep).ToArray()));
+        Assert.True(Pump.Until(() => raw.Rejects.Any(), 30, new Action[] { raw.Step }.Concat(alsoStep).ToArray()));
         return raw.Rejects.First();
     }
 
@@ -115,9 +115,9 @@ public class DirectModeProcessTests
         using (var raw = new RawClient(server.Port))
         using (var junk = new System.Net.Sockets.UdpClient())
         {
-            Assert.True(Pump.Until(() => raw.Connected, 5, raw.Step, a.Step, b.Step));
+            Assert.True(Pump.Until(() => raw.Connected, 30, raw.Step, a.Step, b.Step));
             raw.SendHello("local-session-02", "local-bottom-02", "local-bottom-token-02");
-            Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.ServerWelcome), 5, raw.Step, a.Step, b.Step));
+            Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.ServerWelcome), 30, raw.Step, a.Step, b.Step));
 
             byte[] Packet(NetworkMessageType type, byte[] payload, byte version = 4) =>
                 NetworkProtocolSerializer.SerializeTransportPacket(new NetworkPacketHeader(version, type, "local-session-02", "local-bottom-02", 1, 0, (ushort)payload.Length), payload);

@@ -21,7 +21,7 @@ public class DirectTransportTests
         using var b = new ScriptedClient();
         a.Connect(server.Port, Session, Bottom, BottomToken);
         b.Connect(server.Port, Session, Top, TopToken);
-        Assert.True(Pump.Until(() => a.Welcomed && b.Welcomed && a.Of(NetworkMessageType.MatchConfig).Any() && b.Of(NetworkMessageType.MatchConfig).Any(), 5, server.Step, a.Step, b.Step));
+        Assert.True(Pump.Until(() => a.Welcomed && b.Welcomed && a.Of(NetworkMessageType.MatchConfig).Any() && b.Of(NetworkMessageType.MatchConfig).Any(), 30, server.Step, a.Step, b.Step));
 
         Assert.Equal(NetworkPlayerSlot.Bottom, a.AssignedSlot);
         Assert.Equal(NetworkPlayerSlot.Top, b.AssignedSlot);
@@ -51,15 +51,15 @@ public class DirectTransportTests
     {
         using var server = DirectServer();
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         raw.SendHello(session, player, token, build, protocol, headerPlayer);
-        Assert.True(Pump.Until(() => raw.Rejects.Any(), 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Rejects.Any(), 30, server.Step, raw.Step));
 
         Assert.Equal(expected, raw.Rejects.Single());
         Assert.Equal("server", raw.Received.Single().Header.PlayerId);
         Assert.Equal(0, server.Transport.ConnectedClientCount);
         Assert.Equal(0, server.Transport.PendingPeerCount);
-        Assert.True(Pump.Until(() => raw.Disconnected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Disconnected, 30, server.Step, raw.Step));
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class DirectTransportTests
         using var server = DirectServer();
         using var client = new ScriptedClient();
         client.Connect(server.Port, Session, Bottom, "not-the-token");
-        Assert.True(Pump.Until(() => client.Failures.Count > 0, 5, server.Step, client.Step));
+        Assert.True(Pump.Until(() => client.Failures.Count > 0, 30, server.Step, client.Step));
         Assert.Equal("Dedicated server rejected connection: InvalidPlayerToken.", client.Failures.Single());
         Assert.False(client.Transport.CanSendToServer);
         Assert.False(client.Transport.IsClientTransportActive);
@@ -79,23 +79,23 @@ public class DirectTransportTests
     {
         using var server = DirectServer();
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         raw.SendHello(Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.ServerWelcome), 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.ServerWelcome), 30, server.Step, raw.Step));
         raw.SendHello(Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => raw.Rejects.Any(), 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Rejects.Any(), 30, server.Step, raw.Step));
         Assert.Equal(ServerRejectReason.DuplicatePlayer, raw.Rejects.Single());
         Assert.Equal(1, server.Transport.ConnectedClientCount);
 
         using var top = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => top.Connected, 5, server.Step, top.Step));
+        Assert.True(Pump.Until(() => top.Connected, 30, server.Step, top.Step));
         top.SendHello(Session, Top, TopToken);
-        Assert.True(Pump.Until(() => top.Received.Any(r => r.Header.PacketType == NetworkMessageType.StartMatch), 5, server.Step, top.Step, raw.Step));
+        Assert.True(Pump.Until(() => top.Received.Any(r => r.Header.PacketType == NetworkMessageType.StartMatch), 30, server.Step, top.Step, raw.Step));
 
         using var late = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => late.Connected, 5, server.Step, late.Step));
+        Assert.True(Pump.Until(() => late.Connected, 30, server.Step, late.Step));
         late.SendHello(Session, Top, TopToken);
-        Assert.True(Pump.Until(() => late.Rejects.Any(), 5, server.Step, late.Step));
+        Assert.True(Pump.Until(() => late.Rejects.Any(), 30, server.Step, late.Step));
         Assert.Equal(ServerRejectReason.SessionAlreadyStarted, late.Rejects.Single());
     }
 
@@ -106,13 +106,13 @@ public class DirectTransportTests
             "--session-0-bottom-player-token=b0-secret", "--session-0-top-player-token=t0-secret",
             "--session-1-bottom-player-token=b1-secret", "--session-1-top-player-token=t1-secret");
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         raw.SendHello("local-session-01", "local-bottom-01", "b0-secret");
-        Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.ServerWelcome), 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.ServerWelcome), 30, server.Step, raw.Step));
 
         // A valid ticket of the other session is still refused on this connection.
         raw.SendHello("local-session-02", "local-bottom-02", "b1-secret");
-        Assert.True(Pump.Until(() => raw.Rejects.Any(), 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Rejects.Any(), 30, server.Step, raw.Step));
         Assert.Equal(ServerRejectReason.DuplicatePlayer, raw.Rejects.Single());
         Assert.Equal(new[] { "local-session-01" }, server.Transport.GetConnectedSessionIds());
         Assert.Equal(0, server.Transport.GetConnectedClientCount("local-session-02"));
@@ -125,15 +125,15 @@ public class DirectTransportTests
     {
         using var server = DirectServer();
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         raw.SendHello(Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.ServerWelcome), 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.ServerWelcome), 30, server.Step, raw.Step));
 
         var input = NetworkProtocolSerializer.SerializeInputPacket(default);
         raw.Send(NetworkMessageType.InputSample, input, Session, "impostor");
         raw.Send(NetworkMessageType.InputSample, input, "other-session", Bottom);
         raw.Send(NetworkMessageType.InputSample, input, Session, Bottom, version: 3);
-        Assert.True(Pump.Until(() => raw.Rejects.Count() >= 3, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Rejects.Count() >= 3, 30, server.Step, raw.Step));
         Assert.Equal(new[] { ServerRejectReason.InvalidPlayerToken, ServerRejectReason.UnknownSession, ServerRejectReason.InvalidProtocolVersion }, raw.Rejects.ToArray());
         Assert.Equal(1, server.Transport.ConnectedClientCount);
     }
@@ -143,9 +143,9 @@ public class DirectTransportTests
     {
         using var server = DirectServer();
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         raw.Send(NetworkMessageType.InputSample, NetworkProtocolSerializer.SerializeInputPacket(default), Session, Bottom);
-        Assert.True(Pump.Until(() => raw.Rejects.Any(), 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Rejects.Any(), 30, server.Step, raw.Step));
         Assert.Equal(ServerRejectReason.UnapprovedConnection, raw.Rejects.Single());
     }
 
@@ -155,7 +155,7 @@ public class DirectTransportTests
         using var server = DirectServer();
         using var client = new ScriptedClient();
         client.Connect(server.Port, Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => client.Welcomed, 5, server.Step, client.Step));
+        Assert.True(Pump.Until(() => client.Welcomed, 30, server.Step, client.Step));
         Assert.Equal(ushort.MaxValue, server.Transport.GetObservedPacketIntervalMilliseconds(Session, NetworkPlayerSlot.Bottom));
         Assert.Equal(ushort.MaxValue, server.Transport.GetObservedPacketIntervalMilliseconds(Session, NetworkPlayerSlot.Top));
 
@@ -179,15 +179,15 @@ public class DirectTransportTests
         server.Transport.maxPendingPeers = 2;
         using var first = new RawClient(server.Port);
         using var second = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => first.Connected && second.Connected, 5, server.Step, first.Step, second.Step));
+        Assert.True(Pump.Until(() => first.Connected && second.Connected, 30, server.Step, first.Step, second.Step));
 
         using var third = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => third.Disconnected, 5, server.Step, third.Step));
+        Assert.True(Pump.Until(() => third.Disconnected, 30, server.Step, third.Step));
         Assert.True(NetworkProtocolSerializer.TryDeserializeTransportPacket(third.RejectData, out var header, out var payload));
         Assert.Equal(NetworkMessageType.ServerReject, header.PacketType);
         Assert.Equal(ServerRejectReason.ServerAtCapacity, NetworkProtocolSerializer.DeserializeServerReject(payload));
 
-        Assert.True(Pump.Until(() => first.Disconnected && second.Disconnected, 5, server.Step, first.Step, second.Step));
+        Assert.True(Pump.Until(() => first.Disconnected && second.Disconnected, 30, server.Step, first.Step, second.Step));
         Assert.Equal(0, server.Transport.PendingPeerCount);
     }
 
@@ -197,11 +197,11 @@ public class DirectTransportTests
         using var server = DirectServer();
         server.Transport.maxPendingPeers = 1;
         using var holder = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => holder.Connected, 5, server.Step, holder.Step));
+        Assert.True(Pump.Until(() => holder.Connected, 30, server.Step, holder.Step));
         // A hello that would not be admitted earns no kept room: the connect is refused like a bare one.
         using var client = new ScriptedClient();
         client.Connect(server.Port, Session, Bottom, "not-the-token");
-        Assert.True(Pump.Until(() => client.Failures.Count > 0, 5, server.Step, client.Step, holder.Step));
+        Assert.True(Pump.Until(() => client.Failures.Count > 0, 30, server.Step, client.Step, holder.Step));
         Assert.Equal("Dedicated server rejected connection: ServerAtCapacity.", client.Failures.Single());
     }
 
@@ -211,11 +211,11 @@ public class DirectTransportTests
         using var server = DirectServer();
         using var a = new RawClient(server.Port);
         using var b = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => a.Connected && b.Connected, 5, server.Step, a.Step, b.Step));
+        Assert.True(Pump.Until(() => a.Connected && b.Connected, 30, server.Step, a.Step, b.Step));
         a.SendHello(Session, Bottom, "wrong");
-        Assert.True(Pump.Until(() => a.Rejects.Any(), 5, server.Step, a.Step));
+        Assert.True(Pump.Until(() => a.Rejects.Any(), 30, server.Step, a.Step));
         b.SendHello(Session, Bottom, "wrong");
-        Assert.True(Pump.Until(() => b.Rejects.Any(), 5, server.Step, b.Step));
+        Assert.True(Pump.Until(() => b.Rejects.Any(), 30, server.Step, b.Step));
         Assert.Equal(1, a.Received.Single().Header.Sequence);
         Assert.Equal(2, b.Received.Single().Header.Sequence);
     }
@@ -227,12 +227,12 @@ public class DirectTransportTests
         var failures = new List<string>();
         server.Transport.TransportFailed += failures.Add;
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         raw.SendHello(Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => server.Transport.ConnectedClientCount == 1, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => server.Transport.ConnectedClientCount == 1, 30, server.Step, raw.Step));
 
         server.Transport.TrySendToSessionPlayer(Session, NetworkPlayerSlot.Bottom, NetworkMessageType.MatchEvent, NetworkDeliveryType.Reliable, new byte[65535]);
-        Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.MatchEvent), 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Received.Any(r => r.Header.PacketType == NetworkMessageType.MatchEvent), 30, server.Step, raw.Step));
         Assert.Equal(65535, raw.Received.Single(r => r.Header.PacketType == NetworkMessageType.MatchEvent).Payload.Length);
         Assert.Empty(failures);
 

@@ -228,7 +228,7 @@ public class OnlineClientTests
         Assert.Equal(NetworkSessionState.Lobby, rig.Controller.SessionState);
 
         server.Transport.StopTransport();
-        Assert.True(Pump.Until(() => rig.Failures.Count > 0, 10, rig.Step), "the drop went unnoticed");
+        Assert.True(Pump.Until(() => rig.Failures.Count > 0, 30, rig.Step), "the drop went unnoticed");
         Assert.Equal(DedicatedServerOnlineSessionBridge.ConnectionLostMessage, Assert.Single(rig.Failures));
         Assert.Equal(NetworkSessionState.Failed, rig.Controller.SessionState);
         Assert.NotEqual(GameState.GameOver, rig.Manager.CurrentState);

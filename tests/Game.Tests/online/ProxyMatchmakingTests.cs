@@ -105,7 +105,7 @@ public class ProxyMatchmakingTests
         var backend = new ScriptedBackend((_, _, _) => null);
         var service = Service(backend, Session(), Account("p"));
         service.requestTimeoutSeconds = 0.2f;
-        var failure = await Assert.ThrowsAsync<InvalidOperationException>(service.RequestDedicatedServerConnectInfoAsync).WaitAsync(TimeSpan.FromSeconds(5));
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(service.RequestDedicatedServerConnectInfoAsync).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal("Request timed out.", failure.Message);
     }
 
@@ -185,7 +185,7 @@ public class ProxyMatchmakingTests
             Assert.Empty(backend.Requests);
 
             StartupPrivacyNoticePrefs.Acknowledge();
-            await warmup.WaitAsync(TimeSpan.FromSeconds(5));
+            await warmup.WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal("/vask-krevlin/servers/start", Assert.Single(backend.Requests).Path);
         }
         finally

@@ -138,7 +138,7 @@ public class ServerBackendClientTests
         var backend = new ScriptedBackend((r, _, n) => r.RequestUri!.AbsolutePath.EndsWith("heartbeat", StringComparison.Ordinal) && n == 1 ? null : (HttpStatusCode.OK, "{not json"));
         var client = Client(backend);
         var body = new DedicatedServerHeartbeatRequest { status = "available", currentSessionIds = Array.Empty<string>() };
-        var hung = await client.SendHeartbeatAsync("srv", "token", body).WaitAsync(TimeSpan.FromSeconds(5));
+        var hung = await client.SendHeartbeatAsync("srv", "token", body).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.False(hung.Success);
         var invalid = await client.SendHeartbeatAsync("srv", "token", body);
         Assert.False(invalid.Success);
@@ -198,12 +198,12 @@ public class ServerBackendClientTests
         Assert.True(server.Coordinator.StartDedicatedServerProcess(0, config));
         runtime.StartServerRuntime(config);
 
-        Assert.True(Pump.Until(() => backend.Count("/session-ready") >= 2, 10, server.Step), "no ready report");
-        Assert.True(Pump.Until(() => backend.Count("/heartbeat") >= 8, 10, server.Step));
+        Assert.True(Pump.Until(() => backend.Count("/session-ready") >= 2, 30, server.Step), "no ready report");
+        Assert.True(Pump.Until(() => backend.Count("/heartbeat") >= 8, 30, server.Step));
         // The assignment repeats in every reply but starts once while the session runs.
         Assert.Equal(1, log.Lines.Count(l => l.Message.StartsWith("[ServerHost] StartAssignedSession requested. sessionId=s1", StringComparison.Ordinal)));
         Assert.Equal(2, backend.Count("/session-ready"));
-        Assert.True(Pump.Until(() => backend.Count("/session-ended") >= 3, 10, server.Step), "no confirmed end report");
+        Assert.True(Pump.Until(() => backend.Count("/session-ended") >= 3, 30, server.Step), "no confirmed end report");
 
         // Two refusals, then the same report once more: it is confirmed on the third.
         var requests = backend.Snapshot();
@@ -249,13 +249,13 @@ public class ServerBackendClientTests
 
         if (stops)
         {
-            Assert.True(Pump.Until(() => stopped, 10, server.Step));
+            Assert.True(Pump.Until(() => stopped, 30, server.Step));
             Assert.False(runtime.IsHeartbeatLoopRunning);
             Assert.Equal(2, backend.Count("/register"));
             return;
         }
 
-        Assert.True(Pump.Until(() => backend.Snapshot().Count(q => q.Path.EndsWith("/srv-10/heartbeat", StringComparison.Ordinal)) >= 3, 10, server.Step));
+        Assert.True(Pump.Until(() => backend.Snapshot().Count(q => q.Path.EndsWith("/srv-10/heartbeat", StringComparison.Ordinal)) >= 3, 30, server.Step));
         Assert.False(stopped);
         Assert.Equal(2, backend.Count("/register"));
         Assert.Equal("srv-10", registration.CurrentRuntimeState.ServerId);

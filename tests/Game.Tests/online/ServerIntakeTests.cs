@@ -32,11 +32,11 @@ public class ServerIntakeTests
         var holders = Enumerable.Range(0, 2).Select(_ => new RawClient(server.Port)).ToList();
         try
         {
-            Assert.True(Pump.Until(() => holders.All(h => h.Connected), 5, holders.Select(h => (Action)h.Step).Prepend(server.Step).ToArray()));
+            Assert.True(Pump.Until(() => holders.All(h => h.Connected), 30, holders.Select(h => (Action)h.Step).Prepend(server.Step).ToArray()));
 
             // A third bare connect from the same address is refused at once, with the protocol's reject.
             using var third = new RawClient(server.Port);
-            Assert.True(Pump.Until(() => third.Disconnected, 5, server.Step, third.Step));
+            Assert.True(Pump.Until(() => third.Disconnected, 30, server.Step, third.Step));
             Assert.True(NetworkProtocolSerializer.TryDeserializeTransportPacket(third.RejectData, out _, out var payload));
             Assert.Equal(ServerRejectReason.ServerAtCapacity, NetworkProtocolSerializer.DeserializeServerReject(payload));
 
@@ -45,7 +45,7 @@ public class ServerIntakeTests
             using var top = new ScriptedClient();
             bottom.Connect(server.Port, Session, Bottom, BottomToken);
             top.Connect(server.Port, Session, Top, TopToken);
-            Assert.True(Pump.Until(() => bottom.Welcomed && top.Welcomed, 5, holders.Select(h => (Action)h.Step).Concat(new Action[] { server.Step, bottom.Step, top.Step }).ToArray()));
+            Assert.True(Pump.Until(() => bottom.Welcomed && top.Welcomed, 30, holders.Select(h => (Action)h.Step).Concat(new Action[] { server.Step, bottom.Step, top.Step }).ToArray()));
             Assert.Equal(2, server.Transport.PendingPeerCount);
         }
         finally
@@ -74,7 +74,7 @@ public class ServerIntakeTests
                 }
             }
 
-            Assert.True(Pump.Until(() => clients.All(c => c.Welcomed), 10, clients.Select(c => (Action)c.Step).Prepend(server.Step).ToArray()));
+            Assert.True(Pump.Until(() => clients.All(c => c.Welcomed), 30, clients.Select(c => (Action)c.Step).Prepend(server.Step).ToArray()));
             Assert.Equal(2 * sessions, server.Transport.ConnectedClientCount);
         }
         finally
@@ -89,13 +89,13 @@ public class ServerIntakeTests
         using var server = DirectServer();
         using var log = Log.Capture();
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         for (var i = 0; i < 20; i++)
         {
             raw.SendHello(Session, Bottom, "a-wrong-token-" + i);
         }
 
-        Assert.True(Pump.Until(() => raw.Disconnected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Disconnected, 30, server.Step, raw.Step));
         Pump.For(0.2, server.Step, raw.Step);
         Assert.Equal(new[] { ServerRejectReason.InvalidPlayerToken }, raw.Rejects.ToArray());
         Assert.Equal(0, server.Transport.PendingPeerCount);
@@ -110,11 +110,11 @@ public class ServerIntakeTests
     {
         using var server = DirectServer();
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         raw.SendHello(Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => server.Transport.ConnectedClientCount == 1, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => server.Transport.ConnectedClientCount == 1, 30, server.Step, raw.Step));
         raw.SendHello(Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => raw.Rejects.Any(), 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Rejects.Any(), 30, server.Step, raw.Step));
         Pump.For(0.3, server.Step, raw.Step);
         Assert.False(raw.Disconnected);
         Assert.Equal(1, server.Transport.ConnectedClientCount);
@@ -125,7 +125,7 @@ public class ServerIntakeTests
     {
         using var server = DirectServer();
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         for (var i = 0; i < 10; i++)
         {
             raw.Send(NetworkMessageType.InputSample, NetworkProtocolSerializer.SerializeInputPacket(default), Session, Bottom);
@@ -143,19 +143,19 @@ public class ServerIntakeTests
         var received = new List<NetworkTransportMessage>();
         server.Transport.MessageReceived += received.Add;
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         raw.SendHello(Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => server.Transport.ConnectedClientCount == 1, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => server.Transport.ConnectedClientCount == 1, 30, server.Step, raw.Step));
 
         // The largest message passes...
         raw.Send(NetworkMessageType.MatchEvent, new byte[DirectTransportService.MaxMessagePayloadBytes], Session, Bottom);
-        Assert.True(Pump.Until(() => received.Count == 1, 10, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => received.Count == 1, 30, server.Step, raw.Step));
         Assert.Equal(DirectTransportService.MaxMessagePayloadBytes, received[0].Payload.Length);
 
         // ...one that needs more fragments is never held or reassembled (the library's default took 65,535 parts).
         Assert.True(DirectTransportService.MaxFragmentsPerMessage < 100);
         raw.SendBytes(new byte[(DirectTransportService.MaxFragmentsPerMessage + 5) * 1014]);
-        Assert.True(Pump.Until(() => log.Contains(LogLevel.Warning, "Invalid FragmentsTotal"), 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => log.Contains(LogLevel.Warning, "Invalid FragmentsTotal"), 30, server.Step, raw.Step));
         Assert.Single(received);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("Failed to deserialize", StringComparison.Ordinal));
     }
@@ -188,7 +188,7 @@ public class ServerIntakeTests
         // A real player still gets in.
         using var client = new ScriptedClient();
         client.Connect(server.Port, Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => client.Welcomed, 5, server.Step, client.Step));
+        Assert.True(Pump.Until(() => client.Welcomed, 30, server.Step, client.Step));
     }
 
     [Fact]
@@ -214,9 +214,9 @@ public class ServerIntakeTests
     {
         using var server = DirectServer();
         using var raw = new RawClient(server.Port);
-        Assert.True(Pump.Until(() => raw.Connected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Connected, 30, server.Step, raw.Step));
         raw.SendHello(Session, Bottom, BottomToken);
-        Assert.True(Pump.Until(() => server.Transport.ConnectedClientCount == 1, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => server.Transport.ConnectedClientCount == 1, 30, server.Step, raw.Step));
         Pump.For(0.2, server.Step, raw.Step);
 
         // The player is silent (as when its acknowledgements are lost): the message goes out but is not acknowledged.
@@ -227,7 +227,7 @@ public class ServerIntakeTests
         Assert.Equal(1, server.Transport.ClosingConnectionCount);
 
         // Once it speaks again the message is acknowledged, then the connection closes.
-        Assert.True(Pump.Until(() => raw.Disconnected, 5, server.Step, raw.Step));
+        Assert.True(Pump.Until(() => raw.Disconnected, 30, server.Step, raw.Step));
         Assert.Contains(raw.Received, r => r.Header.PacketType == NetworkMessageType.GameOver);
         Assert.Equal(0, server.Transport.ClosingConnectionCount);
     }

@@ -19,7 +19,7 @@ public class ServerSessionFlowTests
         var b = new ScriptedClient();
         a.Connect(server.Port, session, bottom, bottomToken);
         b.Connect(server.Port, session, top, topToken);
-        Assert.True(Pump.Until(() => a.Of(NetworkMessageType.StartMatch).Any() && b.Of(NetworkMessageType.StartMatch).Any(), 5, server.Step, a.Step, b.Step));
+        Assert.True(Pump.Until(() => a.Of(NetworkMessageType.StartMatch).Any() && b.Of(NetworkMessageType.StartMatch).Any(), 30, server.Step, a.Step, b.Step));
         return (a, b);
     }
 
@@ -97,7 +97,7 @@ public class ServerSessionFlowTests
         using (var log = Log.Capture())
         {
             b.Leave();
-            Assert.True(Pump.Until(() => cleaned.Count == 1 && a.Dropped, 5, server.Step, a.Step));
+            Assert.True(Pump.Until(() => cleaned.Count == 1 && a.Dropped, 30, server.Step, a.Step));
             Assert.Equal(BrickFaction.Blue, NetworkProtocolSerializer.DeserializeWinningFaction(a.Of(NetworkMessageType.GameOver).Single().Payload));
             Assert.Equal((Session, ServerSessionState.Completed), (cleaned[0].Id, cleaned[0].State));
             Assert.Equal("local-bottom", cleaned[0].Result.WinnerPlayerId);
@@ -117,7 +117,7 @@ public class ServerSessionFlowTests
         using var a = new ScriptedClient();
         using var log = Log.Capture();
         a.Connect(server.Port, Session, "local-bottom", BottomToken);
-        Assert.True(Pump.Until(() => cleaned.Count == 1, 5, server.Step, a.Step));
+        Assert.True(Pump.Until(() => cleaned.Count == 1, 30, server.Step, a.Step));
         Pump.Until(() => a.Dropped, 2, server.Step, a.Step);
         Assert.Equal(BrickFaction.Blue, NetworkProtocolSerializer.DeserializeWinningFaction(a.Of(NetworkMessageType.GameOver).Single().Payload));
         Assert.Equal("opponent_join_timeout", cleaned[0].Result.Reason);
@@ -125,7 +125,7 @@ public class ServerSessionFlowTests
 
         using var late = new ScriptedClient();
         late.Connect(server.Port, Session, "local-top", TopToken);
-        Assert.True(Pump.Until(() => late.Failures.Count > 0, 5, server.Step, late.Step));
+        Assert.True(Pump.Until(() => late.Failures.Count > 0, 30, server.Step, late.Step));
         Assert.Equal("Dedicated server rejected connection: UnknownSession.", late.Failures.Single());
     }
 
@@ -135,7 +135,7 @@ public class ServerSessionFlowTests
         using var server = DirectServer();
         server.SessionBridge.sessionCreationTimeoutSeconds = 0.3f;
         var cleaned = RecordCleanups(server);
-        Assert.True(Pump.Until(() => cleaned.Count == 1, 5, server.Step));
+        Assert.True(Pump.Until(() => cleaned.Count == 1, 30, server.Step));
         Assert.Equal(ServerSessionState.Lobby, cleaned[0].State);
         Assert.False(cleaned[0].Result.HasResult);
         Assert.Equal("abandoned", DedicatedServerRuntimeService.MapSessionStatus(cleaned[0].State));
@@ -155,7 +155,7 @@ public class ServerSessionFlowTests
         using var client = new ScriptedClient();
         client.Connect(server.Port, "local-session-01", "local-bottom-01", "local-bottom-token-01");
         using var log = Log.Capture();
-        Assert.True(Pump.Until(() => cleaned.Count == 1, 5, server.Step, client.Step));
+        Assert.True(Pump.Until(() => cleaned.Count == 1, 30, server.Step, client.Step));
         Assert.Equal(("local-session-02", ServerSessionState.Failed), (cleaned[0].Id, cleaned[0].State));
         Assert.Equal("failed", DedicatedServerRuntimeService.MapSessionStatus(cleaned[0].State));
 

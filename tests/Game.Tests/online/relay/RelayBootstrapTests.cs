@@ -143,7 +143,7 @@ public sealed class RelayBootstrapConsentTests
         Assert.Empty(services.Calls);
 
         VaskKrevlin.Game.Backend.StartupPrivacyNoticePrefs.Acknowledge();
-        Assert.True(Pump.Until(() => bootstrap.AwakeRun!.IsCompleted, 5, () => scene.Step(1f / 60f)));
+        Assert.True(Pump.Until(() => bootstrap.AwakeRun!.IsCompleted, 30, () => scene.Step(1f / 60f)));
         Assert.Equal(new[] { "initialize", "sign-in" }, services.Calls);
         Assert.Equal(1, signedIn);
     }

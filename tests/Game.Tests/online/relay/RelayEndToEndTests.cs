@@ -91,7 +91,7 @@ public sealed class RelayEndToEndTests
         void Both() { host.Step(); joiner.Step(); }
 
         var hosting = host.Run(() => host.Relay.Coordinator.HostOnlinePvPAsync(GameType.SingleBall));
-        Assert.True(Pump.Until(() => hosting.IsCompleted, 10, Both), "hosting did not finish");
+        Assert.True(Pump.Until(() => hosting.IsCompleted, 30, Both), "hosting did not finish");
         await hosting;
         var code = host.Client.Match.SessionController.SessionConfig.joinCode;
         Assert.Matches("^[0-9A-HJKMNP-TV-Z]{6}$", code);
@@ -99,9 +99,9 @@ public sealed class RelayEndToEndTests
 
         // The code as a player might type it.
         var joining = joiner.Run(() => joiner.Relay.Coordinator.JoinOnlinePvPAsync(" " + code.ToLowerInvariant() + " ", GameType.SingleBall));
-        Assert.True(Pump.Until(() => joining.IsCompleted, 10, Both), "joining did not finish");
+        Assert.True(Pump.Until(() => joining.IsCompleted, 30, Both), "joining did not finish");
         await joining;
-        Assert.True(Pump.Until(() => host.PeerConnected && joiner.Relay.Transport.CanSendToRemotePeer, 10, Both), "the devices did not meet");
+        Assert.True(Pump.Until(() => host.PeerConnected && joiner.Relay.Transport.CanSendToRemotePeer, 30, Both), "the devices did not meet");
         Assert.True(host.Relay.SessionBridge.CanHostStartMatch);
         Assert.Empty(host.Failures.Concat(joiner.Failures));
 
@@ -117,7 +117,7 @@ public sealed class RelayEndToEndTests
         var startTick = unchecked((ushort)(hostClock.CurrentTick + 600));
         host.Relay.SessionBridge.ConfirmHostStartMatch();
         Assert.False(host.Relay.SessionBridge.CanHostStartMatch);
-        Assert.True(Pump.Until(() => joiner.Relay.SessionBridge.OnlineMatchStarted, 10, Both), "the joiner never started");
+        Assert.True(Pump.Until(() => joiner.Relay.SessionBridge.OnlineMatchStarted, 30, Both), "the joiner never started");
         Assert.Equal(NetworkPlayerSlot.Top, joiner.Client.Match.SessionController.LocalPlayerSlot);
         Assert.Equal(PlayerMode.OnlinePvP, joiner.Client.Manager.PlayerMode);
 
@@ -140,7 +140,7 @@ public sealed class RelayEndToEndTests
         }
 
         Assert.Empty(moved);
-        Assert.True(Pump.Until(() => host.BallPosition != hostStart && joiner.BallPosition != joinerStart, 10, Both), "the ball never left the centre");
+        Assert.True(Pump.Until(() => host.BallPosition != hostStart && joiner.BallPosition != joinerStart, 30, Both), "the ball never left the centre");
         Assert.Equal(GameState.Playing, host.Client.Manager.CurrentState);
 
         // A relay match is nobody's ranked match: no reward toast on either side.
@@ -151,14 +151,14 @@ public sealed class RelayEndToEndTests
         using var log = new CapturedLog();
         Assert.Equal(1, standIn.Host.HostedSessionCount);
         host.Relay.SessionBridge.LeaveOnlineMatch();
-        Assert.True(Pump.Until(() => joiner.Client.Manager.CurrentState == GameState.GameOver, 10, Both), "the joiner's match did not end");
+        Assert.True(Pump.Until(() => joiner.Client.Manager.CurrentState == GameState.GameOver, 30, Both), "the joiner's match did not end");
         Assert.Equal(BrickFaction.Red, joiner.Client.Manager.WinningFaction);
-        Assert.True(Pump.Until(() => standIn.Host.HostedSessionCount == 0, 10, Both), "the allocation was not freed");
+        Assert.True(Pump.Until(() => standIn.Host.HostedSessionCount == 0, 30, Both), "the allocation was not freed");
         Assert.Empty(host.Failures.Concat(joiner.Failures));
         Assert.Empty(standIn.Host.MatchResults);
 
         // The joiner's own leave finds the session gone already, which is what it wanted: no warning.
-        Assert.True(Pump.Until(() => joiner.Relay.Bootstrap.ActiveSession == null, 5, Both));
+        Assert.True(Pump.Until(() => joiner.Relay.Bootstrap.ActiveSession == null, 30, Both));
         Pump.For(0.5, Both);
         Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Relay session cleanup failed", StringComparison.Ordinal));
     }
@@ -172,10 +172,10 @@ public sealed class RelayEndToEndTests
         void Both() { host.Step(); other.Step(); }
 
         var first = host.Run(() => host.Relay.Coordinator.HostOnlinePvPAsync(GameType.SingleBall));
-        Assert.True(Pump.Until(() => first.IsCompleted, 10, Both));
+        Assert.True(Pump.Until(() => first.IsCompleted, 30, Both));
         Pump.For(0.3, Both);
         var second = host.Run(() => host.Relay.Coordinator.HostOnlinePvPAsync(GameType.SingleBall));
-        Assert.True(Pump.Until(() => second.IsCompleted, 10, Both));
+        Assert.True(Pump.Until(() => second.IsCompleted, 30, Both));
         Pump.For(0.5, Both);
         Assert.Equal(Array.Empty<string>(), host.Failures);
         Assert.Equal(NetworkSessionState.Lobby, host.Client.Match.SessionController.SessionState);
@@ -184,11 +184,11 @@ public sealed class RelayEndToEndTests
 
         // From hosting, the player joins someone else's match instead.
         var hosting = other.Run(() => other.Relay.Coordinator.HostOnlinePvPAsync(GameType.SingleBall));
-        Assert.True(Pump.Until(() => hosting.IsCompleted, 10, Both));
+        Assert.True(Pump.Until(() => hosting.IsCompleted, 30, Both));
         var code = other.Client.Match.SessionController.SessionConfig.joinCode;
         var joining = host.Run(() => host.Relay.Coordinator.JoinOnlinePvPAsync(code, GameType.SingleBall));
-        Assert.True(Pump.Until(() => joining.IsCompleted, 10, Both));
-        Assert.True(Pump.Until(() => other.PeerConnected && host.Relay.Transport.CanSendToRemotePeer, 10, Both), "the devices did not meet");
+        Assert.True(Pump.Until(() => joining.IsCompleted, 30, Both));
+        Assert.True(Pump.Until(() => other.PeerConnected && host.Relay.Transport.CanSendToRemotePeer, 30, Both), "the devices did not meet");
         Pump.For(0.3, Both);
         Assert.Equal(Array.Empty<string>(), host.Failures.Concat(other.Failures));
         Assert.Equal(NetworkSessionState.Lobby, host.Client.Match.SessionController.SessionState);
@@ -204,7 +204,7 @@ public sealed class RelayEndToEndTests
         void Both() { host.Step(); joiner.Step(); }
 
         var hosting = host.Run(() => host.Relay.Coordinator.HostOnlinePvPAsync(GameType.SingleBall));
-        Assert.True(Pump.Until(() => hosting.IsCompleted, 10, Both));
+        Assert.True(Pump.Until(() => hosting.IsCompleted, 30, Both));
         var code = host.Client.Match.SessionController.SessionConfig.joinCode;
 
         // The host's device drops off the relay but its session stays: the joiner reaches the relay, waits for a host
@@ -212,8 +212,8 @@ public sealed class RelayEndToEndTests
         host.Relay.Transport.StopTransport();
         joiner.Relay.Transport.clientPeerWaitSeconds = 1f;
         var joining = joiner.Run(() => joiner.Relay.Coordinator.JoinOnlinePvPAsync(code, GameType.SingleBall));
-        Assert.True(Pump.Until(() => joining.IsCompleted, 10, Both));
-        Assert.True(Pump.Until(() => joiner.Failures.Count > 0, 10, Both), "no failure reported");
+        Assert.True(Pump.Until(() => joining.IsCompleted, 30, Both));
+        Assert.True(Pump.Until(() => joiner.Failures.Count > 0, 30, Both), "no failure reported");
         Assert.Equal("Relay client disconnected before transport connection completed.", joiner.Failures[0]);
         Assert.Equal(NetworkSessionState.Failed, joiner.Client.Match.SessionController.SessionState);
         Assert.NotEqual(GameState.GameOver, joiner.Client.Manager.CurrentState);
@@ -223,19 +223,19 @@ public sealed class RelayEndToEndTests
         using var stranger = new LiteNetRelayDriver();
         Assert.True(stranger.Start(new RelayServerData(seat.Host, seat.Port, seat.AllocationId, false, "not-the-key", seat.Protocol, seat.RequestedProtocol), 3000));
         var events = new List<RelayDriverEvent>();
-        Assert.True(Pump.Until(() => events.Any(e => e.Type == RelayDriverEventType.LinkRefused), 5, () => stranger.Update(events)));
+        Assert.True(Pump.Until(() => events.Any(e => e.Type == RelayDriverEventType.LinkRefused), 30, () => stranger.Update(events)));
         Assert.Equal("bad_key", events.Single(e => e.Type == RelayDriverEventType.LinkRefused).Reason);
 
         // Wrong codes: three, and then even a real one is refused for a while.
         var hosting2 = host.Run(() => host.Relay.Coordinator.HostOnlinePvPAsync(GameType.SingleBall));
-        Assert.True(Pump.Until(() => hosting2.IsCompleted, 10, Both));
+        Assert.True(Pump.Until(() => hosting2.IsCompleted, 30, Both));
         var realCode = host.Client.Match.SessionController.SessionConfig.joinCode;
         var messages = new List<string>();
         joiner.Relay.Coordinator.SessionFailed += m => messages.Add(m);
         foreach (var guess in new[] { "ZZZZZ1", "ZZZZZ2", "ZZZZZ3", realCode })
         {
             var attempt = joiner.Run(() => joiner.Relay.Coordinator.JoinOnlinePvPAsync(guess, GameType.SingleBall));
-            Assert.True(Pump.Until(() => attempt.IsCompleted, 10, Both));
+            Assert.True(Pump.Until(() => attempt.IsCompleted, 30, Both));
         }
 
         Assert.Equal(

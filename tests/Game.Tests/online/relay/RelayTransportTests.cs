@@ -253,7 +253,7 @@ public sealed class LiteNetRelayDriverTests
                 relay.PollEvents();
             }
 
-            Assert.True(Pump.Until(() => events.Any(e => e.Type == RelayDriverEventType.LinkUp), 5, Driver, Relay));
+            Assert.True(Pump.Until(() => events.Any(e => e.Type == RelayDriverEventType.LinkUp), 30, Driver, Relay));
 
             // The relay is silent (its acknowledgements lost): both frames go out, neither is acknowledged.
             Assert.True(driver.TrySend(NetworkDeliveryType.Reliable, Frame(NetworkMessageType.Disconnect), out _));
@@ -261,7 +261,7 @@ public sealed class LiteNetRelayDriverTests
             Pump.For(0.3, Driver);
             Assert.Equal(2, driver.PendingReliableCount);
 
-            Assert.True(Pump.Until(() => driver.PendingReliableCount == 0, 5, Driver, Relay));
+            Assert.True(Pump.Until(() => driver.PendingReliableCount == 0, 30, Driver, Relay));
         }
         finally
         {

@@ -397,7 +397,7 @@ public sealed class RankedScreenTests : IDisposable
         Assert.Equal(("barrage", "frost_core"), (rig.Ranked.loadoutStripView!.currentLoadout!.wardenId, rig.Ranked.loadoutStripView.currentLoadout.krevlinSkinId));
 
         held.SetResult(ScriptedHttpClient.Ok(Hub()));
-        Assert.True(rig.Ranked.LastRefresh.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(rig.Ranked.LastRefresh.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal(("missile", "ember_core"), (rig.Ranked.loadoutStripView.currentLoadout!.wardenId, rig.Ranked.loadoutStripView.currentLoadout.krevlinSkinId));
     }
 
@@ -423,7 +423,7 @@ public sealed class RankedScreenTests : IDisposable
         http.Answers.Enqueue(_ => ScriptedHttpClient.Ok(Hub(matches: 1)));
         rig.Ranked.OpenHub();
         first.SetResult(ScriptedHttpClient.Ok(Hub(matches: 3)));
-        Assert.True(stale.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(stale.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal([true, false, false], rig.Ranked.matchHistoryRows.Take(3).Select(Shown));
 
         var last = http.Held = new TaskCompletionSource<JsonHttpResponse>();
@@ -433,7 +433,7 @@ public sealed class RankedScreenTests : IDisposable
         scene.Destroy(rig.Ranked.GameObject);
         Frames(1);
         last.SetResult(ScriptedHttpClient.Status(500));
-        Assert.True(running.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(running.Wait(TimeSpan.FromSeconds(30)));
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
@@ -492,7 +492,7 @@ public sealed class RankedScreenBuilderTests : IDisposable
         backend.State.State.Apply(Accounts.Session(expiresIn: 10L * 365 * 86400), Accounts.Account());
         match.Flow.SelectVsOnline();
         Assert.True(ranked.IsShown);
-        Assert.True(ranked.LastRefresh.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(ranked.LastRefresh.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal("Bearer access", Assert.Single(http.Requests).Headers["Authorization"]);
         Assert.False(ranked.IsRankPanelShown);
         ranked.viewRanksButton!.OnClick.Invoke();

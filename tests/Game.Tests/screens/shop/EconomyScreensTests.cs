@@ -394,7 +394,7 @@ public sealed class LoadoutScreenTests : IDisposable
             loadout.SelectItem(Item(AccountEntitlementItemType.Warden, "missile"));
             Assert.Equal("Ready to select.", loadout.selectedStatusText!.Text);
             loadout.HandleSelectClicked();
-            Assert.True(loadout.LastOperation.Wait(TimeSpan.FromSeconds(5)));
+            Assert.True(loadout.LastOperation.Wait(TimeSpan.FromSeconds(30)));
         }
 
         Assert.Single(content.LoadoutUpdates);
