@@ -20,6 +20,9 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
     private StandInHost host = null!;
     private Scene scene = null!;
 
+    // The services and the game read one clock the test moves, so token lives do not race the machine.
+    private readonly ManualClock clock = new();
+
     public async Task InitializeAsync()
     {
         Prefs.UseDirectory(Path.Combine(root, "prefs"));
@@ -32,6 +35,7 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
             JwtSecret = "test-secret-that-is-long-enough-for-hs256-signing",
             PublishableKey = "startup-key",
             AccessTokenLifetimeSeconds = 4,
+            Clock = clock,
             LogSink = line =>
             {
                 lock (requests)
@@ -68,6 +72,7 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
     private (StartupHandshakeProvider Handshake, ApplicationStateProvider State) Build(string? apiBaseUrl = null)
     {
         scene = new Scene("startup") { IsHeadless = true };
+        scene.Time.Clock = clock;
         var backend = scene.CreateObject("Backend");
         backend.SetActive(false);
         var environment = backend.AddComponent<AppEnvironmentProvider>();
@@ -186,15 +191,17 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
         state.Changed += s => published.Add(s!.Session);
 
         // The stand-in's tokens live 4 s; the refresh comes half way, before the old token expires.
-        Assert.True(await RunUntil(() => published.Count > 0, 6));
-        Assert.True(DateTimeOffset.UtcNow < first.ExpiresAtUtc);
+        clock.Advance(TimeSpan.FromSeconds(2.5));
+        Assert.True(await RunUntil(() => published.Count > 0, 30));
+        Assert.True(clock.GetUtcNow() < first.ExpiresAtUtc);
         Assert.Equal(first.UserId, published[0].UserId);
         Assert.NotEqual(first.AccessToken, published[0].AccessToken);
         Assert.Contains(Requests(), l => l.Contains("POST /auth/v1/token -> 200", StringComparison.Ordinal));
 
         // Well past the first token's life, an account call still goes through.
-        Assert.False(await RunUntil(() => false, 4.5));
-        Assert.True(DateTimeOffset.UtcNow > first.ExpiresAtUtc);
+        clock.Advance(TimeSpan.FromSeconds(4.5));
+        Assert.False(await RunUntil(() => false, 0.2));
+        Assert.True(clock.GetUtcNow() > first.ExpiresAtUtc);
         var account = new AccountClient(host.ApiBaseUrl, new EngineWebRequestJsonHttpClient());
         Task<AccountBootstrapResult> call = null!;
         OnMain(() => call = state.CallWithSessionAsync(account.BootstrapAsync, CancellationToken.None));
