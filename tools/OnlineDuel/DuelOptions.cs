@@ -12,7 +12,7 @@ public enum DuelEnding
     /// <summary>The top client leaves the match from the game after a while.</summary>
     Leave,
 
-    /// <summary>The top client's process is killed mid-match.</summary>
+    /// <summary>The top client's process is killed once the match has begun, in its start countdown.</summary>
     KillTop,
 
     /// <summary>The game server's process is killed mid-match.</summary>
@@ -41,7 +41,7 @@ public sealed record DuelOptions
 
     public DuelEnding Ending { get; init; } = DuelEnding.Played;
 
-    /// <summary>For the leave and kill endings: seconds of play before the top client goes (or the server).</summary>
+    /// <summary>For the leave and kill-server endings: seconds of play before the top client leaves (or the server is killed).</summary>
     public double PlaySeconds { get; init; } = 8;
 
     public FaultProfile Upstream { get; init; } = FaultProfile.None;

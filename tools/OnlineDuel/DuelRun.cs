@@ -128,7 +128,10 @@ public static class DuelRun
 
         if (options.Ending is DuelEnding.KillTop or DuelEnding.KillServer)
         {
-            while (!(bottom.Has("playing") && top.Has("playing")))
+            // The server learns of a killed client only from its silence, a few seconds on; killed in the start's
+            // countdown (longer than that), no play can end the match before the server sees it gone.
+            var begun = options.Ending == DuelEnding.KillTop ? "start" : "playing";
+            while (!(bottom.Has(begun) && top.Has(begun)))
             {
                 if (Failed(out var why))
                 {
@@ -138,13 +141,13 @@ public static class DuelRun
                 await Task.Delay(50, token);
             }
 
-            await Task.Delay(TimeSpan.FromSeconds(options.PlaySeconds), token);
             if (options.Ending == DuelEnding.KillTop)
             {
                 top.Kill();
             }
             else
             {
+                await Task.Delay(TimeSpan.FromSeconds(options.PlaySeconds), token);
                 path.KillServer();
             }
         }

@@ -25,7 +25,7 @@ public class OnlineDuelEndToEndTests
         {
             (new DuelOptions { Ending = DuelEnding.Played, Upstream = lossy, Downstream = lossy, LimitSeconds = 150 }, "reason=match_completed recorded=1"),
             (new DuelOptions { Ending = DuelEnding.Leave, PlaySeconds = 2, LimitSeconds = 90 }, "reason=opponent_disconnect recorded=1"),
-            (new DuelOptions { Ending = DuelEnding.KillTop, PlaySeconds = 2, LimitSeconds = 90 }, "reason=opponent_disconnect recorded=1"),
+            (new DuelOptions { Ending = DuelEnding.KillTop, LimitSeconds = 90 }, "reason=opponent_disconnect recorded=1"),
             (new DuelOptions { Ending = DuelEnding.KillServer, PlaySeconds = 2, LimitSeconds = 120 }, "reason=server_lost session=failed recorded=0 replacement=1"),
             (new DuelOptions { Ending = DuelEnding.NoShow, LimitSeconds = 90 }, "reason=opponent_join_timeout recorded=1"),
 
