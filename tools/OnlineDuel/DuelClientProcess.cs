@@ -83,6 +83,20 @@ public sealed class DuelClientProcess : IDisposable
 
     public bool Has(string name) => FindEvent(name) != null;
 
+    /// <summary>Seconds since the duel began when the duel killed this client (-1: not killed).</summary>
+    public double KilledAt { get; private set; } = -1;
+
+    /// <summary>"bottom: signed-in@3.1 queued@3.4 ... over@41.0 (played 24.3)": when each progress line came, for a failure report.</summary>
+    public string Timeline()
+    {
+        lock (gate)
+        {
+            var seen = events.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Event}@{e.At:0.0}")
+                + (e.Fields.TryGetValue("played_s", out var played) ? " (played " + played + ")" : string.Empty));
+            return Name + ": " + string.Join(' ', seen) + (KilledAt >= 0 ? string.Create(CultureInfo.InvariantCulture, $" killed@{KilledAt:0.0}") : string.Empty);
+        }
+    }
+
     /// <summary>A field of the first line of that event ("over" -> "result"), or null.</summary>
     public string? Field(string name, string field) => FindEvent(name) is { } e && e.Fields.TryGetValue(field, out var value) ? value : null;
 
@@ -101,6 +115,7 @@ public sealed class DuelClientProcess : IDisposable
     public void Kill()
     {
         Killed = true;
+        KilledAt = clock.Elapsed.TotalSeconds;
         Stop();
     }
 

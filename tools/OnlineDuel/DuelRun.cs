@@ -246,7 +246,9 @@ public static class DuelRun
 
     private static DuelOutcome Failed(string prefix, string reason, IEnumerable<DuelClientProcess?> clients, IDuelPath path)
     {
-        var line = $"duel failed {prefix} reason=\"{reason.Replace('"', '\'')}\"";
+        // When each client got where: a failure on a loaded machine is often a matter of timing.
+        var timelines = string.Join("; ", clients.OfType<DuelClientProcess>().Select(c => c.Timeline()));
+        var line = $"duel failed {prefix} reason=\"{reason.Replace('"', '\'')}\" timeline=\"{timelines}\"";
         return new DuelOutcome(false, line, Array.Empty<DuelClientFigures>());
     }
 
