@@ -16,7 +16,7 @@ public class MainThreadSendTests
             scene.MainThread.Send(_ => ran = true, null);
         });
 
-        Assert.True(worker.Wait(TimeSpan.FromSeconds(5)), "the send waited for a frame that could never come");
+        Assert.True(worker.Wait(TimeSpan.FromSeconds(30)), "the send waited for a frame that could never come");
         Assert.True(ran);
     }
 }

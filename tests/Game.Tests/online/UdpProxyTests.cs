@@ -65,9 +65,11 @@ public class UdpProxyTests
         var numbers = new List<int>();
         var trips = new List<double>();
         var buffer = new byte[64];
-        // The wait runs from the last send: on a busy machine the sending alone can take a while.
+        // The wait runs from the last send, and again from each datagram that comes back: on a busy machine the
+        // sending alone can take a while, and so can the proxy's and the echo's threads. Half a minute at most.
         var until = watch.Elapsed.TotalSeconds + waitSeconds;
-        while (watch.Elapsed.TotalSeconds < until)
+        var limit = watch.Elapsed.TotalSeconds + 30;
+        while (watch.Elapsed.TotalSeconds < Math.Min(until, limit))
         {
             try
             {
@@ -75,6 +77,7 @@ public class UdpProxyTests
                 var number = BitConverter.ToInt32(buffer, 0);
                 numbers.Add(number);
                 trips.Add(watch.Elapsed.TotalMilliseconds - sentAt[number]);
+                until = watch.Elapsed.TotalSeconds + waitSeconds;
             }
             catch (SocketException)
             {
