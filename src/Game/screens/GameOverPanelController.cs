@@ -8,12 +8,6 @@ using VaskKrevlin.Game.Match;
 
 namespace VaskKrevlin.Game.Screens;
 
-/// <summary>Loads a material by asset address (the visual asset service).</summary>
-public interface IMaterialAddressSource
-{
-    Material? GetMaterial(string address);
-}
-
 /// <summary>
 /// Ends every match: the result and state lines, the victory or defeat stinger and music, a full-screen takeover
 /// in the winner's colour, then the panel's buttons. Runs on unscaled time, so it plays under a paused game.
