@@ -50,6 +50,9 @@ public static class GamePanelBuilder
         var label = button.GetComponentInChildren<TextLabel>()!;
         label.Bold = true;
         label.FontSize = 52f * size / 120f;
+        // Keys and gamepads pause with Escape or Start. Focus on this button would let a gamepad's serve button
+        // (which is also its submit button) pause the match.
+        button.Navigation = NavigationMode.None;
         return button.GameObject;
     }
 

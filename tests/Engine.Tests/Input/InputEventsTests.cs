@@ -1,4 +1,5 @@
 using VaskKrevlin.Engine.Backends.Raylib;
+using VaskKrevlin.Engine.UI;
 
 namespace VaskKrevlin.Engine.Tests.Input;
 
@@ -55,6 +56,33 @@ public class InputEventsTests
         switches.Observe(0, false, false);
         switches.BeginFrame();
         Assert.Equal((false, true, false), (switches.Pressed(0), switches.Released(0), switches.Held(0)));
+    }
+}
+
+/// <summary>Keys as the interface reads them from the recorded polls.</summary>
+public class UiKeyEventsTests
+{
+    [Fact]
+    public void A_quick_chord_keeps_its_modifier_when_the_modifier_is_released_in_the_frame_the_key_goes_down()
+    {
+        var events = new RaylibInputEvents();
+        var ui = new RaylibUiInput(events);
+
+        // Shift goes down before one frame; Tab is tapped and Shift let go before the next (6 ms apart, as a
+        // fast hand or a scripted chord sends them).
+        events.ObserveKey(Raylib_cs.KeyboardKey.LeftShift, down: true, queued: true);
+        events.BeginFrame();
+        Assert.True(ui.IsKeyDown(UiKey.Shift));
+        Assert.False(ui.WasKeyPressed(UiKey.Tab));
+        events.ObserveKey(Raylib_cs.KeyboardKey.Tab, down: false, queued: true);
+        events.ObserveKey(Raylib_cs.KeyboardKey.LeftShift, down: false, queued: false);
+        events.BeginFrame();
+        Assert.True(ui.WasKeyPressed(UiKey.Tab));
+        Assert.True(ui.IsKeyDown(UiKey.Shift));
+
+        // The frame after, Shift is up.
+        events.BeginFrame();
+        Assert.False(ui.IsKeyDown(UiKey.Shift));
     }
 }
 

@@ -56,13 +56,7 @@ public sealed class RaylibInputEvents
 
         foreach (var key in TrackedKeys)
         {
-            var index = (int)key;
-            var queued = keyQueue.Contains(index);
-            keys.Observe(index, RL.IsKeyDown(key), queued);
-            if (RL.IsKeyPressedRepeat(key))
-            {
-                keyRepeated[index] = true;
-            }
+            ObserveKey(key, RL.IsKeyDown(key), keyQueue.Contains((int)key), RL.IsKeyPressedRepeat(key));
         }
 
         if (!rawTried)
@@ -102,6 +96,22 @@ public sealed class RaylibInputEvents
         delta += RL.GetMouseDelta();
     }
 
+    /// <summary>One poll's reading of a key (the raylib calls stay in <see cref="Capture"/>; tests feed readings here).</summary>
+    internal void ObserveKey(KeyboardKey key, bool down, bool queued, bool repeated = false)
+    {
+        var index = Index(key);
+        if (index < 0)
+        {
+            return;
+        }
+
+        keys.Observe(index, down, queued);
+        if (repeated)
+        {
+            keyRepeated[index] = true;
+        }
+    }
+
     /// <summary>Starts a frame: what was recorded since the last call becomes this frame's input.</summary>
     public void BeginFrame()
     {
@@ -125,6 +135,12 @@ public sealed class RaylibInputEvents
     public bool IsKeyHeld(KeyboardKey key) => keys.Held(Index(key));
 
     public bool WasKeyPressed(KeyboardKey key) => keys.Pressed(Index(key));
+
+    /// <summary>
+    /// Down at any poll since the last frame, even if already up again. A modifier asks this: a quick chord
+    /// (Shift down, Tab down and up, Shift up) can release Shift in the same frame that sees Tab go down.
+    /// </summary>
+    public bool WasKeyDownThisFrame(KeyboardKey key) => keys.DownThisFrame(Index(key));
 
     public bool WasKeyRepeated(KeyboardKey key) => Index(key) is var i and >= 0 && keyRepeatedFrame[i];
 
@@ -233,6 +249,8 @@ public sealed class RaylibInputEvents
         public bool Down(int index) => index >= 0 && down[index];
 
         public bool Held(int index) => index >= 0 && (down[index] || framePressed[index]);
+
+        public bool DownThisFrame(int index) => index >= 0 && (down[index] || framePressed[index] || frameReleased[index]);
 
         public bool Pressed(int index) => index >= 0 && framePressed[index];
 

@@ -77,9 +77,10 @@ public sealed class RaylibUiInput : IUiInputSource
             return events.IsGamepadButtonHeld(0, pad);
         }
 
+        // The interface asks this only of Shift and Control, as modifiers of the key pressed this frame.
         foreach (var k in Keys(key))
         {
-            if (events.IsKeyHeld(k))
+            if (events.WasKeyDownThisFrame(k))
             {
                 return true;
             }

@@ -92,6 +92,8 @@ public static class SettingsScreenBuilder
         fill.RaycastTarget = false;
         var handle = DefaultControls.CreateImage(scene, "Handle", track.Transform, ScreenKit.Theme.Text, new Vector2(52f, 52f), 26f);
         handle.RaycastTarget = false;
+        // The switch is not a selectable itself; this lets Tab, arrows and a gamepad reach it and send it Enter.
+        track.GameObject.AddComponent<Selectable>();
         var toggle = track.GameObject.AddComponent<UICustomToggle>();
         toggle.ResolveDefaultChildren();
         toggle.offHandlePosition = new Vector2(-38f, 0f);
