@@ -152,9 +152,10 @@ public static class StartupScreenBuilder
         Place(heading.RectTransform, new Vector2(0f, 390f), new Vector2(820f, 100f));
         var body = DefaultControls.CreateText(scene, "Body", card.Transform, PrivacyNoticeText, 38f, TextAnchor.UpperLeft, Theme);
         Place(body.RectTransform, new Vector2(0f, 120f), new Vector2(800f, 400f));
-        continueButton = Button(scene, card.Transform, "Continue", new Vector2(0f, -170f), new Vector2(680f, 120f), 50f, Azure);
-        policyButton = Button(scene, card.Transform, "Privacy policy", new Vector2(0f, -305f), new Vector2(680f, 96f), 40f, null);
-        exitButton = Button(scene, card.Transform, "Exit", new Vector2(0f, -420f), new Vector2(680f, 96f), 40f, null);
+        // The glass frame's bottom edge runs about 55 units inside the card: Exit stands above it.
+        continueButton = Button(scene, card.Transform, "Continue", new Vector2(0f, -145f), new Vector2(680f, 120f), 50f, Azure);
+        policyButton = Button(scene, card.Transform, "Privacy policy", new Vector2(0f, -265f), new Vector2(680f, 96f), 40f, null);
+        exitButton = Button(scene, card.Transform, "Exit", new Vector2(0f, -380f), new Vector2(680f, 96f), 40f, null);
         policyAddress = DefaultControls.CreateText(scene, "Policy Address", card.Transform, string.Empty, 30f, TextAnchor.MiddleCenter, Theme);
         policyAddress.Color = Theme.MutedText;
         policyAddress.RaycastTarget = false;
