@@ -51,6 +51,7 @@ internal sealed class RelayServer : IDisposable
     private readonly byte[] noticeBuffer = new byte[1];
     private readonly List<(NetPeer Peer, byte[] Reason, TimeSpan Deadline)> closing = new();
     private TimeSpan now;
+    private string? lastStepFailure;
     private long droppedFrames;
     private long forwardedFrames;
 
@@ -131,11 +132,19 @@ internal sealed class RelayServer : IDisposable
                     nextSweep = now + TimeSpan.FromSeconds(1);
                     services.Sweep();
                 }
+
+                lastStepFailure = null;
             }
             catch (Exception e)
             {
-                // The relay keeps running for the other allocations; only the type, a message may quote a peer's bytes.
-                log($"[StandInRelay] A relay step failed: {e.GetType().Name}");
+                // The relay keeps running for the other allocations. The type and where it failed, not the message: a
+                // message may quote a peer's bytes. The same fault step after step is told once.
+                var failure = e.GetType().Name + Environment.NewLine + e.StackTrace;
+                if (failure != lastStepFailure)
+                {
+                    lastStepFailure = failure;
+                    log("[StandInRelay] A relay step failed: " + failure);
+                }
             }
 
             last = now;
