@@ -327,7 +327,18 @@ public sealed partial class DirectTransportService
         }
     }
 
-    private void SendReject(NetPeer? connection, ServerRejectReason reason, string? sessionId) =>
+    /// <summary>Reliable messages a connection may leave unacknowledged and still be sent a reject.</summary>
+    public const int MaxUnacknowledgedForReject = 64;
+
+    private void SendReject(NetPeer? connection, ServerRejectReason reason, string? sessionId)
+    {
+        // An admitted player that never acknowledges would have every reject it provokes held for resending: memory without end.
+        if (connection?.Tag is ReliableTally { unacknowledged: >= MaxUnacknowledgedForReject })
+        {
+            return;
+        }
+
         SendMessage(connection, NetworkPlayerSlot.None, NetworkMessageType.ServerReject, NetworkDeliveryType.Reliable,
             NetworkProtocolSerializer.SerializeServerReject(reason), sessionId);
+    }
 }

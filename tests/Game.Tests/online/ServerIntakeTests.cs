@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Online;
@@ -230,5 +231,102 @@ public class ServerIntakeTests
         Assert.True(Pump.Until(() => raw.Disconnected, 30, server.Step, raw.Step));
         Assert.Contains(raw.Received, r => r.Header.PacketType == NetworkMessageType.GameOver);
         Assert.Equal(0, server.Transport.ClosingConnectionCount);
+    }
+
+    [Fact]
+    public void An_admitted_player_that_never_acknowledges_cannot_pile_up_rejects_in_the_server()
+    {
+        using var server = DirectServer();
+        using var player = new SilentPlayer(server.Port);
+        Assert.True(Pump.Until(() => player.Connected, 5, server.Step, player.Step));
+        player.SendHello(Session, Bottom, BottomToken);
+        Assert.True(Pump.Until(() => server.Transport.ConnectedClientCount == 1, 5, server.Step, player.Step));
+        Pump.For(0.2, server.Step, player.Step);
+
+        // From now on nothing it is sent is acknowledged, and every packet names another session.
+        player.StopAcknowledging();
+        var connection = server.Transport.ServerPeers.Single().connection!;
+        var held = 0;
+        for (var frame = 0; frame < 100; frame++)
+        {
+            player.SendRaw(NetworkMessageType.InputSample, NetworkProtocolSerializer.SerializeInputPacket(default), "other-session", Bottom, 200);
+            player.Step();
+            server.Step();
+            held = Math.Max(held, connection.GetPacketsCountInReliableQueue(0, ordered: true));
+        }
+
+        // Each of the 20,000 packets drew a reject held for resending; now a window's worth at most.
+        Assert.InRange(held, 1, 2 * DirectTransportService.MaxUnacknowledgedForReject);
+        Assert.Equal(1, server.Transport.ConnectedClientCount);
+    }
+
+    /// <summary>An admitted player that stops acknowledging and sends packets straight from its socket, one per datagram.</summary>
+    private sealed class SilentPlayer : IDisposable
+    {
+        private readonly Driver manager;
+        private readonly AckFilter filter = new();
+        private readonly IPEndPoint server;
+        private readonly NetPeer peer;
+
+        public SilentPlayer(ushort port)
+        {
+            server = new IPEndPoint(IPAddress.Loopback, port);
+            manager = new Driver(new EventBasedNetListener(), filter) { AutoRecycle = true };
+            manager.StartInManualMode(0);
+            peer = manager.Connect(server, string.Empty)!;
+        }
+
+        public bool Connected => peer.ConnectionState == ConnectionState.Connected;
+
+        public void Step()
+        {
+            manager.ManualUpdate(16f);
+            manager.PollEvents();
+        }
+
+        public void StopAcknowledging() => filter.Drop = true;
+
+        public void SendHello(string sessionId, string playerId, string token) =>
+            peer.Send(Packet(NetworkMessageType.Hello, NetworkProtocolSerializer.SerializeClientHello(new NetworkClientHello(sessionId, playerId, token, Application.Version, NetworkProtocolSerializer.CurrentProtocolVersion)), sessionId, playerId), DeliveryMethod.ReliableOrdered);
+
+        /// <summary>Datagrams of the library's unreliable kind (0) from the connection's own socket, so none is merged with another.</summary>
+        public void SendRaw(NetworkMessageType type, byte[] payload, string sessionId, string playerId, int count)
+        {
+            var packet = Packet(type, payload, sessionId, playerId);
+            var datagram = new byte[packet.Length + 1];
+            packet.CopyTo(datagram, 1);
+            for (var i = 0; i < count; i++)
+            {
+                manager.Socket.SendTo(datagram, server);
+            }
+        }
+
+        public void Dispose() => manager.Stop();
+
+        private static byte[] Packet(NetworkMessageType type, byte[] payload, string sessionId, string playerId) =>
+            NetworkProtocolSerializer.SerializeTransportPacket(new NetworkPacketHeader(NetworkProtocolSerializer.CurrentProtocolVersion, type, sessionId, playerId, 1, 0, (ushort)payload.Length), payload);
+
+        private sealed class Driver(INetEventListener listener, PacketLayerBase layer) : NetManager(listener, layer)
+        {
+            public Socket Socket => _udpSocketv4;
+        }
+
+        /// <summary>Empties the library's acknowledgement datagrams (kind 3) on their way out.</summary>
+        private sealed class AckFilter() : PacketLayerBase(0)
+        {
+            public bool Drop { get; set; }
+
+            public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+            {
+            }
+
+            public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+            {
+                if (Drop && (data[offset] & 0x1F) == 3)
+                {
+                    length = 0;
+                }
+            }
+        }
     }
 }
