@@ -150,6 +150,7 @@ public sealed class DedicatedServerRuntimeService : Component
     {
         // A backend that restarted no longer knows this server's runtime token; the loop registers again.
         var failures = 0;
+        var refusals = 0;
         while (true)
         {
             if (ShouldStop)
@@ -168,11 +169,19 @@ public sealed class DedicatedServerRuntimeService : Component
                     if (heartbeat.Success)
                     {
                         failures = 0;
+                        refusals = 0;
                         await TryStartAssignedSessionsAsync(serverId, serverRuntimeToken, heartbeat.AssignedSessions);
                         await TryReportPendingSessionsReadyAsync(serverId, serverRuntimeToken);
                     }
                     else if (heartbeat.Unauthorized)
                     {
+                        // A backend that takes the registration but refuses its heartbeats again is asked ever more slowly, not in a tight loop.
+                        if (refusals > 0)
+                        {
+                            await DelayAsync(BackoffSeconds(refusals));
+                        }
+
+                        refusals++;
                         Log.Warning("[DedicatedServerRuntimeService] Heartbeat refused as unauthorised: registering again.");
                         var again = await registration.RegisterAvailableServerAsync(registeredConfig);
                         if (!again.Success || string.IsNullOrWhiteSpace(again.ServerId) || string.IsNullOrWhiteSpace(again.ServerRuntimeToken))
@@ -205,12 +214,16 @@ public sealed class DedicatedServerRuntimeService : Component
 
             if (failures > 0)
             {
-                pause = Math.Min(Math.Max(heartbeatIntervalSeconds, maxHeartbeatBackoffSeconds), heartbeatIntervalSeconds * MathF.Pow(2f, Math.Min(failures, 10)));
+                pause = BackoffSeconds(failures);
             }
 
             await DelayAsync(pause);
         }
     }
+
+    /// <summary>The pause after this many failures in a row: doubling from the interval, never above the longest pause.</summary>
+    private float BackoffSeconds(int failures) =>
+        Math.Min(Math.Max(heartbeatIntervalSeconds, maxHeartbeatBackoffSeconds), heartbeatIntervalSeconds * MathF.Pow(2f, Math.Min(failures, 10)));
 
     internal async Task TryStartAssignedSessionsAsync(string serverId, string serverRuntimeToken, ServerSessionConfig[] assignedSessions)
     {

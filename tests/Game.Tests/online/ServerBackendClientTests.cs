@@ -260,4 +260,61 @@ public class ServerBackendClientTests
         Assert.Equal(2, backend.Count("/register"));
         Assert.Equal("srv-10", registration.CurrentRuntimeState.ServerId);
     }
+
+    [Fact]
+    public void A_backend_that_registers_the_server_but_keeps_refusing_its_heartbeats_is_asked_again_ever_more_slowly_up_to_the_longest_pause()
+    {
+        DedicatedServerRuntimeService? runtime = null;
+        var backend = new ScriptedBackend((r, _, n) =>
+        {
+            if (!r.RequestUri!.AbsolutePath.EndsWith("/register", StringComparison.Ordinal))
+            {
+                return (HttpStatusCode.Unauthorized, """{"error":"unauthorized","message":"unauthorized"}""");
+            }
+
+            // Eight registrations are enough to see the pauses; the loop ends here even where it never pauses.
+            if (n >= 8)
+            {
+                runtime!.StopHeartbeatLoop();
+            }
+
+            return (HttpStatusCode.Created, Registered);
+        });
+
+        using var server = new TestServer(Array.Empty<string>(), Provisioned);
+        var registration = server.Object.GetComponent<DedicatedServerRegistrationService>()!;
+        registration.httpInvoker = new HttpMessageInvoker(backend);
+        registration.delay = _ => Task.CompletedTask;
+        runtime = server.Object.GetComponent<DedicatedServerRuntimeService>()!;
+        var pauses = new List<double>();
+        runtime.delay = d =>
+        {
+            lock (pauses)
+            {
+                pauses.Add(d.TotalSeconds);
+            }
+
+            return Task.Delay(1);
+        };
+        runtime.heartbeatIntervalSeconds = 0.01f;
+        runtime.maxHeartbeatBackoffSeconds = 0.05f;
+        var stopped = false;
+        runtime.stopProcess = () => stopped = true;
+        var config = new DedicatedServerProcessConfig("srv-9", "local", "test", 0, 1, 2, 60);
+        Assert.True(server.Coordinator.StartDedicatedServerProcess(0, config));
+        runtime.StartServerRuntime(config);
+
+        Assert.True(Pump.Until(() => !runtime.IsHeartbeatLoopRunning && backend.Count("/register") >= 8, 10, server.Step));
+        Assert.False(stopped);
+        List<double> seen;
+        lock (pauses)
+        {
+            seen = new List<double>(pauses);
+        }
+
+        // The first refusal registers again at once (the backend restarted); each further one waits longer, to the cap.
+        Assert.True(seen.Count >= 5, $"pauses: {string.Join(", ", seen)}");
+        Assert.Equal(new[] { 0.02, 0.04, 0.05, 0.05 }, seen.Take(4));
+        Assert.All(seen, p => Assert.True(p <= 0.05));
+    }
 }
