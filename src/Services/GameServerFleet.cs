@@ -289,6 +289,13 @@ internal sealed class GameServerFleet : IDisposable
     private void OnExited(Provision provision, StreamWriter log, string logPath)
     {
         var process = provision.Process!;
+
+        // A server that fails at once can exit before its start has begun reading its output, and then the wait
+        // below would not wait for the lines; the start holds the gate until the reading has begun.
+        lock (gate)
+        {
+        }
+
         int code;
         try
         {

@@ -84,6 +84,51 @@ public sealed class GameServerFleetTests : IDisposable
     }
 
     [Fact]
+    public void The_pause_after_failed_starts_stops_growing_at_the_longest()
+    {
+        var clock = new ManualClock();
+        var options = Options("exit 3\n", atStart: 1, max: 2);
+        options.GameServerMaxRestartDelaySeconds = 1.5;
+        options.Clock = clock;
+        using var fleet = new GameServerFleet(options, "token");
+        fleet.Configure("https://localhost:1/vask-krevlin", "cert.pem");
+
+        // 0.4 and 0.8 s, then the longest (1.5 s, not 1.6 and 3.2) for every further failed start.
+        var pauses = new[] { 0.4, 0.8, 1.5, 1.5 };
+        for (var start = 1; start <= pauses.Length; start++)
+        {
+            Assert.True(Eventually(() => fleet.Starts == start && fleet.Exits == start, 30), $"start {start}: {fleet.Starts} starts, {fleet.Exits} exits");
+            clock.Advance(TimeSpan.FromSeconds(pauses[start - 1] - 0.01));
+            Assert.False(fleet.TryLaunch(), $"started again within the pause after failed start {start}");
+            clock.Advance(TimeSpan.FromSeconds(0.01));
+        }
+
+        Assert.True(Eventually(() => fleet.Starts == pauses.Length + 1, 30));
+    }
+
+    [Fact]
+    public void Every_exit_line_carries_the_servers_last_error_output_however_soon_it_exits()
+    {
+        // Servers that fail at once can exit before the fleet reads their output; each start here is one.
+        const int servers = 24;
+        var options = Options("echo \"server $$ cannot start\" >&2\nexit 4\n", atStart: 0, max: servers);
+        options.Clock = new ManualClock();
+        using var fleet = new GameServerFleet(options, "token");
+        fleet.Configure("https://localhost:1/vask-krevlin", "cert.pem");
+        var launched = 0;
+        while (launched < servers && fleet.TryLaunch())
+        {
+            launched++;
+        }
+
+        Assert.True(launched > 1);
+        Assert.True(Eventually(() => fleet.Exits == launched, 30));
+        var exits = lines.Where(l => l.Contains("exited with code 4", StringComparison.Ordinal)).ToList();
+        Assert.Equal(launched, exits.Count);
+        Assert.All(exits, l => Assert.Contains("cannot start", l, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_cap_holds_and_a_server_that_goes_is_replaced_to_keep_the_minimum()
     {
         // Each server runs until the test names its process id.
