@@ -16,8 +16,11 @@ public sealed partial class DirectTransportService
     /// <summary>A bare connection that sends no accepted hello within this time is dropped: enough for a hello on a slow link.</summary>
     public const float DefaultHelloTimeoutSeconds = 2f;
 
-    /// <summary>A closing peer's reliable messages (a GameOver) are given at most this long to be acknowledged, lost ones resent.</summary>
-    public const float CloseFlushTimeoutSeconds = 2f;
+    /// <summary>
+    /// A closing peer's reliable messages (a GameOver) are given at most this long to be acknowledged, lost ones
+    /// resent: the library's own silence time-out, as 2 s left a GameOver on a lossy line one or two resends.
+    /// </summary>
+    public const float CloseFlushTimeoutSeconds = 5f;
 
     /// <summary>Connections closed once their reliable messages are acknowledged, and not yet closed.</summary>
     internal int ClosingConnectionCount => closingConnections.Count;

@@ -313,7 +313,7 @@ public class OnlineClientTests
                     seen.Add(string.Join(",", datagram.Span[..Math.Min(8, datagram.Length)].ToArray()));
                 }
 
-                if (gameplay.ReceivedSnapshotCount > 0 || !IsReliableChannelData(datagram.Span))
+                if (gameplay.ReceivedSnapshotCount > 0 || !LibraryDatagram.IsReliableChannelData(datagram.Span))
                 {
                     return false;
                 }
@@ -346,23 +346,6 @@ public class OnlineClientTests
         Assert.Equal(BoardType.Standard, copy.Rules.boardType);
         Assert.NotEmpty(copy.Abilities);
         Assert.True(rig.Driver.HasAppliedSnapshot);
-    }
-
-    /// <summary>A datagram of the UDP library's reliable-ordered channel 0 (or several merged), as the server's reliable messages travel.</summary>
-    private static bool IsReliableChannelData(ReadOnlySpan<byte> datagram)
-    {
-        // The library's packet kinds: 1 channeled (then sequence and channel id), 2 merged reliable, 13 merged.
-        const byte channeled = 1;
-        const byte reliableMerged = 2;
-        const byte merged = 13;
-        const byte reliableOrderedChannelZero = 2;
-        if (datagram.Length < 4)
-        {
-            return false;
-        }
-
-        var property = (byte)(datagram[0] & 0x1F);
-        return (property == channeled && datagram[3] == reliableOrderedChannelZero) || property is reliableMerged or merged;
     }
 
     /// <summary>The mission tracker's calls, in order.</summary>

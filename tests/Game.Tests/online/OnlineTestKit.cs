@@ -207,3 +207,29 @@ internal static class Pump
     /// <summary>Steps everything for a while, for checks that something does not happen.</summary>
     public static void For(double seconds, params Action[] steps) => Until(() => false, seconds, steps);
 }
+
+/// <summary>What a datagram of the UDP library is, for proxies in tests that drop some kinds of datagram.</summary>
+internal static class LibraryDatagram
+{
+    /// <summary>The library's packet kind of a ping's answer.</summary>
+    public const byte PongProperty = 5;
+
+    public static bool IsPong(ReadOnlySpan<byte> datagram) => datagram.Length > 0 && (datagram[0] & 0x1F) == PongProperty;
+
+    /// <summary>A datagram of the library's reliable-ordered channel 0 (or several merged), as the server's reliable messages travel.</summary>
+    public static bool IsReliableChannelData(ReadOnlySpan<byte> datagram)
+    {
+        // The library's packet kinds: 1 channeled (then sequence and channel id), 2 merged reliable, 13 merged.
+        const byte channeled = 1;
+        const byte reliableMerged = 2;
+        const byte merged = 13;
+        const byte reliableOrderedChannelZero = 2;
+        if (datagram.Length < 4)
+        {
+            return false;
+        }
+
+        var property = (byte)(datagram[0] & 0x1F);
+        return (property == channeled && datagram[3] == reliableOrderedChannelZero) || property is reliableMerged or merged;
+    }
+}
