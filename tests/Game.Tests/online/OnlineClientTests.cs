@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using VaskKrevlin.Core;
+using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Online;
 using VaskKrevlin.Game.Tests.Match;
@@ -346,6 +347,52 @@ public class OnlineClientTests
         Assert.Equal(BoardType.Standard, copy.Rules.boardType);
         Assert.NotEmpty(copy.Abilities);
         Assert.True(rig.Driver.HasAppliedSnapshot);
+    }
+
+    [Fact]
+    public void Each_snapshot_sets_the_clock_to_its_tick_and_one_across_the_wrap_while_an_older_one_is_not_applied()
+    {
+        using var rig = new OnlineClientRig();
+        rig.ConfigureAsDedicatedClient();
+        rig.FromServer(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(NetworkPlayerSlot.Bottom));
+        rig.FromServer(NetworkMessageType.MatchConfig, Descriptor(PlayerMode.OnlinePvP));
+        rig.FromServer(NetworkMessageType.StartMatch, NetworkProtocolSerializer.SerializeStartMatch(65000, 64));
+        rig.Manager.StartRemoteOnlineMatch(64);
+
+        rig.SnapshotFromServer(OnlineClientRig.ServerSnapshot(65535));
+        Assert.Equal((ushort)0, rig.Clock.CurrentTick);
+        Assert.Equal((ushort)65535, rig.Driver.LastAppliedSnapshotTick);
+
+        // One that comes late still moves the clock; the driver keeps the newer one it has.
+        rig.SnapshotFromServer(OnlineClientRig.ServerSnapshot(65534));
+        Assert.Equal((ushort)65535, rig.Clock.CurrentTick);
+        Assert.Equal((ushort)65535, rig.Driver.LastAppliedSnapshotTick);
+
+        // 1 comes after 65535.
+        rig.SnapshotFromServer(OnlineClientRig.ServerSnapshot(1));
+        Assert.Equal((ushort)2, rig.Clock.CurrentTick);
+        Assert.Equal((ushort)1, rig.Driver.LastAppliedSnapshotTick);
+    }
+
+    [Fact]
+    public void A_send_the_client_transport_refuses_is_logged_once_and_leaves_the_session_as_it_was()
+    {
+        using var server = new TestServer("--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}");
+        using var rig = new OnlineClientRig();
+        var join = rig.Connect(server.Port, Session, Bottom, BottomToken);
+        Assert.True(Pump.Until(() => join.IsCompleted, 30, server.Step, rig.Step), "no welcome");
+        Assert.Equal(NetworkSessionState.Lobby, rig.Controller.SessionState);
+
+        using var log = Log.Capture();
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Online.Transport.TrySendToServer(NetworkMessageType.MatchEvent, NetworkDeliveryType.Reliable, new byte[DirectTransportService.MaxMessagePayloadBytes + 1]);
+        }
+
+        Assert.Equal(NetworkSessionState.Lobby, rig.Controller.SessionState);
+        Assert.Empty(rig.Failures);
+        Assert.True(rig.Online.Transport.CanSendToServer);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Payload too large for transport message: 65536 bytes.", StringComparison.Ordinal));
     }
 
     /// <summary>The mission tracker's calls, in order.</summary>
