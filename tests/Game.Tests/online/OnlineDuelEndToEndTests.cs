@@ -16,6 +16,7 @@ public class OnlineDuelEndToEndTests
     {
         // 40 ms +- 10 ms round trip and a tenth of the datagrams lost, each way.
         var lossy = new FaultProfile(Loss: 0.1, DelayMs: 20, JitterMs: 5);
+        var heavyLoss = new FaultProfile(Loss: 0.3);
 
         // Each relay player's link 200 ms each way: the host's game over reaches the joiner, and the joiner's going
         // comes back, later than a client quitting half a second after its game over would wait; the allocation must
@@ -24,6 +25,10 @@ public class OnlineDuelEndToEndTests
         var runs = new (DuelOptions Options, string Expected)[]
         {
             (new DuelOptions { Ending = DuelEnding.Played, Upstream = lossy, Downstream = lossy, LimitSeconds = 150 }, "reason=match_completed recorded=1"),
+
+            // Three datagrams in ten lost each way: the server's result still reaches both players before it lets them go.
+            (new DuelOptions { Ending = DuelEnding.Played, Upstream = heavyLoss, Downstream = heavyLoss, LimitSeconds = 150 }, "reason=match_completed recorded=1"),
+
             (new DuelOptions { Ending = DuelEnding.Leave, PlaySeconds = 2, LimitSeconds = 90 }, "reason=opponent_disconnect recorded=1"),
             (new DuelOptions { Ending = DuelEnding.KillTop, LimitSeconds = 90 }, "reason=opponent_disconnect recorded=1"),
             (new DuelOptions { Ending = DuelEnding.KillServer, PlaySeconds = 2, LimitSeconds = 120 }, "reason=server_lost session=failed recorded=0 replacement=1"),
