@@ -111,6 +111,14 @@ public class OnlineClientTests
         }
     }
 
+    /// <summary>The server's slot, online configuration and start, as a client is sent them.</summary>
+    private static void FromServerUpToStart(OnlineClientRig rig, NetworkPlayerSlot slot, ushort currentTick, ushort startTick)
+    {
+        rig.FromServer(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(slot));
+        rig.FromServer(NetworkMessageType.MatchConfig, Descriptor(PlayerMode.OnlinePvP));
+        rig.FromServer(NetworkMessageType.StartMatch, NetworkProtocolSerializer.SerializeStartMatch(currentTick, startTick));
+    }
+
     /// <summary>As if an online match were being played, without starting one.</summary>
     private static void InPlay(OnlineClientRig rig)
     {
@@ -125,9 +133,7 @@ public class OnlineClientTests
         using var rig = new OnlineClientRig();
         rig.ConfigureAsDedicatedClient();
         rig.Clock.SetCurrentTick(64900);
-        rig.FromServer(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(NetworkPlayerSlot.Bottom));
-        rig.FromServer(NetworkMessageType.MatchConfig, Descriptor(PlayerMode.OnlinePvP));
-        rig.FromServer(NetworkMessageType.StartMatch, NetworkProtocolSerializer.SerializeStartMatch(65000, 64));
+        FromServerUpToStart(rig, NetworkPlayerSlot.Bottom, 65000, 64);
         Assert.Equal((ushort)65000, rig.Clock.CurrentTick);
         rig.Manager.StartRemoteOnlineMatch(64);
         for (var i = 0; i < 10; i++)
@@ -153,9 +159,7 @@ public class OnlineClientTests
         Assert.False(rig.Driver.HasAppliedSnapshot);
         Assert.Null(rig.Driver.PredictionSimulation);
 
-        rig.FromServer(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(NetworkPlayerSlot.Bottom));
-        rig.FromServer(NetworkMessageType.MatchConfig, Descriptor(PlayerMode.OnlinePvP));
-        rig.FromServer(NetworkMessageType.StartMatch, NetworkProtocolSerializer.SerializeStartMatch(301, 901));
+        FromServerUpToStart(rig, NetworkPlayerSlot.Bottom, 301, 901);
         rig.Manager.StartRemoteOnlineMatch(901);
         rig.SnapshotFromServer(OnlineClientRig.ServerSnapshot(302));
 
@@ -171,9 +175,7 @@ public class OnlineClientTests
     {
         using var rig = new OnlineClientRig();
         rig.ConfigureAsDedicatedClient();
-        rig.FromServer(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(NetworkPlayerSlot.Top));
-        rig.FromServer(NetworkMessageType.MatchConfig, Descriptor(PlayerMode.OnlinePvP));
-        rig.FromServer(NetworkMessageType.StartMatch, NetworkProtocolSerializer.SerializeStartMatch(100, 700));
+        FromServerUpToStart(rig, NetworkPlayerSlot.Top, 100, 700);
         var tracker = new RecordingTracker();
         rig.Flow.missionProgressTracker = tracker;
         rig.Manager.StartRemoteOnlineMatch(700);
@@ -200,9 +202,7 @@ public class OnlineClientTests
             rig.Online.Matchmaking.NoteMatchedSession("s1");
         }
 
-        rig.FromServer(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(NetworkPlayerSlot.Bottom));
-        rig.FromServer(NetworkMessageType.MatchConfig, Descriptor(PlayerMode.OnlinePvP));
-        rig.FromServer(NetworkMessageType.StartMatch, NetworkProtocolSerializer.SerializeStartMatch(100, 700));
+        FromServerUpToStart(rig, NetworkPlayerSlot.Bottom, 100, 700);
         rig.Manager.StartRemoteOnlineMatch(700);
         if (situation == "server lost")
         {
@@ -354,9 +354,7 @@ public class OnlineClientTests
     {
         using var rig = new OnlineClientRig();
         rig.ConfigureAsDedicatedClient();
-        rig.FromServer(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(NetworkPlayerSlot.Bottom));
-        rig.FromServer(NetworkMessageType.MatchConfig, Descriptor(PlayerMode.OnlinePvP));
-        rig.FromServer(NetworkMessageType.StartMatch, NetworkProtocolSerializer.SerializeStartMatch(65000, 64));
+        FromServerUpToStart(rig, NetworkPlayerSlot.Bottom, 65000, 64);
         rig.Manager.StartRemoteOnlineMatch(64);
 
         rig.SnapshotFromServer(OnlineClientRig.ServerSnapshot(65535));
