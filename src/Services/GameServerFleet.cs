@@ -366,8 +366,9 @@ internal sealed class GameServerFleet : IDisposable
         }
         catch (Exception e)
         {
-            // The timer must keep running: one failed look is logged and the next one tries again.
-            options.LogSink($"[StandInServices] Keeping the game servers running failed: {e.GetType().Name}: {e.Message}");
+            // The timer must keep running: one failed look is logged and the next one tries again. A failed start is
+            // handled in TryLaunch, so what lands here is a fault of ours and is logged whole, with its stack.
+            options.LogSink($"[StandInServices] Keeping the game servers running failed: {e}");
         }
     }
 
