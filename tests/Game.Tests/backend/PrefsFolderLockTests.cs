@@ -88,9 +88,10 @@ public sealed class PrefsFolderLockTests : IDisposable
 
         using var first = Game("--frames", "3600");
         Assert.True(WaitUntil(HeldByAnother, TimeSpan.FromSeconds(60)), "the first game never held its preference folder:\n" + string.Join("\n", first.Lines));
-        // The first game is up and has written what it writes at start.
+        // The first game is up and has written what it writes at start (a few writes in its first frames, which a
+        // loaded machine can spread over seconds): the folder has to stay the same for two seconds on end.
         Assert.True(WaitUntil(() => first.Lines.Any(l => l.Contains("[Audio]", StringComparison.Ordinal)), TimeSpan.FromSeconds(60)), string.Join("\n", first.Lines));
-        Thread.Sleep(1000);
+        Assert.True(WaitUntilSettled(TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(60)), "the first game's folder never settled:\n" + Snapshot());
         var before = Snapshot();
         Assert.Contains("prefs.json=", before);
 
@@ -121,6 +122,43 @@ public sealed class PrefsFolderLockTests : IDisposable
         .Select(f => Path.GetFileName(f) + "=" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
 
     private GameProcess Game(params string[] args) => new(root, args);
+
+    /// <summary>Waits until the folder has not changed for the quiet time, within the limit.</summary>
+    private bool WaitUntilSettled(TimeSpan quiet, TimeSpan limit)
+    {
+        // A file the game is replacing may vanish between the listing and the read: that counts as a change.
+        string? TrySnapshot()
+        {
+            try
+            {
+                return Snapshot();
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+        }
+
+        var deadline = DateTime.UtcNow + limit;
+        var last = TrySnapshot();
+        var since = DateTime.UtcNow;
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+            var now = TrySnapshot();
+            if (now == null || now != last)
+            {
+                last = now;
+                since = DateTime.UtcNow;
+            }
+            else if (DateTime.UtcNow - since >= quiet && now.Contains("prefs.json=", StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static bool WaitUntil(Func<bool> condition, TimeSpan limit)
     {

@@ -178,8 +178,8 @@ public class ServerIntakeTests
             junk.SendTo(buffer, target);
         }
 
-        Thread.Sleep(100);
-        server.Step();
+        // The library's receive thread may take a while to read them all on a loaded machine.
+        Pump.Until(() => server.Transport.DroppedUnknownDatagrams >= 2000, 30, server.Step);
         Assert.Equal(2000, server.Transport.DroppedUnknownDatagrams);
 
         // No reply to reflect: before, every one drew a "peer not found" datagram.
