@@ -86,27 +86,9 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         var sync = backend.AddComponent<AccountLoadoutSyncController>();
         sync.environmentProvider = environment;
         sync.applicationStateProvider = state;
-        OnMain(() => backend.SetActive(true));
+        scene.OnMain(() => backend.SetActive(true));
         BackendHttpTransport.UseDevelopmentTrust(DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, host.HostNames));
         return (state, missions, sync);
-    }
-
-    /// <summary>
-    /// Calls into the scene as a frame does, so what the call awaits comes back in the scene's frames; called from
-    /// the test's own thread, its continuations would run on a worker beside the frames the test steps.
-    /// </summary>
-    private void OnMain(Action action)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(scene.MainThread);
-        try
-        {
-            action();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
     }
 
     private async Task<bool> RunUntil(Func<bool> condition, double seconds)
@@ -138,7 +120,7 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         var mission = missions.CurrentMissions!.Missions.First(m => m.Definition.IsDaily);
 
         MissionProgressStore.SetProgress(mission.AssignmentId, mission.Target);
-        OnMain(missions.NotifyLocalProgressChanged);
+        scene.OnMain(missions.NotifyLocalProgressChanged);
         Assert.True(await RunUntil(() => Shards(state) == start + mission.Definition.RewardAmount, 30));
         Assert.True(await RunUntil(() => !missions.IsClaiming && !missions.IsLoading, 30));
         var claimed = missions.CurrentMissions!.Missions.Single(m => m.AssignmentId == mission.AssignmentId);
@@ -179,13 +161,13 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         var dropping = new DroppingHttpClient(new EngineWebRequestJsonHttpClient()) { DropNextReply = true };
         var flow = new ShopPurchaseFlow(new AccountContentClient(host.ApiBaseUrl, dropping), state);
         Task<WardenPurchaseResult> first = null!;
-        OnMain(() => first = flow.PurchaseAsync(ShopCategory.KrevlinSkins, "ember_core", CancellationToken.None));
+        scene.OnMain(() => first = flow.PurchaseAsync(ShopCategory.KrevlinSkins, "ember_core", CancellationToken.None));
         Assert.True(await RunUntil(() => first.IsCompleted, 30));
         await Assert.ThrowsAsync<AccountContentClientException>(() => first);
         Assert.Equal(500, Shards(state));
 
         Task<WardenPurchaseResult> retry = null!;
-        OnMain(() => retry = flow.PurchaseAsync(ShopCategory.KrevlinSkins, "ember_core", CancellationToken.None));
+        scene.OnMain(() => retry = flow.PurchaseAsync(ShopCategory.KrevlinSkins, "ember_core", CancellationToken.None));
         Assert.True(await RunUntil(() => retry.IsCompleted, 30));
         var result = await retry;
         Assert.True(result.IdempotentReplay);
@@ -208,7 +190,7 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         // Every later state change finds the two copies equal.
         for (var i = 0; i < 3; i++)
         {
-            OnMain(() => state.State.Apply(state.Session!, state.Account!));
+            scene.OnMain(() => state.State.Apply(state.Session!, state.Account!));
         }
 
         Assert.False(await RunUntil(() => Count("PUT /vask-krevlin/loadout") > 1, 0.5));
@@ -232,7 +214,7 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         loadout.applicationStateProvider = state;
         loadout.panel = scene.CreateObject("Loadout Panel", screens.Transform);
         loadout.itemButtonTemplate = scene.CreateObject("Tile", loadout.panel.Transform).AddComponent<VaskKrevlin.Game.Screens.ShopItemButton>();
-        OnMain(() => screens.SetActive(true));
+        scene.OnMain(() => screens.SetActive(true));
 
         // The shop's first load waits on the notice like every request.
         Assert.False(await RunUntil(() => shop.CatalogueLoaded, 0.5));
@@ -240,24 +222,24 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
 
         StartupPrivacyNoticePrefs.Acknowledge();
         Assert.True(await RunUntil(() => state.IsReady && !shop.IsLoading && Count("GET /vask-krevlin/catalog/shop -> 200") == 1, 30));
-        OnMain(shop.OpenPanel);
+        scene.OnMain(shop.OpenPanel);
         Assert.True(await RunUntil(() => shop.CatalogueLoaded && !shop.IsLoading, 30));
-        OnMain(() =>
+        scene.OnMain(() =>
         {
             shop.SelectCategory(ShopCategory.WardenSkins);
             shop.SelectItem(shop.CurrentItems.Single(i => i.ItemId == "equalizer_ember"));
         });
         Assert.True(shop.CanPurchaseSelectedItem());
-        OnMain(shop.HandlePurchaseClicked);
+        scene.OnMain(shop.HandlePurchaseClicked);
         Assert.True(await RunUntil(() => !shop.IsPurchasing, 30));
         Assert.Equal(250, Shards(state));
         Assert.DoesNotContain(shop.CurrentItems, i => i.ItemId == "equalizer_ember");
         Assert.Equal(1, Count("/inventory/shop/equalizer_ember/purchase -> 200"));
 
-        OnMain(loadout.OpenPanel);
+        scene.OnMain(loadout.OpenPanel);
         Assert.True(await RunUntil(() => loadout.CurrentItems.Any(i => i.ItemId == "equalizer_ember"), 30));
         var equip = Task.CompletedTask;
-        OnMain(() =>
+        scene.OnMain(() =>
         {
             loadout.SelectItem(loadout.CurrentItems.Single(i => i.ItemId == "equalizer_ember"));
             loadout.HandleSelectClicked();
@@ -272,7 +254,7 @@ public sealed class EconomyAgainstStandInTests : IAsyncLifetime
         // its first tile, so look at the skin again once the list has settled.
         Assert.True(await RunUntil(() => loadout.ResolveStatus() is not ("Loading loadout options..." or "Saving loadout...")
             && loadout.CurrentItems.Any(i => i.ItemId == "equalizer_ember"), 30));
-        OnMain(() => loadout.SelectItem(loadout.CurrentItems.Single(i => i.ItemId == "equalizer_ember")));
+        scene.OnMain(() => loadout.SelectItem(loadout.CurrentItems.Single(i => i.ItemId == "equalizer_ember")));
         Assert.Equal("Equipped", loadout.ResolveStatus());
         Assert.True(Count("PUT /vask-krevlin/loadout -> 200") >= 1);
     }

@@ -87,28 +87,10 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
         handshake.environmentProvider = environment;
         var state = backend.AddComponent<ApplicationStateProvider>();
         state.startupHandshakeProvider = handshake;
-        OnMain(() => backend.SetActive(true));
+        scene.OnMain(() => backend.SetActive(true));
         // The provider trusts whatever stand-in certificate it finds; this test's own stand-in is the one meant.
         BackendHttpTransport.UseDevelopmentTrust(DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, host.HostNames));
         return (handshake, state);
-    }
-
-    /// <summary>
-    /// Calls into the scene as a frame does, so what the call awaits comes back in the scene's frames; called from
-    /// the test's own thread, its continuations would run on a worker beside the frames the test steps.
-    /// </summary>
-    private void OnMain(Action action)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(scene.MainThread);
-        try
-        {
-            action();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
     }
 
     /// <summary>Runs frames (with the real clock) until the condition holds or the time is up.</summary>
@@ -149,10 +131,10 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
 
         // A deletion on this device wipes the acknowledgement; the retry that follows waits for a new one.
         AccountDestructiveActionLocalCompletion.CompleteImmediateDeletion();
-        OnMain(state.State.Clear);
+        scene.OnMain(state.State.Clear);
         var before = Requests().Length;
         var retry = Task.CompletedTask;
-        OnMain(() => retry = state.RetryStartupAsync(CancellationToken.None));
+        scene.OnMain(() => retry = state.RetryStartupAsync(CancellationToken.None));
         Assert.False(await RunUntil(() => retry.IsCompleted, 0.5));
         Assert.Equal(before, Requests().Length);
 
@@ -204,7 +186,7 @@ public sealed class StartupAgainstStandInTests : IAsyncLifetime
         Assert.True(clock.GetUtcNow() > first.ExpiresAtUtc);
         var account = new AccountClient(host.ApiBaseUrl, new EngineWebRequestJsonHttpClient());
         Task<AccountBootstrapResult> call = null!;
-        OnMain(() => call = state.CallWithSessionAsync(account.BootstrapAsync, CancellationToken.None));
+        scene.OnMain(() => call = state.CallWithSessionAsync(account.BootstrapAsync, CancellationToken.None));
         Assert.True(await RunUntil(() => call.IsCompleted, 30));
         Assert.Equal(first.UserId, (await call).Player.AuthUserId);
     }
