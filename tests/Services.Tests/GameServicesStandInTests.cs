@@ -202,7 +202,8 @@ public sealed class GameServicesStandInTests : IAsyncLifetime
         var (hostSeat, joinerSeat) = await HostAndJoiner();
         using var relayHost = new RelayMember(host.RelayPort, hostSeat);
         using var relayJoiner = new RelayMember(host.RelayPort, joinerSeat);
-        Assert.True(relayHost.WaitFor(() => relayHost.Notices.Contains(RelayServer.NoticePeerConnected), relayJoiner));
+        Assert.True(relayHost.WaitFor(() => relayHost.Notices.Contains(RelayServer.NoticePeerConnected), relayJoiner),
+            $"host {relayHost.Describe()}; joiner {relayJoiner.Describe()}; relay: {LogTail(8)}");
         var dropped = host.RelayFrames.Dropped;
 
         relayJoiner.Send([9, 5, 0, 1, 2], DeliveryMethod.ReliableOrdered);
@@ -349,6 +350,14 @@ public sealed class GameServicesStandInTests : IAsyncLifetime
         return (response.StatusCode, json);
     }
 
+    private string LogTail(int count)
+    {
+        lock (log)
+        {
+            return string.Join(" | ", log.Where(l => l.Contains("[StandInRelay]", StringComparison.Ordinal)).TakeLast(count));
+        }
+    }
+
     /// <summary>One relay member on a bare LiteNetLib connection, pumped by the test.</summary>
     private sealed class RelayMember : IDisposable
     {
@@ -402,6 +411,10 @@ public sealed class GameServicesStandInTests : IAsyncLifetime
         public string? DroppedReason { get; private set; }
 
         public List<byte> Notices { get; } = new();
+
+        /// <summary>What became of the member, for a failure message.</summary>
+        public string Describe() =>
+            $"connected={Connected} refused={RefusedReason ?? "-"} dropped={DroppedReason ?? "-"} notices=[{string.Join(",", Notices)}] state={peer?.ConnectionState}";
 
         public List<(DeliveryMethod Method, byte[] Bytes)> Frames { get; } = new();
 
