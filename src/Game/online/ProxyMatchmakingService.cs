@@ -456,7 +456,7 @@ public sealed class ProxyMatchmakingService : Component
 
         if (code is < 200 or > 299)
         {
-            throw new InvalidOperationException(ExtractErrorMessage(response.Body, response.SystemError));
+            throw new MatchmakingServiceException(ExtractErrorMessage(response.Body, response.SystemError));
         }
 
         return Parse<T>(response.Body) ?? new T();
@@ -475,7 +475,7 @@ public sealed class ProxyMatchmakingService : Component
         }
         catch (JsonException e)
         {
-            throw new InvalidOperationException("Matchmaking returned an unreadable answer: " + e.Message, e);
+            throw new MatchmakingServiceException("Matchmaking returned an unreadable answer: " + e.Message, e);
         }
     }
 

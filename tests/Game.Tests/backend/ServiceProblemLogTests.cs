@@ -80,8 +80,20 @@ public sealed class ServiceProblemLogTests : IDisposable
             throw new HttpRequestException("Connection refused (localhost:7443)");
     }
 
-    [Fact]
-    public void AnOfflineStartsServerWarmUpIsOneWarningLine()
+    /// <summary>A running service that refuses every request, with its reason.</summary>
+    private sealed class RefusingService : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable)
+            {
+                Content = new StringContent("""{"error":"unavailable","message":"No game servers are available."}"""),
+            });
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_offline_or_refused_server_warm_up_is_one_warning_line(bool refused)
     {
         Application.IsHeadless = false;
         StartupPrivacyNoticePrefs.Acknowledge();
@@ -89,11 +101,12 @@ public sealed class ServiceProblemLogTests : IDisposable
         var online = scene.CreateObject("Online");
         var matchmaking = online.AddComponent<ProxyMatchmakingService>();
         matchmaking.apiBaseUrl = "https://localhost:7443/vask-krevlin";
-        matchmaking.httpInvoker = new HttpMessageInvoker(new RefusedConnection());
+        matchmaking.httpInvoker = new HttpMessageInvoker(refused ? new RefusingService() : new RefusedConnection());
         online.AddComponent<ProxyServerWarmupService>().startupDelaySeconds = 0f;
 
         Assert.True(Pump.Until(() => Lines().Length > 0, 30, () => scene.Step(1f / 60f)), "the warm-up logged nothing");
         Pump.For(0.2, () => scene.Step(1f / 60f));
-        Assert.Equal(["Warning [ProxyServerWarmupService] Proxy warmup failed: Connection refused (localhost:7443)"], Lines());
+        var reason = refused ? "No game servers are available." : "Connection refused (localhost:7443)";
+        Assert.Equal(["Warning [ProxyServerWarmupService] Proxy warmup failed: " + reason], Lines());
     }
 }

@@ -72,22 +72,24 @@ public class ProxyMatchmakingTests
         }
     }
 
-    public static TheoryData<HttpStatusCode, string, string> Failures => new()
+    // The last column: a refusal of the service's, logged as one line, not as a fault of ours.
+    public static TheoryData<HttpStatusCode, string, string, bool> Failures => new()
     {
-        { HttpStatusCode.BadGateway, "<html><body>bad gateway</body></html>", "HTTP/1.1 502" },
-        { HttpStatusCode.Conflict, """{"error":"x","message":"Already queued."}""", "Already queued." },
-        { HttpStatusCode.OK, """{"ticketId":"t1","status":"Expired"}""", "Matchmaking ticket ended with status 'Expired'." },
+        { HttpStatusCode.BadGateway, "<html><body>bad gateway</body></html>", "HTTP/1.1 502", true },
+        { HttpStatusCode.Conflict, """{"error":"x","message":"Already queued."}""", "Already queued.", true },
+        { HttpStatusCode.OK, """{"ticketId":"t1","status":"Expired"}""", "Matchmaking ticket ended with status 'Expired'.", false },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task Failures_carry_a_readable_message(HttpStatusCode status, string body, string message)
+    public async Task Failures_carry_a_readable_message(HttpStatusCode status, string body, string message, bool refusal)
     {
         var backend = new ScriptedBackend((r, _, _) => r.RequestUri!.AbsolutePath.EndsWith("/enqueue", StringComparison.Ordinal)
             ? (status == HttpStatusCode.OK ? HttpStatusCode.OK : status, status == HttpStatusCode.OK ? """{"ticketId":"t1","status":"Queued"}""" : body)
             : (HttpStatusCode.OK, body));
-        var failure = await Assert.ThrowsAsync<InvalidOperationException>(Service(backend, Session(), Account("p")).RequestDedicatedServerConnectInfoAsync);
+        var failure = await Assert.ThrowsAnyAsync<InvalidOperationException>(Service(backend, Session(), Account("p")).RequestDedicatedServerConnectInfoAsync);
         Assert.Equal(message, failure.Message);
+        Assert.Equal(refusal, failure is MatchmakingServiceException);
     }
 
     [Fact]
@@ -109,17 +111,17 @@ public class ProxyMatchmakingTests
         Assert.Equal("Request timed out.", failure.Message);
     }
 
-    public static TheoryData<string, string> WaysOut => new()
+    public static TheoryData<string, string, bool> WaysOut => new()
     {
-        { "time-out", "Timed out looking for a match." },
-        { "expired", "Matchmaking ticket ended with status 'Expired'." },
-        { "status error", "Try again later." },
+        { "time-out", "Timed out looking for a match.", false },
+        { "expired", "Matchmaking ticket ended with status 'Expired'.", false },
+        { "status error", "Try again later.", true },
     };
 
     /// <summary>A ticket left queued after a failed search would pair the next player with nobody.</summary>
     [Theory]
     [MemberData(nameof(WaysOut))]
-    public async Task Every_way_out_of_a_search_cancels_its_ticket(string way, string message)
+    public async Task Every_way_out_of_a_search_cancels_its_ticket(string way, string message, bool refusal)
     {
         var backend = new ScriptedBackend((r, _, _) => r.RequestUri!.AbsolutePath switch
         {
@@ -135,8 +137,9 @@ public class ProxyMatchmakingTests
         });
         var service = Service(backend, Session(), Account("p"));
         service.matchmakingTimeoutSeconds = 0.1f;
-        var failure = await Assert.ThrowsAsync<InvalidOperationException>(service.RequestDedicatedServerConnectInfoAsync);
+        var failure = await Assert.ThrowsAnyAsync<InvalidOperationException>(service.RequestDedicatedServerConnectInfoAsync);
         Assert.Equal(message, failure.Message);
+        Assert.Equal(refusal, failure is MatchmakingServiceException);
         var cancel = Assert.Single(backend.Requests, r => r.Path.EndsWith("/cancel", StringComparison.Ordinal));
         Assert.Contains("\"t9\"", cancel.Body, StringComparison.Ordinal);
         Assert.Equal(string.Empty, service.ActiveTicketId);
