@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Net;
-using System.Text;
 using System.Text.Json;
 using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
@@ -10,114 +7,6 @@ using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
-
-// The records of the matchmaking calls: keys are the field names; a null string is written as "".
-
-public sealed class MatchmakingLoadoutPayload
-{
-    public string wardenId = string.Empty;
-    public string wardenSkinId = string.Empty;
-    public string krevlinSkinId = string.Empty;
-    public string brickSkinId = string.Empty;
-    public string wallSkinId = string.Empty;
-    public string falloutSkinId = string.Empty;
-    public string fieldSkinId = string.Empty;
-    public string updatedAt = string.Empty;
-
-    public static MatchmakingLoadoutPayload From(AccountLoadout? loadout)
-    {
-        loadout ??= PlayerLoadoutPrefs.CreateDefault(null);
-        return new MatchmakingLoadoutPayload
-        {
-            wardenId = loadout.WardenId ?? string.Empty,
-            wardenSkinId = loadout.WardenSkinId ?? string.Empty,
-            krevlinSkinId = loadout.KrevlinSkinId ?? string.Empty,
-            brickSkinId = loadout.BrickSkinId ?? string.Empty,
-            wallSkinId = loadout.WallSkinId ?? string.Empty,
-            falloutSkinId = loadout.FalloutSkinId ?? string.Empty,
-            fieldSkinId = loadout.FieldSkinId ?? string.Empty,
-            updatedAt = loadout.UpdatedAtUtc.UtcDateTime.ToString("O", CultureInfo.InvariantCulture),
-        };
-    }
-}
-
-public sealed class EnqueueMatchmakingRequest
-{
-    public string mode = "vask";
-    public string region = string.Empty;
-    public string clientVersion = string.Empty;
-    public GameType gameType;
-    public bool ranked = true;
-    public PlayerProfileSnapshot profile;
-    public MatchmakingLoadoutPayload loadout = new();
-}
-
-public class MatchmakingStatusResponse
-{
-    public string? ticketId;
-    public string? status;
-    public string? sessionId;
-    public string? playerToken;
-    public GameType gameType;
-    public byte connectedPlayers;
-    public byte maxPlayers;
-    public NetworkPlayerIdentity bottomPlayerIdentity;
-    public NetworkPlayerIdentity topPlayerIdentity;
-    public string? bottomWardenId;
-    public string? bottomWardenSkinId;
-    public string? topWardenId;
-    public string? topWardenSkinId;
-    public string? bottomBrickSkinId;
-    public string? topBrickSkinId;
-    public string? bottomKrevlinSkinId;
-    public string? topKrevlinSkinId;
-    public string? bottomFalloutSkinId;
-    public string? topFalloutSkinId;
-    public string? bottomFieldSkinId;
-    public string? topFieldSkinId;
-}
-
-public sealed class EnqueueMatchmakingResponse : MatchmakingStatusResponse
-{
-}
-
-public sealed class CancelMatchmakingRequest
-{
-    public string ticketId = string.Empty;
-}
-
-public sealed class CancelMatchmakingResponse
-{
-    public string? ticketId;
-    public string? status;
-}
-
-public sealed class ConnectResponse
-{
-    public string? sessionId;
-    public string? status;
-    public string? message;
-    public string? serverId;
-    public string? ip;
-    public int port;
-    public int playerSlot;
-    public uint matchSeed;
-
-    public bool IsReady => !string.IsNullOrWhiteSpace(ip) && port > 0;
-}
-
-public sealed class ServerWarmupRequest
-{
-    public string region = string.Empty;
-    public string clientVersion = string.Empty;
-}
-
-public sealed class ServerWarmupResponse
-{
-    public string? requestId;
-    public string? status;
-    public string? message;
-}
 
 /// <summary>
 /// Finds a ranked match through the backend's matchmaking proxy: enqueues a ticket, polls its status until a
@@ -503,44 +392,4 @@ public sealed class ProxyMatchmakingService : Component
         Task.Delay(Math.Max(1, (int)Math.Round(seconds * 1000.0, MidpointRounding.ToEven)));
 
     private static string Json<T>(T value) => JsonSerializer.Serialize(value, ServerBackendJson.Options);
-}
-
-/// <summary>Sends the client's one server warm-up request shortly after start; never on the game server itself.</summary>
-public sealed class ProxyServerWarmupService : Component
-{
-    public ProxyMatchmakingService? proxyMatchmakingService;
-    public bool autoWarmupOnStart = true;
-    public float startupDelaySeconds = 0.25f;
-    private bool hasStartedWarmupAttempt;
-
-    protected override void Awake() => proxyMatchmakingService = ComponentResolver.ResolveFromSelfOrParents(this, proxyMatchmakingService);
-
-    protected override async void Start()
-    {
-        if (!autoWarmupOnStart || hasStartedWarmupAttempt || Application.IsHeadless)
-        {
-            return;
-        }
-
-        hasStartedWarmupAttempt = true;
-        try
-        {
-            if (startupDelaySeconds > 0f)
-            {
-                await Task.Delay(Math.Max(1, (int)Math.Round(startupDelaySeconds * 1000.0, MidpointRounding.ToEven)));
-            }
-
-            if (proxyMatchmakingService == null)
-            {
-                Log.Warning("[ProxyServerWarmupService] Proxy matchmaking service is not set. Warmup was skipped.");
-                return;
-            }
-
-            await proxyMatchmakingService.RequestServerWarmupAsync();
-        }
-        catch (Exception e)
-        {
-            ServiceProblemLog.Warn("[ProxyServerWarmupService] Proxy warmup failed: ", e);
-        }
-    }
 }

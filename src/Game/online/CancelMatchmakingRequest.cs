@@ -1,0 +1,7 @@
+namespace VaskKrevlin.Game.Online;
+
+// A record of the matchmaking calls: keys are the field names; a null string is written as "".
+public sealed class CancelMatchmakingRequest
+{
+    public string ticketId = string.Empty;
+}

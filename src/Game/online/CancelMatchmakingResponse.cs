@@ -1,0 +1,8 @@
+namespace VaskKrevlin.Game.Online;
+
+// A record of the matchmaking calls: keys are the field names; a null string is written as "".
+public sealed class CancelMatchmakingResponse
+{
+    public string? ticketId;
+    public string? status;
+}

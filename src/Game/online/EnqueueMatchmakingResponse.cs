@@ -1,0 +1,6 @@
+namespace VaskKrevlin.Game.Online;
+
+// A record of the matchmaking calls: keys are the field names; a null string is written as "".
+public sealed class EnqueueMatchmakingResponse : MatchmakingStatusResponse
+{
+}

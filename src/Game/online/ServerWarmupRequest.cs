@@ -1,0 +1,8 @@
+namespace VaskKrevlin.Game.Online;
+
+// A record of the matchmaking calls: keys are the field names; a null string is written as "".
+public sealed class ServerWarmupRequest
+{
+    public string region = string.Empty;
+    public string clientVersion = string.Empty;
+}
