@@ -265,10 +265,9 @@ public sealed class RelayOnlineSessionBridge : Component
     private void HandleStartMatch(NetworkSessionController controller, byte[] payload)
     {
         var (currentTick, startTick) = NetworkProtocolSerializer.DeserializeStartMatch(payload);
-        if (simulationClock != null && simulationClock.CurrentTick < currentTick)
-        {
-            simulationClock.SetCurrentTick(currentTick);
-        }
+        // The joiner's clock has followed nothing of the host's yet (it takes no snapshot before its match), so
+        // "ahead" or "behind" means nothing here: it takes the host's tick, or it could play before the start.
+        simulationClock?.SetCurrentTick(currentTick);
 
         controller.MarkInMatch();
         resultDecided = false;
