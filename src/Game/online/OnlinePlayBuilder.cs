@@ -6,30 +6,6 @@ using VaskKrevlin.Game.Session;
 
 namespace VaskKrevlin.Game.Online;
 
-/// <summary>The client's online pieces of the direct path, as the screens use them.</summary>
-public sealed record OnlinePlay(
-    DirectTransportService Transport,
-    DedicatedServerSessionCoordinator Coordinator,
-    DedicatedServerOnlineSessionBridge SessionBridge,
-    DedicatedServerOnlineGameplayBridge GameplayBridge,
-    ProxyMatchmakingService Matchmaking,
-    ProxyServerWarmupService Warmup,
-    DedicatedServerRewardedMatchSource RewardedMatches)
-{
-    /// <summary>The online pieces of a client scene, or null in a scene without them.</summary>
-    public static OnlinePlay? Find(Scene scene)
-    {
-        var holder = scene.FindObjectOfType<OnlinePlayHolder>(includeInactive: true);
-        return holder?.Play;
-    }
-}
-
-/// <summary>Keeps the scene's <see cref="OnlinePlay"/> where the screens and tools can find it.</summary>
-public sealed class OnlinePlayHolder : Component
-{
-    public OnlinePlay? Play { get; internal set; }
-}
-
 /// <summary>
 /// Puts the direct path's client pieces on the match's session object, beside the controller, clock, loop,
 /// sampler and apply driver they work with, and links them to the game manager and the match flow. The root is
