@@ -5,12 +5,6 @@ using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Game.Presentation;
 
-public enum ProfileCosmeticType : byte
-{
-    Icon = 0,
-    Border = 1,
-}
-
 [Serializable]
 public sealed class ProfileCosmeticEntry
 {
