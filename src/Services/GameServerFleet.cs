@@ -138,7 +138,10 @@ internal sealed class GameServerFleet : IDisposable
     /// Starts one more server process when the fleet has room and no failed start holds it back; false when it
     /// has no room, is waiting, or cannot launch.
     /// </summary>
-    public bool TryLaunch()
+    public bool TryLaunch() => TryLaunch(Math.Max(1, options.MaxGameServers));
+
+    /// <summary>Starts one more server while fewer than <paramref name="limit"/> run.</summary>
+    private bool TryLaunch(int limit)
     {
         if (!CanLaunch || string.IsNullOrEmpty(apiBaseUrl))
         {
@@ -148,7 +151,7 @@ internal sealed class GameServerFleet : IDisposable
         lock (gate)
         {
             var now = options.Clock.GetUtcNow();
-            if (disposed || provisions.Values.Count(p => p.IsLive) >= Math.Max(1, options.MaxGameServers) || now < nextStartAllowed)
+            if (disposed || provisions.Values.Count(p => p.IsLive) >= Math.Min(limit, Math.Max(1, options.MaxGameServers)) || now < nextStartAllowed)
             {
                 return false;
             }
@@ -356,11 +359,13 @@ internal sealed class GameServerFleet : IDisposable
     }
 
     /// <summary>Starts servers while the fleet runs fewer than its minimum (a start that is held back waits).</summary>
-    private void KeepMinimum()
+    internal void KeepMinimum()
     {
         try
         {
-            while (!disposed && Count < Math.Min(options.GameServersAtStart, Math.Max(1, options.MaxGameServers)) && TryLaunch())
+            // The timer's calls overlap when a start takes longer than its period, so the minimum is checked
+            // under the same lock as the start (a check outside it let two calls start a server each).
+            while (!disposed && TryLaunch(options.GameServersAtStart))
             {
             }
         }

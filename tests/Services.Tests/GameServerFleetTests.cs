@@ -151,6 +151,34 @@ public sealed class GameServerFleetTests : IDisposable
     }
 
     [Fact]
+    public void Looks_at_the_minimum_that_overlap_start_one_server_between_them()
+    {
+        // The keeper's timer calls overlap on a slow machine; each used to see the fleet below its minimum.
+        // No minimum while configuring, so the timer stays off and only the calls below look.
+        var options = Options($"while [ ! -e {directory}/exit-$$ ]; do sleep 0.05; done\nexit 0\n", atStart: 0, max: 8);
+        using var fleet = new GameServerFleet(options, "token");
+        fleet.Configure("https://localhost:1/vask-krevlin", "cert.pem");
+        options.GameServersAtStart = 1;
+        using var together = new Barrier(8);
+        var callers = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
+        {
+            together.SignalAndWait();
+            fleet.KeepMinimum();
+        })).ToList();
+        callers.ForEach(t => t.Start());
+        callers.ForEach(t => t.Join());
+
+        Assert.True(Eventually(() => fleet.Count >= 1, 30));
+        Thread.Sleep(200);
+        Assert.Equal(1, fleet.Starts);
+        Assert.Equal(1, fleet.Count);
+        foreach (var provision in fleet.Live())
+        {
+            File.WriteAllText(Path.Combine(directory, "exit-" + provision.Process!.Id), string.Empty);
+        }
+    }
+
+    [Fact]
     public void Stopping_the_fleet_ends_its_servers_and_a_server_sees_its_input_close()
     {
         // The server stops itself when its input closes, as the game server does when its fleet is gone.
