@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using VaskKrevlin.Core;
 
 namespace VaskKrevlin.Services;
 
@@ -81,6 +82,9 @@ internal sealed class RelayServer : IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             ChannelsCount = 2,
+
+            // At the library's 1 s ping a lossy line slows the reliable resends to its members to 1-2 s.
+            PingInterval = NetworkLinkTiming.PingIntervalMilliseconds,
         };
 
         if (!manager.StartInManualMode(address, IPAddress.IPv6None, port))
@@ -92,6 +96,9 @@ internal sealed class RelayServer : IDisposable
         thread = new Thread(Run) { IsBackground = true, Name = "StandInRelay" };
         thread.Start();
     }
+
+    /// <summary>The ping interval the relay keeps with its members.</summary>
+    internal int PingIntervalMilliseconds => manager.PingInterval;
 
     /// <summary>The UDP port the relay listens on.</summary>
     public int Port => manager.LocalPort;

@@ -19,13 +19,6 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
 {
     public const int MaxMessagePayloadBytes = 65535;
 
-    /// <summary>
-    /// The library counts a lost ping or answer as a round trip of a whole ping interval and resends reliable
-    /// messages at about twice its round trip, so at its default of 1 s a lossy line resends a GameOver only every
-    /// 1-2 s; a short interval keeps the resends quick.
-    /// </summary>
-    public const int PingIntervalMilliseconds = 250;
-
     private const string ServerPlayerId = "server";
 
     public NetworkSessionController? sessionController;
@@ -146,7 +139,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
             AutoRecycle = true,
             IPv6Enabled = false,
             ChannelsCount = 1,
-            PingInterval = PingIntervalMilliseconds,
+            PingInterval = NetworkLinkTiming.PingIntervalMilliseconds,
         };
     }
 

@@ -53,6 +53,9 @@ public sealed class LiteNetRelayDriver : IRelayDriver
     /// </summary>
     public int PendingReliableCount => relay == null ? 0 : unacknowledged;
 
+    /// <summary>The ping interval of the started manager; 0 before a start.</summary>
+    internal int PingIntervalMilliseconds => manager?.PingInterval ?? 0;
+
     public bool Start(RelayServerData serverData, int connectTimeoutMilliseconds)
     {
         ArgumentNullException.ThrowIfNull(serverData);
@@ -69,6 +72,9 @@ public sealed class LiteNetRelayDriver : IRelayDriver
             IPv6Enabled = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
             ChannelsCount = 2,
             ReconnectDelay = ReconnectDelayMilliseconds,
+
+            // At the library's 1 s ping a lossy line slows reliable resends to 1-2 s (see NetworkLinkTiming).
+            PingInterval = NetworkLinkTiming.PingIntervalMilliseconds,
 
             // Connection attempts spread over the relay connection time, then the driver gives up.
             MaxConnectAttempts = Math.Max(1, connectTimeoutMilliseconds / ReconnectDelayMilliseconds),

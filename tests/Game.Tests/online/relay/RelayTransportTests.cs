@@ -235,6 +235,14 @@ public sealed class RelayTransportTests
 public sealed class LiteNetRelayDriverTests
 {
     [Fact]
+    public void TheDriverPingsAtTheGamesLinkIntervalNotTheLibrarysSecond()
+    {
+        using var driver = new LiteNetRelayDriver();
+        Assert.True(driver.Start(new RelayServerData("127.0.0.1", 9, "allocation", true, "key", "udp", "udp"), 1000));
+        Assert.Equal(NetworkLinkTiming.PingIntervalMilliseconds, driver.PingIntervalMilliseconds);
+    }
+
+    [Fact]
     public void AReliableFrameIsPendingUntilTheRelayAcknowledgesItNotMerelyUntilItIsSent()
     {
         var listener = new EventBasedNetListener();
