@@ -12,15 +12,20 @@ public sealed partial class OnlineUIController
     {
         flowVersion++;
         DropPendingRemoteStart();
-        if (connectionMode == OnlineConnectionMode.ProxyServer && proxyMatchmakingService != null)
-        {
-            ScreenTasks.Observe(CancelMatchmakingAsync(proxyMatchmakingService), "Ranked matchmaking cancel");
-        }
-
+        CancelRankedSearch();
         LeaveCurrentSession();
         isCreatingHostSession = false;
         isJoiningSession = false;
         ApplyUIState(OnlineUIState.Hidden);
+    }
+
+    /// <summary>Stops a ranked search and takes its ticket off the queue; with no ticket out it only stops the search.</summary>
+    private void CancelRankedSearch()
+    {
+        if (connectionMode == OnlineConnectionMode.ProxyServer && proxyMatchmakingService != null)
+        {
+            ScreenTasks.Observe(CancelMatchmakingAsync(proxyMatchmakingService), "Ranked matchmaking cancel");
+        }
     }
 
     private static async Task CancelMatchmakingAsync(Game.Online.ProxyMatchmakingService matchmaking)
@@ -58,6 +63,9 @@ public sealed partial class OnlineUIController
     {
         flowVersion++;
         DropPendingRemoteStart();
+        // A search left running would still be matched, and its match dropped with the opponent waiting for us.
+        CancelRankedSearch();
+        matchmakingPanelController?.HideSearching();
         sfxAndUIAudioController?.PlayMatchmakingExit();
         musicController?.PlayMenuMusic();
         if (!LeaveCurrentSession())

@@ -333,6 +333,31 @@ public sealed class RankedSearchTests
         Assert.Equal(OnlineUIState.Hidden, f.Ui.CurrentState);
     }
 
+    /// <summary>Home, or the join panel's Back (which leads home in matchmaking), while the ticket waits in the queue.</summary>
+    [Theory]
+    [InlineData("home")]
+    [InlineData("back")]
+    public void Going_home_during_the_search_takes_the_ticket_off_the_queue(string way)
+    {
+        const string queued = """{"ticketId":"t1","status":"Queued","gameType":0,"maxPlayers":2}""";
+        var backend = new ScriptedBackend((r, _, _) => (HttpStatusCode.OK, r.RequestUri!.AbsolutePath.EndsWith("/cancel", StringComparison.Ordinal) ? "{}" : queued));
+        using var f = new OnlineScreenFixture(OnlineConnectionMode.ProxyServer, matchmakingBackend: backend);
+        f.OnMain(() => f.Ui.BeginOnlineFlow(GameType.SingleBall));
+        Assert.True(f.StepUntil(() => backend.Count("/matchmaking/status/t1") > 0));
+
+        f.OnMain(way == "home" ? f.Ui.BackToHome : f.Ui.BackToOnlineChoice);
+        // Otherwise the search went on, was matched, and its match was dropped with the opponent left waiting.
+        Assert.True(f.StepUntil(() => backend.Count("/matchmaking/cancel") == 1, 2));
+        Assert.Contains("\"t1\"", backend.Snapshot().Single(r => r.Path.EndsWith("/matchmaking/cancel", StringComparison.Ordinal)).Body, StringComparison.Ordinal);
+        f.Client.Run(0.2f);
+        var polls = backend.Count("/matchmaking/status/t1");
+        f.Client.Run(0.2f);
+        Assert.Equal(polls, backend.Count("/matchmaking/status/t1"));
+        Assert.Equal(OnlineUIState.Hidden, f.Ui.CurrentState);
+        Assert.True(f.Client.Flow.homeMenuPanel!.ActiveSelf);
+        Assert.False(f.Panel.matchmakingRoot!.ActiveSelf);
+    }
+
     [Fact]
     public void The_search_runs_its_statuses_through_the_overlay_and_a_server_that_never_answers_fails_with_retry()
     {
