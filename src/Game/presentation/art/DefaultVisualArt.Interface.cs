@@ -34,6 +34,16 @@ public static partial class DefaultVisualArt
         Texture(PanelGlassNoiseAddress, () => TextureGenerators.Noise(128, 16, 53, 3, "glass noise"));
     }
 
+    /// <summary>Where the frame ends and the glass begins, in panel pixels inside the outline.</summary>
+    internal const float PanelFrameWidth = 5f;
+
+    /// <summary>
+    /// How deep a point of a glass panel (u, v over the panel's body) lies inside the glass, in panel pixels:
+    /// negative on the frame, its cut corners or the margin. The mask is stretched over the body, so a tall
+    /// panel's frame is deeper at the top and bottom than at the sides.
+    /// </summary>
+    internal static float PanelGlassDepth(float u, float v) => PanelInset(u, v) - PanelFrameWidth;
+
     /// <summary>Distance in panel pixels from the panel's cut-cornered outline (negative outside).</summary>
     private static float PanelInset(float u, float v)
     {
@@ -51,8 +61,8 @@ public static partial class DefaultVisualArt
     private static Texture2D PanelCoreMask() => TextureGenerators.FromFunction(PanelSize, PanelSize, "panel core mask", (u, v) =>
     {
         var d = PanelInset(u, v);
-        var frame = Smooth(-0.5f, 0.5f, d) * (1f - Smooth(4f, 5f, d));
-        var glass = Smooth(4.5f, 5.5f, d);
+        var frame = Smooth(-0.5f, 0.5f, d) * (1f - Smooth(PanelFrameWidth - 1f, PanelFrameWidth, d));
+        var glass = Smooth(PanelFrameWidth - 0.5f, PanelFrameWidth + 0.5f, d);
         var glow = glass * (1f - Smooth(5f, 28f, d));
         var px = u * PanelSize;
         var py = v * PanelSize;

@@ -34,6 +34,13 @@ public static class EconomyScreensBuilder
     private static readonly Color TabSelected = new(0.28f, 0.44f, 0.9f, 0.98f);
     private static readonly Color Gold = new(1f, 0.84f, 0.42f);
 
+    // The panel's frame is drawn by a mask stretched over the tall body: it runs about 110 units deep at the top and
+    // bottom, 60 at the sides, and its cut corners reach further in. The header row and everything under it stay on
+    // the glass inside it.
+    private const float HeaderY = 710f;
+    private const float TabsY = HeaderY - 100f;
+    private const float ContentWidth = 900f;
+
     public static EconomyScreens Build(Scene scene, StartupBackend backend, EconomyBackend economy, MatchServices match, MissionRuntimeProgressTracker? tracker,
         HomeMenuController? home)
     {
@@ -131,7 +138,7 @@ public static class EconomyScreensBuilder
     /// <summary>The wallet in a screen's header, beside its title.</summary>
     private static CurrencyStripView WalletStrip(Scene scene, Transform parent, ApplicationStateProvider state, CurrencyIconCatalog icons)
     {
-        var balance = AmountView(scene, parent, new Vector2(330f, 850f), icons);
+        var balance = AmountView(scene, parent, new Vector2(290f, HeaderY), icons);
         var strip = balance.GameObject.AddComponent<CurrencyStripView>();
         strip.applicationStateProvider = state;
         strip.currencyIconCatalog = icons;
@@ -144,14 +151,14 @@ public static class EconomyScreensBuilder
         var canvas = ScreenKit.Screen(scene, name, SortingOrder);
         ScreenKit.Fill(scene, "Backdrop", canvas.Transform, new Color(0.02f, 0.02f, 0.05f, 0.97f));
         var body = ScreenKit.GlassPanel(scene, "Panel", canvas.Transform, new Vector2(1040f, 1880f), Vector2.Zero);
-        var heading = ScreenKit.Text(scene, "Title", body.Transform, title, 60f, new Vector2(-10f, 850f), new Vector2(440f, 100f), bold: true);
+        var heading = ScreenKit.Text(scene, "Title", body.Transform, title, 60f, new Vector2(-45f, HeaderY), new Vector2(360f, 100f), bold: true);
         heading.Color = new Color(0.93f, 0.9f, 1f);
         return (canvas, body);
     }
 
     private static Button Back(Scene scene, Transform parent)
     {
-        var back = ScreenKit.Button(scene, "Back", parent, "Back", new Vector2(180f, 84f), new Vector2(-390f, 850f), null, new Color(0.2f, 0.2f, 0.27f, 0.95f));
+        var back = ScreenKit.Button(scene, "Back", parent, "Back", new Vector2(180f, 84f), new Vector2(-340f, HeaderY), null, new Color(0.2f, 0.2f, 0.27f, 0.95f));
         back.Interactable = true;
         return back;
     }
@@ -159,8 +166,8 @@ public static class EconomyScreensBuilder
     private static ShopCategoryButton[] Tabs(Scene scene, Transform parent, (ShopCategory Category, string Label)[] tabs, float y, int perRow)
     {
         var result = new ShopCategoryButton[tabs.Length];
-        const float width = 152f;
-        const float step = 160f;
+        const float width = 140f;
+        const float step = 148f;
         for (var i = 0; i < tabs.Length; i++)
         {
             var row = i / perRow;
@@ -194,13 +201,13 @@ public static class EconomyScreensBuilder
         rect.SizeDelta = size;
         rect.AnchoredPosition = position;
         var grid = root.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(225f, 170f);
-        grid.Spacing = new Vector2(14f, 14f);
+        grid.CellSize = new Vector2(212f, 160f);
+        grid.Spacing = new Vector2(12f, 12f);
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 4;
         grid.ChildAlignment = TextAnchor.UpperCenter;
 
-        var tileButton = ScreenKit.Button(scene, "Shop Item Template", root.Transform, string.Empty, new Vector2(225f, 170f), Vector2.Zero, null, TileColor);
+        var tileButton = ScreenKit.Button(scene, "Shop Item Template", root.Transform, string.Empty, grid.CellSize, Vector2.Zero, null, TileColor);
         tileButton.Interactable = true;
         tileButton.GetComponentInChildren<TextLabel>(includeInactive: true)!.GameObject.SetActive(false);
         var tile = tileButton.GameObject.AddComponent<ShopItemButton>();
@@ -208,25 +215,25 @@ public static class EconomyScreensBuilder
         tile.backgroundImage = (Image)tileButton.TargetGraphic!;
         tile.normalBackgroundColor = TileColor;
         tile.selectedBackgroundColor = TileSelected;
-        var preview = DefaultControls.CreateImage(scene, ShopItemButton.PreviewImageName, tileButton.Transform, Color.White, new Vector2(96f, 96f));
+        var preview = DefaultControls.CreateImage(scene, ShopItemButton.PreviewImageName, tileButton.Transform, Color.White, new Vector2(90f, 90f));
         preview.RectTransform.AnchoredPosition = new Vector2(0f, 30f);
         preview.PreserveAspect = true;
         preview.RaycastTarget = false;
         preview.GameObject.AddComponent<ImageSpriteBinder>().targetImage = preview;
         preview.GameObject.AddComponent<ImageMaterialBinder>().targetImage = preview;
-        tile.nameText = ScreenKit.Text(scene, "Name", tileButton.Transform, string.Empty, 23f, new Vector2(0f, -38f), new Vector2(220f, 36f), bold: true);
-        tile.costText = ScreenKit.Text(scene, "Cost", tileButton.Transform, string.Empty, 23f, new Vector2(commerce ? 14f : 0f, -66f), new Vector2(190f, 32f));
+        tile.nameText = ScreenKit.Text(scene, "Name", tileButton.Transform, string.Empty, 23f, new Vector2(0f, -36f), new Vector2(206f, 36f), bold: true);
+        tile.costText = ScreenKit.Text(scene, "Cost", tileButton.Transform, string.Empty, 23f, new Vector2(commerce ? 14f : 0f, -62f), new Vector2(184f, 30f));
         tile.costText.Color = commerce ? Gold : new Color(0.8f, 0.7f, 1f);
         if (!commerce)
         {
             // The loadout's marks ("EQUIPPED • PREVIEW") take the whole width.
             tile.costText.FontSize = 18f;
-            tile.costText.RectTransform.SizeDelta = new Vector2(215f, 30f);
+            tile.costText.RectTransform.SizeDelta = new Vector2(206f, 30f);
         }
         if (commerce)
         {
             tile.currencyIconImage = DefaultControls.CreateImage(scene, "Currency", tileButton.Transform, Color.White, new Vector2(28f, 28f));
-            tile.currencyIconImage.RectTransform.AnchoredPosition = new Vector2(-62f, -66f);
+            tile.currencyIconImage.RectTransform.AnchoredPosition = new Vector2(-62f, -62f);
             tile.currencyIconImage.PreserveAspect = true;
             tile.currencyIconImage.RaycastTarget = false;
             tile.currencyIconCatalog = icons;
@@ -239,11 +246,11 @@ public static class EconomyScreensBuilder
 
     private static Detail DetailArea(Scene scene, Transform parent, float top, string action)
     {
-        var area = DefaultControls.CreateImage(scene, "Detail", parent, new Color(0.04f, 0.05f, 0.1f, 0.9f), new Vector2(960f, 560f), 24f);
+        var area = DefaultControls.CreateImage(scene, "Detail", parent, new Color(0.04f, 0.05f, 0.1f, 0.9f), new Vector2(ContentWidth, 560f), 24f);
         area.RectTransform.AnchoredPosition = new Vector2(0f, top - 280f);
         area.RaycastTarget = false;
         var frame = DefaultControls.CreateImage(scene, "Preview Frame", area.Transform, new Color(0.105f, 0.105f, 0.125f, 1f), new Vector2(320f, 320f), 18f);
-        frame.RectTransform.AnchoredPosition = new Vector2(-300f, 40f);
+        frame.RectTransform.AnchoredPosition = new Vector2(-280f, 40f);
         frame.RaycastTarget = false;
         var preview = DefaultControls.CreateImage(scene, "Selected Preview", frame.Transform, Color.White, new Vector2(280f, 280f));
         preview.PreserveAspect = true;
@@ -252,7 +259,7 @@ public static class EconomyScreensBuilder
         preview.GameObject.AddComponent<ImageMaterialBinder>().targetImage = preview;
         TextLabel Line(string name, float y, float size, float height, bool bold = false)
         {
-            var label = ScreenKit.Text(scene, name, area.Transform, string.Empty, size, new Vector2(160f, y), new Vector2(580f, height), bold);
+            var label = ScreenKit.Text(scene, name, area.Transform, string.Empty, size, new Vector2(165f, y), new Vector2(550f, height), bold);
             label.Alignment = TextAnchor.MiddleLeft;
             return label;
         }
@@ -290,11 +297,12 @@ public static class EconomyScreensBuilder
             (ShopCategory.Wardens, "Wardens"), (ShopCategory.WardenSkins, "Skins"), (ShopCategory.Bundle, "Bundles"), (ShopCategory.KrevlinSkins, "Krevlin"),
             (ShopCategory.BrickSkins, "Node"), (ShopCategory.Field, "Court"), (ShopCategory.Fallout, "Fallout"), (ShopCategory.Walls, "Wall"),
             (ShopCategory.Icons, "Icon"), (ShopCategory.IconBorders, "Border"), (ShopCategory.Sale, "Sale"),
-        ], 740f, 6);
-        var (root, template) = Grid(scene, body.Transform, new Vector2(0f, 330f), new Vector2(960f, 540f), commerce: true, icons);
+        ], TabsY, 6);
+        // Three rows of tiles under the two rows of tabs, the detail under them and the purchase pop-up at the foot.
+        var (root, template) = Grid(scene, body.Transform, new Vector2(0f, TabsY - 390f), new Vector2(ContentWidth, 504f), commerce: true, icons);
         shop.itemContentRoot = root;
         shop.itemButtonTemplate = template;
-        var detail = DetailArea(scene, body.Transform, 30f, "Purchase");
+        var detail = DetailArea(scene, body.Transform, TabsY - 657f, "Purchase");
         shop.selectedPreviewImage = detail.Preview;
         shop.selectedNameText = detail.Name;
         shop.selectedDescriptionText = detail.Description;
@@ -311,7 +319,7 @@ public static class EconomyScreensBuilder
         var popup = holder.AddComponent<ShopStatusPopup>();
         shop.statusPopup = popup;
         holder.SetActive(true);
-        popup.popup!.Rect().AnchoredPosition = new Vector2(0f, -820f);
+        popup.popup!.Rect().AnchoredPosition = new Vector2(0f, -712f);
         _ = homeStrip;
         return shop;
     }
@@ -332,11 +340,11 @@ public static class EconomyScreensBuilder
         [
             (ShopCategory.Wardens, "Wardens"), (ShopCategory.KrevlinSkins, "Krevlin"), (ShopCategory.BrickSkins, "Node"),
             (ShopCategory.Walls, "Wall"), (ShopCategory.Fallout, "Fallout"), (ShopCategory.Field, "Court"),
-        ], 740f, 6);
-        var (root, template) = Grid(scene, body.Transform, new Vector2(0f, 390f), new Vector2(960f, 540f), commerce: false, null);
+        ], TabsY, 6);
+        var (root, template) = Grid(scene, body.Transform, new Vector2(0f, TabsY - 304f), new Vector2(ContentWidth, 504f), commerce: false, null);
         loadout.itemContentRoot = root;
         loadout.itemButtonTemplate = template;
-        var detail = DetailArea(scene, body.Transform, 90f, "Select");
+        var detail = DetailArea(scene, body.Transform, TabsY - 570f, "Select");
         loadout.selectedPreviewImage = detail.Preview;
         loadout.selectedNameText = detail.Name;
         loadout.selectedDescriptionText = detail.Description;
@@ -346,17 +354,18 @@ public static class EconomyScreensBuilder
         loadout.selectButton = detail.Action;
         loadout.selectButtonText = detail.ActionText;
 
-        // The strip stands clear of the panel's bottom corners, whose glows covered the outer captions.
-        var stripLabel = ScreenKit.Text(scene, "Worn", body.Transform, "Worn now", 30f, new Vector2(0f, -590f), new Vector2(600f, 44f));
+        // The strip stands clear of the panel's bottom corners, whose glows covered the outer captions and whose cut
+        // reaches in over the outer previews lower down.
+        var stripLabel = ScreenKit.Text(scene, "Worn", body.Transform, "Worn now", 30f, new Vector2(0f, -560f), new Vector2(600f, 44f));
         stripLabel.Color = ScreenKit.Theme.MutedText;
         string[] names = ["Warden", "Krevlin", "Node", "Court", "Wall", "Fallout"];
         var images = new Image[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            var x = (i - 2.5f) * 148f;
-            images[i] = DefaultControls.CreateImage(scene, names[i] + " Preview", body.Transform, Color.White, new Vector2(132f, 132f));
-            images[i].RectTransform.AnchoredPosition = new Vector2(x, -695f);
-            var caption = ScreenKit.Text(scene, names[i] + " Caption", body.Transform, names[i], 24f, new Vector2(x, -782f), new Vector2(146f, 34f));
+            var x = (i - 2.5f) * 142f;
+            images[i] = DefaultControls.CreateImage(scene, names[i] + " Preview", body.Transform, Color.White, new Vector2(128f, 128f));
+            images[i].RectTransform.AnchoredPosition = new Vector2(x, -650f);
+            var caption = ScreenKit.Text(scene, names[i] + " Caption", body.Transform, names[i], 24f, new Vector2(x, -736f), new Vector2(140f, 34f));
             caption.Color = ScreenKit.Theme.MutedText;
         }
 
@@ -373,7 +382,7 @@ public static class EconomyScreensBuilder
     private static MissionRowView MissionRow(Scene scene, Transform parent, string name, Vector2 position, CurrencyIconCatalog icons, MissionPresentationLibrary library,
         Vector2? size = null)
     {
-        var box = size ?? new Vector2(940f, 150f);
+        var box = size ?? new Vector2(ContentWidth, 150f);
         var back = DefaultControls.CreateImage(scene, name, parent, new Color(0.07f, 0.09f, 0.18f, 0.95f), box, 20f);
         back.RectTransform.AnchoredPosition = position;
         back.RaycastTarget = false;
@@ -421,28 +430,29 @@ public static class EconomyScreensBuilder
         panel.panel = canvas.GameObject;
         panel.dismissButton = Back(scene, body.Transform);
         WalletStrip(scene, body.Transform, account, icons);
-        panel.statusText = ScreenKit.Text(scene, "Status", body.Transform, string.Empty, 32f, new Vector2(0f, 760f), new Vector2(900f, 50f));
+        panel.statusText = ScreenKit.Text(scene, "Status", body.Transform, string.Empty, 32f, new Vector2(0f, HeaderY - 85f), new Vector2(ContentWidth, 50f));
         panel.statusText.Color = new Color(0.8f, 0.86f, 1f);
         TextLabel Header(string title, float y)
         {
-            var label = ScreenKit.Text(scene, title, body.Transform, title, 42f, new Vector2(-220f, y), new Vector2(480f, 60f), bold: true);
+            var label = ScreenKit.Text(scene, title, body.Transform, title, 42f, new Vector2(-215f, y), new Vector2(460f, 60f), bold: true);
             label.Alignment = TextAnchor.MiddleLeft;
-            var reset = ScreenKit.Text(scene, title + " Reset", body.Transform, string.Empty, 32f, new Vector2(250f, y), new Vector2(420f, 60f));
+            var reset = ScreenKit.Text(scene, title + " Reset", body.Transform, string.Empty, 32f, new Vector2(235f, y), new Vector2(420f, 60f));
             reset.Alignment = TextAnchor.MiddleRight;
             reset.Color = new Color(0.55f, 0.85f, 1f);
             return reset;
         }
 
-        panel.dailyResetText = Header("Daily", 670f);
-        panel.dailyRows = [MissionRow(scene, body.Transform, "Daily 1", new Vector2(0f, 560f), icons, library),
-            MissionRow(scene, body.Transform, "Daily 2", new Vector2(0f, 396f), icons, library),
-            MissionRow(scene, body.Transform, "Daily 3", new Vector2(0f, 232f), icons, library)];
-        panel.weeklyResetText = Header("Weekly", 100f);
-        panel.weeklyRows = [MissionRow(scene, body.Transform, "Weekly 1", new Vector2(0f, -10f), icons, library),
-            MissionRow(scene, body.Transform, "Weekly 2", new Vector2(0f, -174f), icons, library),
-            MissionRow(scene, body.Transform, "Weekly 3", new Vector2(0f, -338f), icons, library)];
-        panel.claimAllButton = ScreenKit.Button(scene, "Claim All", body.Transform, "Claim all", new Vector2(420f, 110f), new Vector2(0f, -560f), null, new Color(0.14f, 0.5f, 0.32f, 0.96f));
-        var hint = ScreenKit.Text(scene, "Hint", body.Transform, "Daily missions turn at 00:00 UTC, weekly ones on Sunday 00:00 UTC.", 26f, new Vector2(0f, -700f), new Vector2(900f, 40f));
+        panel.dailyResetText = Header("Daily", 545f);
+        panel.dailyRows = [MissionRow(scene, body.Transform, "Daily 1", new Vector2(0f, 435f), icons, library),
+            MissionRow(scene, body.Transform, "Daily 2", new Vector2(0f, 275f), icons, library),
+            MissionRow(scene, body.Transform, "Daily 3", new Vector2(0f, 115f), icons, library)];
+        panel.weeklyResetText = Header("Weekly", -25f);
+        panel.weeklyRows = [MissionRow(scene, body.Transform, "Weekly 1", new Vector2(0f, -135f), icons, library),
+            MissionRow(scene, body.Transform, "Weekly 2", new Vector2(0f, -295f), icons, library),
+            MissionRow(scene, body.Transform, "Weekly 3", new Vector2(0f, -455f), icons, library)];
+        panel.claimAllButton = ScreenKit.Button(scene, "Claim All", body.Transform, "Claim all", new Vector2(420f, 110f), new Vector2(0f, -595f), null, new Color(0.14f, 0.5f, 0.32f, 0.96f));
+        // Above the bottom corners' cut, where the line is still as wide as the glass; small enough to stay one line.
+        var hint = ScreenKit.Text(scene, "Hint", body.Transform, "Daily missions turn at 00:00 UTC, weekly ones on Sunday 00:00 UTC.", 25f, new Vector2(0f, -700f), new Vector2(880f, 40f));
         hint.Color = ScreenKit.Theme.MutedText;
         holder.SetActive(true);
         return panel;
