@@ -17,6 +17,9 @@ public sealed partial class DataSessionSimulation
         public bool hasServePlan;
         public bool launchTickSet;
         public ushort nextAbilityDecisionTick;
+
+        /// <summary>Whether <see cref="nextAbilityDecisionTick"/> holds a time yet: a fresh bot decides at once.</summary>
+        public bool abilityDecisionTickSet;
     }
 
     // Fixed noise rows, one per kind of choice, so the errors of different choices are independent.
@@ -101,7 +104,7 @@ public sealed partial class DataSessionSimulation
     }
 
     internal static bool ShouldUpdateBotDecision(in BotRuntimeState bot, in ServerBotBehaviourSettings behaviour, ushort tick) =>
-        !bot.hasTargetX || tick >= bot.nextDecisionTick || !(behaviour.decisionIntervalSeconds > 0f);
+        !bot.hasTargetX || CoreMath.TickDelta(tick, bot.nextDecisionTick) >= 0 || !(behaviour.decisionIntervalSeconds > 0f);
 
     internal void UpdateBotDecision(ServerBotConfig config, in ServerBotBehaviourSettings behaviour, ref BotRuntimeState bot,
         in DataPaddleState paddle, ushort tick)
@@ -199,7 +202,8 @@ public sealed partial class DataSessionSimulation
             return false;
         }
 
-        if (tick < bot.launchAfterTick)
+        // Wrap-aware, like every tick compare here: a plain one served at once when the wait ended past 65535.
+        if (CoreMath.TickDelta(tick, bot.launchAfterTick) < 0)
         {
             return false;
         }
@@ -210,7 +214,7 @@ public sealed partial class DataSessionSimulation
         }
 
         return MathF.Abs(paddle.position.X - bot.targetX) <= MathF.Max(behaviour.serveSetupToleranceWorldUnits, 0.05f)
-            || tick >= bot.serveSetupDeadlineTick;
+            || CoreMath.TickDelta(tick, bot.serveSetupDeadlineTick) >= 0;
     }
 
     /// <summary>Signed bot noise, about -1..1, of slot, tick, seed and rating.</summary>
@@ -442,13 +446,15 @@ public sealed partial class DataSessionSimulation
         in DataPaddleState paddle, ushort tick)
     {
         var kind = TryResolveWardenAbilityKind(config.wardenId, out var named) ? named : ResolveBotAbilityKind(config);
-        if (kind is WardenAbilityKind.None or WardenAbilityKind.Equaliser || tick < bot.nextAbilityDecisionTick)
+        if (kind is WardenAbilityKind.None or WardenAbilityKind.Equaliser
+            || (bot.abilityDecisionTickSet && CoreMath.TickDelta(tick, bot.nextAbilityDecisionTick) < 0))
         {
             return false;
         }
 
         bot.nextAbilityDecisionTick = (ushort)(tick + SecondsToTicks(
             MathF.Max(behaviour.abilityReactionDelaySeconds, 0f) + MathF.Max(behaviour.abilityDecisionIntervalSeconds, 0.05f)));
+        bot.abilityDecisionTickSet = true;
         if (ResolveBotNoise01(config, tick, AbilityUseNoiseOffset) > CoreMath.Clamp01(behaviour.abilityUseChance))
         {
             return false;
