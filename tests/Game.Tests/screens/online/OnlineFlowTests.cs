@@ -348,11 +348,12 @@ public sealed class RankedSearchTests
         f.OnMain(way == "home" ? f.Ui.BackToHome : f.Ui.BackToOnlineChoice);
         // Otherwise the search went on, was matched, and its match was dropped with the opponent left waiting.
         Assert.True(f.StepUntil(() => backend.Count("/matchmaking/cancel") == 1, 2));
-        Assert.Contains("\"t1\"", backend.Snapshot().Single(r => r.Path.EndsWith("/matchmaking/cancel", StringComparison.Ordinal)).Body, StringComparison.Ordinal);
-        f.Client.Run(0.2f);
-        var polls = backend.Count("/matchmaking/status/t1");
-        f.Client.Run(0.2f);
-        Assert.Equal(polls, backend.Count("/matchmaking/status/t1"));
+        f.Client.Run(0.5f);
+        var requests = backend.Snapshot();
+        var cancel = requests.FindIndex(r => r.Path.EndsWith("/matchmaking/cancel", StringComparison.Ordinal));
+        Assert.Contains("\"t1\"", requests[cancel].Body, StringComparison.Ordinal);
+        // The search stops: at most the poll whose wait was already running when home was pressed goes out after.
+        Assert.InRange(requests.Skip(cancel + 1).Count(r => r.Path.EndsWith("/matchmaking/status/t1", StringComparison.Ordinal)), 0, 1);
         Assert.Equal(OnlineUIState.Hidden, f.Ui.CurrentState);
         Assert.True(f.Client.Flow.homeMenuPanel!.ActiveSelf);
         Assert.False(f.Panel.matchmakingRoot!.ActiveSelf);
