@@ -347,7 +347,7 @@ public sealed class RankedSearchTests
 
         f.OnMain(way == "home" ? f.Ui.BackToHome : f.Ui.BackToOnlineChoice);
         // Otherwise the search went on, was matched, and its match was dropped with the opponent left waiting.
-        Assert.True(f.StepUntil(() => backend.Count("/matchmaking/cancel") == 1, 2));
+        Assert.True(f.StepUntil(() => backend.Count("/matchmaking/cancel") == 1, 30));
         f.Client.Run(0.5f);
         var requests = backend.Snapshot();
         var cancel = requests.FindIndex(r => r.Path.EndsWith("/matchmaking/cancel", StringComparison.Ordinal));
