@@ -145,23 +145,27 @@ public sealed partial class DirectTransportService
             NetworkProtocolSerializer.SerializeClientHello(hello), null);
     }
 
-    private void ClientReceive(byte[] bytes, NetworkDeliveryType deliveryType)
+    /// <summary>
+    /// One packet from the server, read in place: only the payload and the ids are copied, and a pong (or a packet
+    /// of another version) not even those.
+    /// </summary>
+    private void ClientReceive(ReadOnlySpan<byte> bytes, NetworkDeliveryType deliveryType)
     {
-        if (!NetworkProtocolSerializer.TryDeserializeTransportPacket(bytes, out var header, out var payload))
+        if (!NetworkProtocolSerializer.TryReadTransportPacket(bytes, out var packet))
         {
             receiveErrorLog.Error(Now, "Failed to deserialize dedicated transport packet.");
             return;
         }
 
-        if (header.ProtocolVersion != NetworkProtocolSerializer.CurrentProtocolVersion)
+        if (packet.ProtocolVersion != NetworkProtocolSerializer.CurrentProtocolVersion || packet.PacketType == NetworkMessageType.ServerPong)
         {
             return;
         }
 
+        var header = packet.ToHeader();
+        var payload = packet.Payload.IsEmpty ? Array.Empty<byte>() : packet.Payload.ToArray();
         switch (header.PacketType)
         {
-            case NetworkMessageType.ServerPong:
-                return;
             case NetworkMessageType.ServerReject:
                 HandleReject(payload);
                 return;

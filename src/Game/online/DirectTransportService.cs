@@ -200,7 +200,7 @@ public sealed partial class DirectTransportService : Component, IServerMessageSe
             }
             else if (isClientTransportActive && connection == clientConnection)
             {
-                ClientReceive(reader.GetRemainingBytes(), deliveryType);
+                ClientReceive(new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes), deliveryType);
             }
         }
         catch (Exception e)
