@@ -126,9 +126,8 @@ public sealed partial class DirectTransportService
     /// <summary>The hello packet as connect data (none when it would not fit a connect request).</summary>
     private LiteNetLib.Utils.NetDataWriter ConnectData()
     {
-        var hello = new NetworkClientHello(ControllerSessionId, localPlayerId, localPlayerToken, Application.Version, NetworkProtocolSerializer.CurrentProtocolVersion);
         ushort sequence = 0;
-        var packet = BuildPacket(NetworkMessageType.Hello, NetworkProtocolSerializer.SerializeClientHello(hello), ControllerSessionId, localPlayerId, ref sequence);
+        var packet = BuildPacket(NetworkMessageType.Hello, SerializeHello(), ControllerSessionId, localPlayerId, ref sequence);
         var data = new LiteNetLib.Utils.NetDataWriter();
         if (packet.Length <= 512)
         {
@@ -138,12 +137,12 @@ public sealed partial class DirectTransportService
         return data;
     }
 
-    private void SendHello()
-    {
-        var hello = new NetworkClientHello(ControllerSessionId, localPlayerId, localPlayerToken, Application.Version, NetworkProtocolSerializer.CurrentProtocolVersion);
-        SendMessage(clientConnection, NetworkPlayerSlot.None, NetworkMessageType.Hello, NetworkDeliveryType.Reliable,
-            NetworkProtocolSerializer.SerializeClientHello(hello), null);
-    }
+    private void SendHello() =>
+        SendMessage(clientConnection, NetworkPlayerSlot.None, NetworkMessageType.Hello, NetworkDeliveryType.Reliable, SerializeHello(), null);
+
+    /// <summary>This client's hello; the one on the connect request and the one sent once connected must be the same.</summary>
+    private byte[] SerializeHello() => NetworkProtocolSerializer.SerializeClientHello(
+        new NetworkClientHello(ControllerSessionId, localPlayerId, localPlayerToken, Application.Version, NetworkProtocolSerializer.CurrentProtocolVersion));
 
     /// <summary>
     /// One packet from the server, read in place: only the payload and the ids are copied, and a pong (or a packet
