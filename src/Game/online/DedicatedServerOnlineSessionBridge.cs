@@ -15,7 +15,6 @@ namespace VaskKrevlin.Game.Online;
 /// </summary>
 public sealed partial class DedicatedServerOnlineSessionBridge : Component
 {
-    public const float OnlineMatchStartCountdownSeconds = 10f;
     public const float SessionCleanupDelaySeconds = 0.5f;
 
     public NetworkSessionController? sessionController;
@@ -282,10 +281,8 @@ public sealed partial class DedicatedServerOnlineSessionBridge : Component
             return;
         }
 
-        var currentTick = simulationClock?.CurrentTick ?? (ushort)0;
-        var countdown = simulationClock == null ? 600 : (int)Math.Round(simulationClock.TickRate * OnlineMatchStartCountdownSeconds, MidpointRounding.ToEven);
+        var (currentTick, startTick) = OnlineMatchCountdown.From(simulationClock);
         serverHost.MarkSessionInMatch(sessionId);
-        var startTick = unchecked((ushort)(currentTick + countdown));
         serverHost.StartSessionMatch(sessionId, startTick);
         SendMatchConfig(sessionId, NetworkPlayerSlot.Bottom);
         SendMatchConfig(sessionId, NetworkPlayerSlot.Top);

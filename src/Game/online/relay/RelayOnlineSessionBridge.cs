@@ -13,8 +13,6 @@ namespace VaskKrevlin.Game.Online;
 /// </summary>
 public sealed class RelayOnlineSessionBridge : Component
 {
-    public const float OnlineMatchStartCountdownSeconds = 10f;
-
     public const string OpponentLeftBeforeStartMessage = "The other player left before the match started.";
 
     public NetworkSessionController? sessionController;
@@ -155,9 +153,7 @@ public sealed class RelayOnlineSessionBridge : Component
         controller.MarkInMatch();
         var config = controller.SessionConfig;
         vaskKrevlinManager?.ApplyMatchConfiguration(config.playerMode, config.gameType);
-        var currentTick = simulationClock?.CurrentTick ?? (ushort)0;
-        var countdown = simulationClock == null ? 600 : (int)Math.Round(simulationClock.TickRate * OnlineMatchStartCountdownSeconds, MidpointRounding.ToEven);
-        var startTick = unchecked((ushort)(currentTick + countdown));
+        var (currentTick, startTick) = OnlineMatchCountdown.From(simulationClock);
         resultDecided = false;
         vaskKrevlinManager?.StartRemoteOnlineMatch(startTick);
         Send(NetworkMessageType.AssignPlayerSlot, NetworkProtocolSerializer.SerializePlayerSlot(NetworkPlayerSlot.Top));
