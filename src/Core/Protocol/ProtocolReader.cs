@@ -49,11 +49,14 @@ internal ref struct ProtocolReader
     /// <summary>The next bytes, in place.</summary>
     public ReadOnlySpan<byte> ReadSpan(int count, string field) => Take(count, field);
 
-    /// <summary>A string's UTF-8 bytes, in place, checked as <see cref="ReadString"/> checks them.</summary>
+    /// <summary>A string's UTF-8 bytes, in place; bytes that are not valid UTF-8 are refused.</summary>
     public ReadOnlySpan<byte> ReadStringBytes(string field)
     {
         int byteCount = ReadStringLength(field);
         ReadOnlySpan<byte> bytes = Take(byteCount, field);
+
+        // Checked here, before anyone decodes: decoding invalid bytes through the replacement fallback costs far
+        // more than the bytes.
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
             throw Error($"{field} is not valid UTF-8");
@@ -64,17 +67,8 @@ internal ref struct ProtocolReader
 
     public string ReadString(string field)
     {
-        int byteCount = ReadStringLength(field);
-        if (byteCount == 0) return string.Empty;
-        ReadOnlySpan<byte> bytes = Take(byteCount, field);
-
-        // Checked first: decoding invalid bytes through the replacement fallback costs far more than the bytes.
-        if (!System.Text.Unicode.Utf8.IsValid(bytes))
-        {
-            throw Error($"{field} is not valid UTF-8");
-        }
-
-        return Utf8.GetString(bytes);
+        ReadOnlySpan<byte> bytes = ReadStringBytes(field);
+        return bytes.IsEmpty ? string.Empty : Utf8.GetString(bytes);
     }
 
     private int ReadStringLength(string field)
