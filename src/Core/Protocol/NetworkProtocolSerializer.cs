@@ -32,14 +32,7 @@ public static class NetworkProtocolSerializer
         }
 
         var writer = new ProtocolWriter(MinimumTransportPacketLength + header.SessionId.Length + header.PlayerId.Length + payload.Length);
-        writer.WriteByte(header.ProtocolVersion);
-        writer.WriteByte((byte)header.PacketType);
-        writer.WriteString(header.SessionId);
-        writer.WriteString(header.PlayerId);
-        writer.WriteUInt16(header.Sequence);
-        writer.WriteUInt16(header.Tick);
-        writer.WriteUInt16((ushort)payload.Length);
-        writer.WriteBytes(payload);
+        WriteTransportPacket(writer, header, payload);
         return writer.ToArray();
     }
 
@@ -55,6 +48,13 @@ public static class NetworkProtocolSerializer
         }
 
         var writer = ReusableWriter(buffer);
+        WriteTransportPacket(writer, header, payload);
+        buffer = writer.Buffer;
+        return writer.Length;
+    }
+
+    private static void WriteTransportPacket(ProtocolWriter writer, in NetworkPacketHeader header, ReadOnlySpan<byte> payload)
+    {
         writer.WriteByte(header.ProtocolVersion);
         writer.WriteByte((byte)header.PacketType);
         writer.WriteString(header.SessionId);
@@ -63,8 +63,6 @@ public static class NetworkProtocolSerializer
         writer.WriteUInt16(header.Tick);
         writer.WriteUInt16((ushort)payload.Length);
         writer.WriteBytes(payload);
-        buffer = writer.Buffer;
-        return writer.Length;
     }
 
     [ThreadStatic]
@@ -268,8 +266,7 @@ public static class NetworkProtocolSerializer
     public static byte[] SerializeConnectivitySnapshot(NetworkConnectivitySnapshot snapshot)
     {
         var writer = new ProtocolWriter(4);
-        writer.WriteUInt16(snapshot.bottomPacketIntervalMilliseconds);
-        writer.WriteUInt16(snapshot.topPacketIntervalMilliseconds);
+        WriteConnectivitySnapshot(writer, snapshot);
         return writer.ToArray();
     }
 
@@ -277,10 +274,15 @@ public static class NetworkProtocolSerializer
     public static int SerializeConnectivitySnapshot(NetworkConnectivitySnapshot snapshot, ref byte[] buffer)
     {
         var writer = ReusableWriter(buffer);
-        writer.WriteUInt16(snapshot.bottomPacketIntervalMilliseconds);
-        writer.WriteUInt16(snapshot.topPacketIntervalMilliseconds);
+        WriteConnectivitySnapshot(writer, snapshot);
         buffer = writer.Buffer;
         return writer.Length;
+    }
+
+    private static void WriteConnectivitySnapshot(ProtocolWriter writer, in NetworkConnectivitySnapshot snapshot)
+    {
+        writer.WriteUInt16(snapshot.bottomPacketIntervalMilliseconds);
+        writer.WriteUInt16(snapshot.topPacketIntervalMilliseconds);
     }
 
     public static NetworkConnectivitySnapshot DeserializeConnectivitySnapshot(byte[]? payload)
@@ -448,13 +450,7 @@ public static class NetworkProtocolSerializer
     public static byte[] SerializeSnapshot(NetworkSnapshot snapshot)
     {
         var writer = new ProtocolWriter(GetSerializedSnapshotSize(snapshot));
-        writer.WriteUInt16(snapshot.tick);
-        WriteBallStates(writer, snapshot.balls);
-        WritePaddleStates(writer, snapshot.paddles);
-        WriteBrickStates(writer, snapshot.bricks);
-        WriteAbilityStates(writer, snapshot.abilities);
-        WriteAbilityProjectileStates(writer, snapshot.abilityProjectiles);
-        WriteGameplayEventStates(writer, snapshot.gameplayEvents);
+        WriteSnapshot(writer, snapshot);
         return writer.ToArray();
     }
 
@@ -465,6 +461,13 @@ public static class NetworkProtocolSerializer
     public static int SerializeSnapshot(NetworkSnapshot snapshot, ref byte[] buffer)
     {
         var writer = ReusableWriter(buffer);
+        WriteSnapshot(writer, snapshot);
+        buffer = writer.Buffer;
+        return writer.Length;
+    }
+
+    private static void WriteSnapshot(ProtocolWriter writer, in NetworkSnapshot snapshot)
+    {
         writer.WriteUInt16(snapshot.tick);
         WriteBallStates(writer, snapshot.balls);
         WritePaddleStates(writer, snapshot.paddles);
@@ -472,8 +475,6 @@ public static class NetworkProtocolSerializer
         WriteAbilityStates(writer, snapshot.abilities);
         WriteAbilityProjectileStates(writer, snapshot.abilityProjectiles);
         WriteGameplayEventStates(writer, snapshot.gameplayEvents);
-        buffer = writer.Buffer;
-        return writer.Length;
     }
 
     public static NetworkSnapshot DeserializeSnapshot(byte[]? payload)
