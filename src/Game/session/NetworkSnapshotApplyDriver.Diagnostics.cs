@@ -16,9 +16,6 @@ public sealed partial class NetworkSnapshotApplyDriver
     /// <summary>The largest distance between where the first ball was predicted at a tick and where the server had it.</summary>
     public float LargestBallPredictionError { get; private set; }
 
-    /// <summary>How many predicted ball positions were compared with the server's.</summary>
-    public int BallPredictionComparisons { get; private set; }
-
     private void RecordPredictedBall(in NetworkSnapshot predicted)
     {
         if (predicted.balls is not { Length: > 0 } balls)
@@ -49,7 +46,6 @@ public sealed partial class NetworkSnapshotApplyDriver
         var dx = predictedBallX[slot] - NetworkPacker.UnpackPosition(balls[0].positionX);
         var dy = predictedBallY[slot] - NetworkPacker.UnpackPosition(balls[0].positionY);
         LargestBallPredictionError = MathF.Max(LargestBallPredictionError, MathF.Sqrt(dx * dx + dy * dy));
-        BallPredictionComparisons++;
     }
 
     private void ClearPredictionHistory() => Array.Clear(predictedBallKnown);
