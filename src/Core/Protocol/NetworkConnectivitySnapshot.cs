@@ -1,8 +1,5 @@
 namespace VaskKrevlin.Core;
 
-// Read-only records of the match protocol. Unset strings read as empty and an unset payload as an
-// empty array, also for all-default values.
-
 /// <summary>The packet interval the server observes for each player.</summary>
 public struct NetworkConnectivitySnapshot
 {

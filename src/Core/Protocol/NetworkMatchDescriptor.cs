@@ -1,8 +1,5 @@
 namespace VaskKrevlin.Core;
 
-// Read-only records of the match protocol. Unset strings read as empty and an unset payload as an
-// empty array, also for all-default values.
-
 /// <summary>What a client is told about its match. No board type travels.</summary>
 public struct NetworkMatchDescriptor
 {
