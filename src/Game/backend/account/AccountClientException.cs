@@ -1,7 +1,7 @@
 namespace VaskKrevlin.Game.Backend;
 
 /// <summary>A failed call of the account or account-access client.</summary>
-public sealed class AccountClientException : Exception
+public sealed class AccountClientException : Exception, IServiceFailure
 {
     public AccountClientException(AccountClientFailure failure, long statusCode, string? errorCode, string message)
         : base(message)

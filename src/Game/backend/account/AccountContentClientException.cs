@@ -1,7 +1,7 @@
 namespace VaskKrevlin.Game.Backend;
 
 /// <summary>A failed call of the content client; deliberately not related to <see cref="AccountClientException"/>.</summary>
-public sealed class AccountContentClientException : Exception
+public sealed class AccountContentClientException : Exception, IServiceFailure
 {
     public AccountContentClientException(AccountClientFailure failure, long statusCode, string? errorCode, string message)
         : base(message)

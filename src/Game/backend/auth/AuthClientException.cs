@@ -1,7 +1,7 @@
 namespace VaskKrevlin.Game.Backend;
 
 /// <summary>A failed call of the authentication client.</summary>
-public sealed class AuthClientException : Exception
+public sealed class AuthClientException : Exception, IServiceFailure
 {
     public AuthClientException(AuthClientFailure failure, long statusCode, string? errorCode, string message)
         : base(message)

@@ -90,7 +90,6 @@ public static class ServiceProblemLog
     /// <summary>True for a failure the network or the service explains, as opposed to a fault of this program.</summary>
     public static bool IsServiceFailure(Exception error) => error switch
     {
-        AuthClientException or AccountClientException or AccountContentClientException => true,
         HttpRequestException or TimeoutException or IServiceFailure => true,
         AggregateException { InnerExceptions.Count: 1 } wrapped => IsServiceFailure(wrapped.InnerExceptions[0]),
         // Matchmaking wraps the network's own failure to keep its message: an offline start's warm-up is one line.
