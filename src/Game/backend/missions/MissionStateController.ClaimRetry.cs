@@ -15,8 +15,7 @@ public sealed partial class MissionStateController
 
     private void ScheduleClaimRetry(Action retry)
     {
-        var initial = Math.Max(0.01, uploadRetryInitialSeconds);
-        claimRetrySeconds = claimRetrySeconds <= 0 ? initial : Math.Min(claimRetrySeconds * 2, Math.Max(initial, uploadRetryMaximumSeconds));
+        claimRetrySeconds = NextRetrySeconds(claimRetrySeconds);
         claimRetryAtUtc = Now + TimeSpan.FromSeconds(claimRetrySeconds);
         claimRetry = retry;
     }

@@ -489,9 +489,15 @@ public sealed partial class MissionStateController : Component
 
     private void ScheduleUploadRetry()
     {
-        var initial = Math.Max(0.01, uploadRetryInitialSeconds);
-        uploadRetrySeconds = uploadRetrySeconds <= 0 ? initial : Math.Min(uploadRetrySeconds * 2, Math.Max(initial, uploadRetryMaximumSeconds));
+        uploadRetrySeconds = NextRetrySeconds(uploadRetrySeconds);
         uploadRetryAtUtc = Now + TimeSpan.FromSeconds(uploadRetrySeconds);
+    }
+
+    /// <summary>The wait after <paramref name="previous"/> (0 = none yet): the initial wait, then doubling up to the maximum.</summary>
+    private double NextRetrySeconds(double previous)
+    {
+        var initial = Math.Max(0.01, uploadRetryInitialSeconds);
+        return previous <= 0 ? initial : Math.Min(previous * 2, Math.Max(initial, uploadRetryMaximumSeconds));
     }
 
     private static bool SameUpdates(IReadOnlyList<MissionProgressUpdate> a, IReadOnlyList<MissionProgressUpdate> b) =>
