@@ -27,7 +27,7 @@ public sealed class ArbiterMatchMood : Component
         }
     }
 
-    private static bool IsMoving(Ball? ball) => ball is { IsActiveAndEnabled: true } && ball.PresentationVelocity.LengthSquared() > 0.0001f;
+    private static bool IsMoving(Ball? ball) => ball is { IsActiveAndEnabled: true, IsMoving: true };
 
     /// <summary>Applies the mood of a match state once per change; the first moving ball of a match ends its start look.</summary>
     internal void Observe(GameState state, BrickFaction winner, PlayerMode mode, NetworkPlayerSlot localSlot, bool ballMoving = false)

@@ -40,6 +40,9 @@ public sealed class Ball : Component, IBallView
 
     public bool IsTravelPresentationActive => isTravelPresentationActive;
 
+    /// <summary>The ball moves this frame (what its trail and hum follow, and the mascot's first launch).</summary>
+    public bool IsMoving => PresentationVelocity.LengthSquared() > 0.0001f;
+
     BrickFaction IBallView.Faction
     {
         get => faction;
@@ -223,7 +226,7 @@ public sealed class Ball : Component, IBallView
 
     private void DetectTravel()
     {
-        var traveling = PresentationVelocity.LengthSquared() > 0.0001f;
+        var traveling = IsMoving;
         if (traveling == isTravelPresentationActive)
         {
             return;
