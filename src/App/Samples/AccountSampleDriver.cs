@@ -1,5 +1,4 @@
 using VaskKrevlin.Engine.Runtime;
-using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Presentation;
@@ -11,27 +10,18 @@ namespace VaskKrevlin.App.Samples;
 /// Plays the player's part up to one state: signin-request, signin-code, signin-failed, signin-success, profile,
 /// rename, renamed, images, link-pending, linked, unlock, code, scheduled, cancelled, guest-delete, deleted.
 /// </summary>
-public sealed class AccountSampleDriver : Component
+public sealed class AccountSampleDriver : SampleDriver
 {
-    public StartupBackend? backend;
-    public StartupScreenController? title;
     public AccountPanels? panels;
     public AppEnvironmentConfig? config;
     public string step = "signin-request";
     public string mailbox = string.Empty;
 
-    protected override void Start()
-    {
-        StartupPrivacyNoticePrefs.Acknowledge();
-        title?.RefreshPrivacyNotice();
-        _ = RunAsync();
-    }
-
-    private async Task RunAsync()
+    protected override async Task RunAsync()
     {
         try
         {
-            await WaitUntil(() => backend!.State.IsReady, 10);
+            await Reach(() => backend!.State.IsReady, 10);
             Log.Info("[AccountSample] Signed in; walking to " + step + ".");
             await Walk();
             Log.Info("[AccountSample] Reached " + step + ".");
@@ -154,7 +144,7 @@ public sealed class AccountSampleDriver : Component
         }
 
         Press(panel.actionButton!);
-        await WaitUntil(() => panel.State != ExistingAccountAccessPanelController.ExistingAccountAccessState.RequestingCode, 10);
+        await Reach(() => panel.State != ExistingAccountAccessPanelController.ExistingAccountAccessState.RequestingCode, 10);
         if (step == "signin-code")
         {
             return;
@@ -162,7 +152,7 @@ public sealed class AccountSampleDriver : Component
 
         Type(panel.otpInputField!, step == "signin-failed" ? "000000" : await CodeFor(email));
         Press(panel.actionButton!);
-        await WaitUntil(() => panel.State is ExistingAccountAccessPanelController.ExistingAccountAccessState.VerifyFailed or ExistingAccountAccessPanelController.ExistingAccountAccessState.Completed, 10);
+        await Reach(() => panel.State is ExistingAccountAccessPanelController.ExistingAccountAccessState.VerifyFailed or ExistingAccountAccessPanelController.ExistingAccountAccessState.Completed, 10);
         if (step == "signin-success")
         {
             // Reopened, the panel says so; the title behind greets the restored account.
@@ -217,26 +207,11 @@ public sealed class AccountSampleDriver : Component
         }
     }
 
-    private async Task Frames(int count)
+    private static async Task Reach(Func<bool> condition, double seconds)
     {
-        var target = Time.FrameCount + count;
-        while (Time.FrameCount < target)
+        if (!await WaitUntil(condition, seconds))
         {
-            await Task.Delay(10);
-        }
-    }
-
-    private static async Task WaitUntil(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-            {
-                throw new TimeoutException("The sample did not reach its state in time.");
-            }
-
-            await Task.Delay(16);
+            throw new TimeoutException("The sample did not reach its state in time.");
         }
     }
 }

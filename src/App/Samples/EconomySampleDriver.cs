@@ -1,6 +1,4 @@
 using VaskKrevlin.Engine.Runtime;
-using VaskKrevlin.Engine.Scenes;
-using VaskKrevlin.Engine.UI;
 using VaskKrevlin.Game.Backend;
 using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Screens;
@@ -8,23 +6,14 @@ using VaskKrevlin.Game.Screens;
 namespace VaskKrevlin.App.Samples;
 
 /// <summary>Plays the player's part up to one state of the economy screens.</summary>
-public sealed class EconomySampleDriver : Component
+public sealed class EconomySampleDriver : SampleDriver
 {
-    public StartupBackend? backend;
     public EconomyBackend? economy;
     public EconomyScreens? screens;
-    public StartupScreenController? title;
     public MatchServices? match;
     public string step = "shop";
 
-    protected override void Start()
-    {
-        StartupPrivacyNoticePrefs.Acknowledge();
-        title?.RefreshPrivacyNotice();
-        _ = RunAsync();
-    }
-
-    private async Task RunAsync()
+    protected override async Task RunAsync()
     {
         try
         {
@@ -32,8 +21,7 @@ public sealed class EconomySampleDriver : Component
             Log.Info("[EconomySample] " + (online ? "Signed in" : "Offline") + "; walking to " + step + ".");
             title!.EnterHome();
             await Frames(3);
-            // The one-time tutorial offer covers the home menu; a returning player has skipped it.
-            Scene!.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == "Skip" && b.GameObject.ActiveInHierarchy)?.OnClick.Invoke();
+            SkipTutorialOffer();
             await Frames(2);
             await Walk(online);
             Log.Info("[EconomySample] Reached " + step + ".");
@@ -218,30 +206,5 @@ public sealed class EconomySampleDriver : Component
         MissionProgressStore.SetProgress(daily.AssignmentId, daily.Target);
         missions.NotifyLocalProgressChanged();
         await WaitUntil(() => missions.CurrentMissions!.Missions.Any(m => m.AssignmentId == daily.AssignmentId && m.CompletedAtUtc.HasValue), 8);
-    }
-
-    private async Task Frames(int count)
-    {
-        var target = Time.FrameCount + count;
-        while (Time.FrameCount < target)
-        {
-            await Task.Delay(10);
-        }
-    }
-
-    private static async Task<bool> WaitUntil(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-            {
-                return false;
-            }
-
-            await Task.Delay(16);
-        }
-
-        return true;
     }
 }
