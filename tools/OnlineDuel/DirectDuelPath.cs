@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using VaskKrevlin.Services;
-using VaskKrevlin.Tools.UdpProxy;
 
 namespace VaskKrevlin.Tools.OnlineDuel;
 
@@ -8,7 +7,7 @@ namespace VaskKrevlin.Tools.OnlineDuel;
 /// Ranked matchmaking to a dedicated server: the stand-in services run in this process with their fleet, which
 /// starts real game-server processes; every player is told to connect to a proxy of their own in front of the server.
 /// </summary>
-public sealed class DirectDuelPath : IDuelPath
+public sealed class DirectDuelPath : StandInDuelPath
 {
     /// <summary>The server's join deadline in the no-show ending, instead of 45 s.</summary>
     public const int ShortJoinDeadlineSeconds = 4;
@@ -16,46 +15,31 @@ public sealed class DirectDuelPath : IDuelPath
     /// <summary>How long a silent server keeps its sessions, instead of 15 s, so the kill-server ending stays short.</summary>
     public const int ShortHeartbeatTimeoutSeconds = 3;
 
-    private readonly DuelProxies proxies = new();
-    private readonly DuelServiceLog serviceLog = new();
-    private StandInHost? host;
-    private string dataDirectory = string.Empty;
     private string firstServerId = string.Empty;
 
-    public string Name => "direct";
+    public override string Name => "direct";
 
-    public StandInHost Host => host ?? throw new InvalidOperationException("The duel's services have not started.");
+    public override IReadOnlyList<string> ClientArguments => ["--services-port", Host.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)];
 
-    public IReadOnlyDictionary<string, string> ClientEnvironment => new Dictionary<string, string> { ["VASK_DEV_CERT"] = Host.CertificatePath };
-
-    public IReadOnlyList<string> ClientArguments => ["--services-port", Host.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)];
-
-    public async Task StartAsync(DuelOptions duel, CancellationToken cancellationToken)
+    public override async Task StartAsync(DuelOptions duel, CancellationToken cancellationToken)
     {
-        proxies.Options = duel;
-        dataDirectory = Path.Combine(Path.GetTempPath(), "vask-duel-services-" + Guid.NewGuid().ToString("N")[..8]);
+        Prepare(duel, "vask-duel-services-");
         var serverArguments = DuelClientProcess.GameProgramPath + " --headless";
         if (duel.Ending == DuelEnding.NoShow)
         {
             serverArguments += " --opponent-join-timeout=" + ShortJoinDeadlineSeconds;
         }
 
-        var standIn = new StandInOptions
-        {
-            Port = 0,
-            DataDirectory = dataDirectory,
-            JwtSecret = "duel-secret-that-is-long-enough-for-hs256-signing",
-            LogRequests = false,
-            LogSink = serviceLog.Add,
-            GameServerCommand = DuelClientProcess.DotnetHost,
-            GameServerArguments = serverArguments,
-            // The fleet keeps this many running and starts another when one exits: the kill-server ending checks it.
-            GameServersAtStart = 1,
-            MaxGameServers = 2,
-            ServerHeartbeatTimeoutSeconds = duel.Ending == DuelEnding.KillServer ? ShortHeartbeatTimeoutSeconds : 15,
-            ConnectPortFor = proxies.PortFor,
-        };
-        host = await StandInHost.StartAsync(standIn, cancellationToken);
+        var standIn = NewServicesOptions(DuelFolder);
+        standIn.GameServerCommand = DuelClientProcess.DotnetHost;
+        standIn.GameServerArguments = serverArguments;
+
+        // The fleet keeps this many running and starts another when one exits: the kill-server ending checks it.
+        standIn.GameServersAtStart = 1;
+        standIn.MaxGameServers = 2;
+        standIn.ServerHeartbeatTimeoutSeconds = duel.Ending == DuelEnding.KillServer ? ShortHeartbeatTimeoutSeconds : 15;
+        standIn.ConnectPortFor = Proxies.PortFor;
+        await StartServicesAsync(standIn, cancellationToken);
         var watch = Stopwatch.StartNew();
         while (!Host.GameServers.Any(s => s.Status == "available"))
         {
@@ -70,9 +54,7 @@ public sealed class DirectDuelPath : IDuelPath
         firstServerId = Host.GameServers.First(s => s.Status == "available").ServerId;
     }
 
-    public UdpFaultProxy? ProxyOf(string playerId) => proxies.Of(playerId);
-
-    public void KillServer()
+    public override void KillServer()
     {
         foreach (var (_, pid) in Host.RunningGameServerProcesses)
         {
@@ -88,7 +70,7 @@ public sealed class DirectDuelPath : IDuelPath
         }
     }
 
-    public async Task<(string? Failure, string Fields)> CheckRecordAsync(DuelEnding ending, DuelClientProcess winner, DuelClientProcess loser, CancellationToken cancellationToken)
+    public override async Task<(string? Failure, string Fields)> CheckRecordAsync(DuelEnding ending, DuelClientProcess winner, DuelClientProcess loser, CancellationToken cancellationToken)
     {
         var watch = Stopwatch.StartNew();
         if (ending == DuelEnding.KillServer)
@@ -145,18 +127,4 @@ public sealed class DirectDuelPath : IDuelPath
 
         return ("no result reached the stand-in within 30 s " + ServiceLog(5), "recorded=0");
     }
-
-    public string ServiceLog(int lines) => serviceLog.Tail(lines);
-
-    public async ValueTask DisposeAsync()
-    {
-        proxies.Dispose();
-        if (host != null)
-        {
-            await host.DisposeAsync();
-        }
-
-        DuelServiceLog.DeleteFolder(dataDirectory);
-    }
-
 }

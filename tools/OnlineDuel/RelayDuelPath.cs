@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using VaskKrevlin.Services;
-using VaskKrevlin.Tools.UdpProxy;
 
 namespace VaskKrevlin.Tools.OnlineDuel;
 
@@ -11,46 +9,28 @@ namespace VaskKrevlin.Tools.OnlineDuel;
 /// through a proxy of its own. A relay match is nobody's ranked match: at the end nothing is recorded, and the
 /// allocation must be freed.
 /// </summary>
-public sealed class RelayDuelPath : IDuelPath
+public sealed class RelayDuelPath : StandInDuelPath
 {
-    private readonly DuelProxies proxies = new();
-    private readonly DuelServiceLog serviceLog = new();
-    private StandInHost? host;
-    private string dataDirectory = string.Empty;
     private string codeFile = string.Empty;
 
-    public string Name => "relay";
+    public override string Name => "relay";
 
-    public StandInHost Host => host ?? throw new InvalidOperationException("The duel's services have not started.");
-
-    public IReadOnlyDictionary<string, string> ClientEnvironment => new Dictionary<string, string> { ["VASK_DEV_CERT"] = Host.CertificatePath };
-
-    public IReadOnlyList<string> ClientArguments =>
+    public override IReadOnlyList<string> ClientArguments =>
         ["--services-port", Host.Port.ToString(CultureInfo.InvariantCulture), "--relay-code-file", codeFile];
 
-    public async Task StartAsync(DuelOptions duel, CancellationToken cancellationToken)
+    public override async Task StartAsync(DuelOptions duel, CancellationToken cancellationToken)
     {
-        proxies.Options = duel;
-        dataDirectory = Path.Combine(Path.GetTempPath(), "vask-duel-relay-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dataDirectory);
-        codeFile = Path.Combine(dataDirectory, "join-code");
-        host = await StandInHost.StartAsync(new StandInOptions
-        {
-            Port = 0,
-            DataDirectory = Path.Combine(dataDirectory, "services"),
-            JwtSecret = "duel-secret-that-is-long-enough-for-hs256-signing",
-            LogRequests = false,
-            LogSink = serviceLog.Add,
-            RelayPortFor = proxies.PortFor,
-        }, cancellationToken);
+        Prepare(duel, "vask-duel-relay-");
+        Directory.CreateDirectory(DuelFolder);
+        codeFile = Path.Combine(DuelFolder, "join-code");
+        var standIn = NewServicesOptions(Path.Combine(DuelFolder, "services"));
+        standIn.RelayPortFor = Proxies.PortFor;
+        await StartServicesAsync(standIn, cancellationToken);
     }
 
-    /// <summary>The proxy of the player with that relay player id (the clients print it as "relay-signed-in").</summary>
-    public UdpFaultProxy? ProxyOf(string playerId) => proxies.Of(playerId);
+    public override void KillServer() => throw new InvalidOperationException("A relay duel has no game server to kill.");
 
-    public void KillServer() => throw new InvalidOperationException("A relay duel has no game server to kill.");
-
-    public async Task<(string? Failure, string Fields)> CheckRecordAsync(DuelEnding ending, DuelClientProcess winner, DuelClientProcess loser, CancellationToken cancellationToken)
+    public override async Task<(string? Failure, string Fields)> CheckRecordAsync(DuelEnding ending, DuelClientProcess winner, DuelClientProcess loser, CancellationToken cancellationToken)
     {
         var reason = ending == DuelEnding.Played ? "match_completed" : "opponent_disconnect";
         var watch = Stopwatch.StartNew();
@@ -67,18 +47,4 @@ public sealed class RelayDuelPath : IDuelPath
 
         return ($"the relay allocation was still held 30 s after the end ({ServiceLog(5)})", $"allocations={Host.HostedSessionCount}");
     }
-
-    public string ServiceLog(int lines) => serviceLog.Tail(lines);
-
-    public async ValueTask DisposeAsync()
-    {
-        proxies.Dispose();
-        if (host != null)
-        {
-            await host.DisposeAsync();
-        }
-
-        DuelServiceLog.DeleteFolder(dataDirectory);
-    }
-
 }
