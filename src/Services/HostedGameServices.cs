@@ -232,14 +232,6 @@ internal sealed class HostedGameServices
         }
     }
 
-    public bool HasAllocation(string allocationId)
-    {
-        lock (gate)
-        {
-            return allocations.ContainsKey(allocationId);
-        }
-    }
-
     // ---- relay ------------------------------------------------------------------------------
 
     /// <summary>
