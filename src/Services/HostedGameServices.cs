@@ -149,8 +149,7 @@ internal sealed class HostedGameServices
                 // The same player joining again gets a new key; a connection made with the old one goes.
                 evictAllocation = allocation.AllocationId;
             }
-
-            if (!rejoin)
+            else
             {
                 session.Players.Add(playerId);
             }
