@@ -18,6 +18,8 @@ internal static class GameServicesEndpoints
 
     private const int MaxTextLength = 128;
 
+    private static readonly object PlayerKey = new();
+
     public static void Map(WebApplication app, HostedGameServices services, Func<int> relayPort, StandInOptions options)
     {
         app.MapGet(Base + "/health", () => Respond.Json(StatusCodes.Status200OK, new JsonObject { ["status"] = "ok" }));
@@ -30,11 +32,7 @@ internal static class GameServicesEndpoints
 
         app.MapPost(Base + "/sessions", async (HttpRequest request) =>
         {
-            if (PlayerOf(services, request) is not { } playerId)
-            {
-                return Respond.Unauthorized();
-            }
-
+            var playerId = SignedInPlayer(request);
             if (await Respond.ReadObjectAsync(request) is not { } body
                 || Respond.Text(body, "type") is not { Length: > 0 and <= MaxTextLength } type
                 || Respond.Text(body, "name") is not { Length: <= MaxTextLength } name
@@ -58,15 +56,11 @@ internal static class GameServicesEndpoints
 
             var grant = services.CreateSession(playerId, type, name, maxPlayers, build);
             return Respond.Json(StatusCodes.Status201Created, SessionJson(grant, options, relayPort(), protocol));
-        });
+        }).RequirePlayer(services);
 
         app.MapPost(Base + "/sessions/join", async (HttpRequest request) =>
         {
-            if (PlayerOf(services, request) is not { } playerId)
-            {
-                return Respond.Unauthorized();
-            }
-
+            var playerId = SignedInPlayer(request);
             if (await Respond.ReadObjectAsync(request) is not { } body
                 || Respond.Text(body, "type") is not { Length: > 0 and <= MaxTextLength } type
                 || Respond.Text(body, "joinCode") is not { Length: <= MaxTextLength } code
@@ -91,15 +85,11 @@ internal static class GameServicesEndpoints
                 JoinRefusal.Full => Respond.Error(StatusCodes.Status409Conflict, "session_full"),
                 _ => Respond.Error(StatusCodes.Status409Conflict, "already_in_session"),
             };
-        });
+        }).RequirePlayer(services);
 
         app.MapDelete(Base + "/sessions/{sessionId}", (HttpRequest request, string sessionId) =>
         {
-            if (PlayerOf(services, request) is not { } playerId)
-            {
-                return Respond.Unauthorized();
-            }
-
+            var playerId = SignedInPlayer(request);
             var (exists, isHost, _) = services.Membership(sessionId, playerId);
             if (!exists)
             {
@@ -113,15 +103,11 @@ internal static class GameServicesEndpoints
 
             services.Delete(sessionId);
             return Results.NoContent();
-        });
+        }).RequirePlayer(services);
 
         app.MapPost(Base + "/sessions/{sessionId}/leave", (HttpRequest request, string sessionId) =>
         {
-            if (PlayerOf(services, request) is not { } playerId)
-            {
-                return Respond.Unauthorized();
-            }
-
+            var playerId = SignedInPlayer(request);
             var (_, isHost, isMember) = services.Membership(sessionId, playerId);
             if (!isMember)
             {
@@ -131,14 +117,27 @@ internal static class GameServicesEndpoints
             // A host that leaves takes its session with it.
             var done = isHost ? services.Delete(sessionId) : services.Leave(sessionId, playerId);
             return done ? Results.NoContent() : Respond.Error(StatusCodes.Status404NotFound, "session_not_found");
-        });
+        }).RequirePlayer(services);
     }
 
-    private static string? PlayerOf(HostedGameServices services, HttpRequest request)
-    {
-        var header = request.Headers.Authorization.ToString();
-        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? services.PlayerOf(header["Bearer ".Length..].Trim()) : null;
-    }
+    /// <summary>The bearer check of the signed-in endpoints, before the handler runs: no player, 401.</summary>
+    private static RouteHandlerBuilder RequirePlayer(this RouteHandlerBuilder endpoint, HostedGameServices services) =>
+        endpoint.AddEndpointFilter(async (invocation, next) =>
+        {
+            var http = invocation.HttpContext;
+            var header = http.Request.Headers.Authorization.ToString();
+            if ((header.StartsWith("Bearer ", StringComparison.Ordinal) ? services.PlayerOf(header["Bearer ".Length..].Trim()) : null) is not { } playerId)
+            {
+                return Respond.Unauthorized();
+            }
+
+            http.Items[PlayerKey] = playerId;
+            return await next(invocation);
+        });
+
+    private static string SignedInPlayer(HttpRequest request) =>
+        request.HttpContext.Items[PlayerKey] as string
+        ?? throw new InvalidOperationException("The endpoint has no player check: " + request.Path);
 
     private static bool IsKnownProtocol(string protocol) =>
         protocol.ToLowerInvariant() is "udp" or "dtls" or "wss";
