@@ -61,8 +61,7 @@ internal static class RankedResults
             var after = RankedLadder.Apply(before, won);
             PutRankState(s, ticket.PlayerId, after, now);
 
-            var record = SeasonRecord(s, ticket.PlayerId, season);
-            var peak = record?.PeakRankId ?? before.RankId;
+            var peak = SeasonPeak(s, ticket.PlayerId, season) ?? before.RankId;
             var newPeak = RankedLadder.IndexOf(after.RankId) > RankedLadder.IndexOf(peak);
             s.Execute(
                 """
@@ -107,7 +106,7 @@ internal static class RankedResults
     public static JsonObject HubJson(Store s, ServiceContext context, string playerId)
     {
         var state = CurrentState(s, playerId, context.Now);
-        var peak = SeasonRecord(s, playerId, state.SeasonId)?.PeakRankId ?? state.RankId;
+        var peak = SeasonPeak(s, playerId, state.SeasonId) ?? state.RankId;
         var guidance = RankedLadder.Guide(state, peak);
         return new JsonObject
         {
@@ -196,9 +195,10 @@ internal static class RankedResults
         return board;
     }
 
-    private static (string PeakRankId, int Wins, int Losses)? SeasonRecord(Store s, string playerId, string season) =>
-        s.Query("SELECT peak_rank_id, wins, losses FROM ranked_seasons WHERE player_id = $p AND season_id = $season",
-            r => ((string, int, int)?)(r.GetString(0), r.GetInt32(1), r.GetInt32(2)), ("$p", playerId), ("$season", season)).FirstOrDefault();
+    /// <summary>The highest rank the player reached in the season, or null before its first ranked match there.</summary>
+    private static string? SeasonPeak(Store s, string playerId, string season) =>
+        s.Query("SELECT peak_rank_id FROM ranked_seasons WHERE player_id = $p AND season_id = $season",
+            r => r.GetString(0), ("$p", playerId), ("$season", season)).FirstOrDefault();
 
     private static void Credit(Store s, string playerId, string currencyId, int amount, string now)
     {
