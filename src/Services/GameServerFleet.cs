@@ -24,6 +24,7 @@ internal sealed class GameServerFleet : IDisposable
     private readonly object gate = new();
     private readonly Dictionary<string, Provision> provisions = new(StringComparer.Ordinal);
     private readonly Timer keeper;
+    private readonly TimeSpan checkPeriod;
     private string apiBaseUrl = string.Empty;
     private string certificatePath = string.Empty;
     private bool disposed;
@@ -34,8 +35,8 @@ internal sealed class GameServerFleet : IDisposable
     {
         this.options = options;
         RegistrationToken = registrationToken;
-        var period = TimeSpan.FromSeconds(Math.Max(0.05, options.GameServerCheckIntervalSeconds));
-        keeper = new Timer(_ => KeepMinimum(), null, Timeout.InfiniteTimeSpan, period);
+        checkPeriod = TimeSpan.FromSeconds(Math.Max(0.05, options.GameServerCheckIntervalSeconds));
+        keeper = new Timer(_ => KeepMinimum(), null, Timeout.InfiniteTimeSpan, checkPeriod);
     }
 
     /// <summary>The secret the launched servers register with; never logged.</summary>
@@ -89,7 +90,7 @@ internal sealed class GameServerFleet : IDisposable
         certificatePath = certificate;
         if (options.GameServersAtStart > 0 && CanLaunch)
         {
-            keeper.Change(TimeSpan.Zero, TimeSpan.FromSeconds(Math.Max(0.05, options.GameServerCheckIntervalSeconds)));
+            keeper.Change(TimeSpan.Zero, checkPeriod);
         }
     }
 
