@@ -2,7 +2,7 @@
 # Attacks a headless direct-session game server on loopback while real players play, one scenario at a time,
 # and prints one line per scenario: the players' figures, the server's memory and the lines it wrote.
 # Usage: tools/ServerAttack/run-attacks.sh SERVER_DLL_DIR [PORT] [SCENARIO...]
-# Build first: dotnet build tools/ServerAttack -c Release && dotnet build tools/ServerLoad -c Release
+# Build first: dotnet build src/App -c Release && dotnet build tools/ServerAttack -c Release && dotnet build tools/ServerLoad -c Release
 set -u
 app="${1:?server build folder (with VaskKrevlin.dll)}"
 port="${2:-22001}"
