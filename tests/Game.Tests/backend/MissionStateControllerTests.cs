@@ -2,6 +2,7 @@ using System.Text;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Engine.Scenes;
 using VaskKrevlin.Game.Backend;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Backend;
 
@@ -49,20 +50,6 @@ public sealed class MissionStateControllerTests : IDisposable
         }
     }
 
-    private void OnMain(Action action)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(scene.MainThread);
-        try
-        {
-            action();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
-
     private void Frames(int count = 3)
     {
         for (var i = 0; i < count; i++)
@@ -94,7 +81,7 @@ public sealed class MissionStateControllerTests : IDisposable
         // The server's set replaces it; saved progress of a mission the server no longer has is stale.
         MissionProgressStore.SetProgress(Missions.Id(1), 4);
         content.UploadProgress = u => Echo(u);
-        OnMain(() => server.SetResult(Missions.Set("d", "w", Missions.Mission(Missions.Id(3), target: 5))));
+        scene.OnMain(() => server.SetResult(Missions.Set("d", "w", Missions.Mission(Missions.Id(3), target: 5))));
         Frames();
         Assert.False(missions.IsLoading);
         Assert.Equal([Missions.Id(3)], missions.CurrentMissions!.Missions.Select(m => m.AssignmentId));
@@ -139,7 +126,7 @@ public sealed class MissionStateControllerTests : IDisposable
 
         // New progress from a match goes out at once; an answer in full ends the back-off.
         content.UploadProgress = u => Echo(u, target: 10);
-        OnMain(() =>
+        scene.OnMain(() =>
         {
             MissionProgressStore.SetProgress(Missions.Id(1), 7);
             missions.NotifyLocalProgressChanged();
@@ -202,21 +189,21 @@ public sealed class MissionStateControllerTests : IDisposable
         Frames();
         Assert.True(missions.IsSyncingProgress);
         Assert.True(missions.HasClaimableMission());
-        OnMain(() => missions.RequestClaim(claimable));
+        scene.OnMain(() => missions.RequestClaim(claimable));
         Frames();
         Assert.Empty(content.Claims);
 
-        OnMain(() => upload.SetResult(new MissionProgressUpdateResult([new MissionProgressState(Missions.Id(2), 1, 5, null, null)])));
+        scene.OnMain(() => upload.SetResult(new MissionProgressUpdateResult([new MissionProgressState(Missions.Id(2), 1, 5, null, null)])));
         Frames();
         content.ActiveMissions = () => Task.FromResult(Missions.Set("d", "w", Missions.Mission(Missions.Id(2), progress: 1, target: 5)));
         var loads = content.ActiveMissionLoads;
-        OnMain(() => missions.ClaimAll());
+        scene.OnMain(() => missions.ClaimAll());
         Frames();
         Assert.Single(content.Claims);
         Assert.Equal((loads + 1, 1), (content.ActiveMissionLoads, accounts.Bootstraps.Count));
 
         // Nothing claimable: the account and the missions are refreshed all the same.
-        OnMain(() => missions.ClaimAll());
+        scene.OnMain(() => missions.ClaimAll());
         Frames();
         Assert.Single(content.Claims);
         Assert.Equal((loads + 2, 2), (content.ActiveMissionLoads, accounts.Bootstraps.Count));
@@ -237,7 +224,7 @@ public sealed class MissionStateControllerTests : IDisposable
             : Task.FromResult(new MissionClaimResult(claimable, true, 520));
         Build(Session());
         Frames();
-        OnMain(() => missions.RequestClaim(claimable));
+        scene.OnMain(() => missions.RequestClaim(claimable));
         Frames();
         Assert.True(missions.LastRefreshFailed);
         Assert.Equal(retried ? Missions.Now.AddSeconds(5) : null, missions.ClaimRetryAtUtc);
@@ -272,27 +259,27 @@ public sealed class MissionStateControllerTests : IDisposable
         Frames();
         Assert.Equal(1, content.ActiveMissionLoads);
 
-        OnMain(() => state.State.Apply(Session("user-a", "2"), state.Account!));
+        scene.OnMain(() => state.State.Apply(Session("user-a", "2"), state.Account!));
         Frames();
         Assert.Equal(1, content.ActiveMissionLoads);
 
         // Another account signs in while the first refresh still runs: its reply is dropped.
         var second = new TaskCompletionSource<ActiveMissionsResult>();
         content.ActiveMissions = () => second.Task;
-        OnMain(() => state.State.Apply(Session("user-b", "1", Accounts.UserB), Accounts.Account(Accounts.UserB)));
+        scene.OnMain(() => state.State.Apply(Session("user-b", "1", Accounts.UserB), Accounts.Account(Accounts.UserB)));
         Frames();
         Assert.Equal(2, content.ActiveMissionLoads);
-        OnMain(() => first.SetResult(Missions.Set("old", "w", Missions.Mission(Missions.Id(9)))));
+        scene.OnMain(() => first.SetResult(Missions.Set("old", "w", Missions.Mission(Missions.Id(9)))));
         Frames();
         Assert.Null(missions.CurrentMissions);
-        OnMain(() => second.SetResult(Missions.Set("new", "w", Missions.Mission(Missions.Id(8)))));
+        scene.OnMain(() => second.SetResult(Missions.Set("new", "w", Missions.Mission(Missions.Id(8)))));
         Frames();
         Assert.Equal("new", missions.CurrentMissions!.DailyPeriodId);
         Assert.True(MissionAssignmentCache.TryLoad("user-b", out _));
         Assert.False(MissionAssignmentCache.TryLoad("user-a", out _));
 
         // Signing out publishes no set.
-        OnMain(() => state.State.Clear());
+        scene.OnMain(() => state.State.Clear());
         Assert.Null(published[^1]);
         Assert.False(missions.HasActiveAccount);
     }
@@ -310,7 +297,7 @@ public sealed class MissionStateControllerTests : IDisposable
         Frames();
         Assert.NotNull(missions.CurrentMissions);
         Assert.DoesNotContain(((FilePreferenceStoreBase)Prefs.Store).Keys, k => k.StartsWith(MissionAssignmentCache.CacheKeyPrefix, StringComparison.Ordinal));
-        OnMain(() => state.State.Apply(new AuthSession(token + "x", "r", Missions.Now.ToUnixTimeSeconds() + 3600, Accounts.UserA, true), state.Account!));
+        scene.OnMain(() => state.State.Apply(new AuthSession(token + "x", "r", Missions.Now.ToUnixTimeSeconds() + 3600, Accounts.UserA, true), state.Account!));
         Frames();
         Assert.Equal(2, content.ActiveMissionLoads);
     }
@@ -334,7 +321,7 @@ public sealed class MissionStateControllerTests : IDisposable
         Assert.True(log.Contains(LogLevel.Warning, "Account content transport failed."));
         content.ActiveMissions = () => Task.FromResult(Missions.Set("d", "w"));
         var refresh = Task.CompletedTask;
-        OnMain(() => refresh = missions.RefreshFromServerAsync(CancellationToken.None));
+        scene.OnMain(() => refresh = missions.RefreshFromServerAsync(CancellationToken.None));
         Frames();
         Assert.True(refresh.IsCompletedSuccessfully);
         Assert.False(missions.LastRefreshFailed);

@@ -4,6 +4,7 @@ using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Online;
 using VaskKrevlin.Game.Session;
 using VaskKrevlin.Game.Tests.Match;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Online;
 
@@ -47,16 +48,9 @@ internal sealed class OnlineClientRig : IDisposable
     /// <summary>Runs game code as a frame would, so what it awaits comes back on the scene's main thread.</summary>
     public T OnMain<T>(Func<T> action)
     {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Client.Scene.MainThread);
-        try
-        {
-            return action();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        var result = default(T)!;
+        Client.Scene.OnMain(() => result = action());
+        return result;
     }
 
     /// <summary>Connects to a direct-path server the way the online screen does, with the given ready time-out.</summary>

@@ -6,6 +6,7 @@ using VaskKrevlin.Game.Match;
 using VaskKrevlin.Game.Online;
 using VaskKrevlin.Game.Tests.Match;
 using VaskKrevlin.Services;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Online.Relay;
 
@@ -44,16 +45,9 @@ public sealed class RelayEndToEndTests
         /// <summary>Starts an operation on the scene's main thread, so its continuations run in the scene's frames.</summary>
         public Task Run(Func<Task> operation)
         {
-            var previous = SynchronizationContext.Current;
-            SynchronizationContext.SetSynchronizationContext(Scene.MainThread);
-            try
-            {
-                return operation();
-            }
-            finally
-            {
-                SynchronizationContext.SetSynchronizationContext(previous);
-            }
+            Task? started = null;
+            Scene.OnMain(() => started = operation());
+            return started!;
         }
 
         public (float X, float Y) BallPosition

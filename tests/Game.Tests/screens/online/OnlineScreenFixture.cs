@@ -5,6 +5,7 @@ using VaskKrevlin.Game.Online;
 using VaskKrevlin.Game.Screens;
 using VaskKrevlin.Game.Tests.Match;
 using VaskKrevlin.Game.Tests.Online;
+using VaskKrevlin.Tests;
 
 namespace VaskKrevlin.Game.Tests.Screens.Online;
 
@@ -156,19 +157,7 @@ internal sealed class OnlineScreenFixture : IDisposable
     public bool RetryShown => Ui.onlineRetryButton!.GameObject.ActiveSelf;
 
     /// <summary>Runs game code as a frame would, so what it awaits comes back on the scene's main thread.</summary>
-    public void OnMain(Action action)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Client.Scene.MainThread);
-        try
-        {
-            action();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+    public void OnMain(Action action) => Client.Scene.OnMain(action);
 
     public bool StepUntil(Func<bool> condition, double seconds = 5) =>
         Pump.Until(condition, seconds, () => Client.Scene.Step(ClientScene.Frame));
