@@ -2,16 +2,14 @@ using System.Diagnostics;
 using LiteNetLib;
 using VaskKrevlin.Core;
 
+using static VaskKrevlin.Game.Tests.Online.DirectSession;
+
 namespace VaskKrevlin.Game.Tests.Online;
 
 /// <summary>The real game-server program in direct mode, without a backend, against scripted and raw clients.</summary>
 public class DirectModeProcessTests
 {
-    private const string BottomToken = "bottom-secret-0001";
-    private const string TopToken = "top-secret-0002";
-
-    private static ServerProcess Start(params string[] extra) =>
-        new(new[] { "--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}" }.Concat(extra).ToArray());
+    private static ServerProcess Start(params string[] extra) => new(Arguments(extra));
 
     private static void WaitReady(ServerProcess server) =>
         Assert.True(SpinWait.SpinUntil(() => server.HasLine("[DedicatedServerBootstrap] Direct assigned session started."), TimeSpan.FromSeconds(60)), string.Join("\n", server.Lines));
@@ -23,8 +21,8 @@ public class DirectModeProcessTests
         WaitReady(server);
         using var a = new ScriptedClient();
         using var b = new ScriptedClient();
-        a.Connect(server.Port, "local-session", "local-bottom", BottomToken);
-        b.Connect(server.Port, "local-session", "local-top", TopToken);
+        a.Connect(server.Port, DirectSession.Session, Bottom, BottomToken);
+        b.Connect(server.Port, DirectSession.Session, Top, TopToken);
         Assert.True(Pump.Until(() => a.Of(NetworkMessageType.StartMatch).Any() && a.Of(NetworkMessageType.Snapshot).Count() > 5, 30, a.Step, b.Step));
         // A loaded machine can starve the server for a moment (it drops a long stall rather than racing through
         // it), so the rate is looked for in up to five seconds of play: one whole second at the tick rate is enough.

@@ -7,16 +7,15 @@ using VaskKrevlin.Game.Online;
 using VaskKrevlin.Game.Tests.Match;
 using VaskKrevlin.Tools.UdpProxy;
 
+using static VaskKrevlin.Game.Tests.Online.DirectSession;
+
 namespace VaskKrevlin.Game.Tests.Online;
 
 /// <summary>The client halves of the direct path in the game's own client scene.</summary>
 public class OnlineClientTests
 {
-    private const string Session = "local-session";
-    private const string Bottom = "local-bottom";
-    private const string Top = "local-top";
-    private const string BottomToken = "bottom-secret-0001";
-    private const string TopToken = "top-secret-0002";
+    // Named here: a namespace of the same name hides the one imported above.
+    private const string Session = DirectSession.Session;
 
     private static byte[] Descriptor(PlayerMode mode, GameType type = GameType.SingleBall) => NetworkProtocolSerializer.SerializeMatchDescriptor(new NetworkMatchDescriptor
     {
@@ -219,7 +218,7 @@ public class OnlineClientTests
     [Fact]
     public void A_drop_in_the_lobby_is_a_failed_connection_and_not_a_win()
     {
-        using var server = new TestServer("--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}");
+        using var server = DirectSession.Start();
         using var rig = new OnlineClientRig();
         var tracker = new RecordingTracker();
         rig.Flow.missionProgressTracker = tracker;
@@ -265,7 +264,7 @@ public class OnlineClientTests
     [Fact]
     public void A_welcome_in_the_last_wait_admits_the_player_instead_of_timing_out()
     {
-        using var server = new TestServer("--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}");
+        using var server = DirectSession.Start();
         using var rig = new OnlineClientRig();
         // The coordinator's clock is the test's, and the server's answers are held back until its check at 0.5 s
         // has passed, so the welcome arrives in its last wait (before the check at 1 s) however slow the machine.
@@ -295,7 +294,7 @@ public class OnlineClientTests
     [Fact]
     public void Against_a_real_server_behind_a_proxy_a_snapshot_before_the_welcome_and_a_start_across_the_wrap_go_right()
     {
-        using var server = new TestServer("--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}");
+        using var server = DirectSession.Start();
         server.Clock.SetCurrentTick(64990);
         using var rig = new OnlineClientRig();
         using var opponent = new ScriptedClient();
@@ -375,7 +374,7 @@ public class OnlineClientTests
     [Fact]
     public void A_send_the_client_transport_refuses_is_logged_once_and_leaves_the_session_as_it_was()
     {
-        using var server = new TestServer("--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}");
+        using var server = DirectSession.Start();
         using var rig = new OnlineClientRig();
         var join = rig.Connect(server.Port, Session, Bottom, BottomToken);
         Assert.True(Pump.Until(() => join.IsCompleted, 30, server.Step, rig.Step), "no welcome");

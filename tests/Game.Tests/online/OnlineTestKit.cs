@@ -18,8 +18,11 @@ internal static class DirectSession
     public const string BottomToken = "bottom-secret-0001";
     public const string TopToken = "top-secret-0002";
 
-    public static TestServer Start(params string[] extra) =>
-        new(new[] { "--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}" }.Concat(extra).ToArray());
+    /// <summary>The server's command line for that session, then the extra arguments.</summary>
+    public static string[] Arguments(params string[] extra) =>
+        ["--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}", .. extra];
+
+    public static TestServer Start(params string[] extra) => new(Arguments(extra));
 }
 
 /// <summary>A game server in this process: the real server object, bound to loopback on a free port.</summary>

@@ -2,18 +2,18 @@ using VaskKrevlin.Core;
 using VaskKrevlin.Engine.Runtime;
 using VaskKrevlin.Game.Online;
 
+using static VaskKrevlin.Game.Tests.Online.DirectSession;
+
 namespace VaskKrevlin.Game.Tests.Online;
 
 public class ServerSessionFlowTests
 {
-    private const string Session = "local-session";
-    private const string BottomToken = "bottom-secret-0001";
-    private const string TopToken = "top-secret-0002";
+    // Named here: a namespace of the same name hides the one imported above.
+    private const string Session = DirectSession.Session;
 
-    private static TestServer DirectServer(params string[] extra) =>
-        new(new[] { "--direct-session", $"--bottom-player-token={BottomToken}", $"--top-player-token={TopToken}" }.Concat(extra).ToArray());
+    private static TestServer DirectServer(params string[] extra) => DirectSession.Start(extra);
 
-    private static (ScriptedClient A, ScriptedClient B) JoinBoth(TestServer server, string session = Session, string bottom = "local-bottom", string top = "local-top", string bottomToken = BottomToken, string topToken = TopToken)
+    private static (ScriptedClient A, ScriptedClient B) JoinBoth(TestServer server, string session = Session, string bottom = Bottom, string top = Top, string bottomToken = BottomToken, string topToken = TopToken)
     {
         var a = new ScriptedClient();
         var b = new ScriptedClient();
@@ -150,8 +150,8 @@ public class ServerSessionFlowTests
         Assert.True(server.Coordinator.StartDedicatedServerProcess(0, new DedicatedServerProcessConfig("t", "local", "test", 0, 2, 2, 60)));
         server.Host.simulationFactory = c => c.sessionId == "local-session-02" ? new ThrowingSimulation() : new DataSessionSimulation();
         var cleaned = RecordCleanups(server);
-        Assert.True(server.Coordinator.StartAssignedSession(DirectSession(1)));
-        Assert.True(server.Coordinator.StartAssignedSession(DirectSession(2)));
+        Assert.True(server.Coordinator.StartAssignedSession(DirectSessionConfig(1)));
+        Assert.True(server.Coordinator.StartAssignedSession(DirectSessionConfig(2)));
         using var client = new ScriptedClient();
         client.Connect(server.Port, "local-session-01", "local-bottom-01", "local-bottom-token-01");
         using var log = Log.Capture();
@@ -166,7 +166,7 @@ public class ServerSessionFlowTests
         Assert.Equal(ServerSessionState.Lobby, alive.State);
     }
 
-    private static ServerSessionConfig DirectSession(int n) => new()
+    private static ServerSessionConfig DirectSessionConfig(int n) => new()
     {
         sessionId = $"local-session-{n:00}",
         playerMode = PlayerMode.OnlinePvP,
