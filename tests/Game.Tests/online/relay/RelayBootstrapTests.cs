@@ -9,7 +9,7 @@ public sealed class RelayBootstrapTests
 {
     private sealed class Rig
     {
-        public Rig(bool initializeOnAwake = false)
+        public Rig()
         {
             Scene = new Scene("Relay bootstrap");
             var go = Scene.CreateObject("Session");
@@ -17,7 +17,6 @@ public sealed class RelayBootstrapTests
             Controller = go.AddComponent<NetworkSessionController>();
             Bootstrap = go.AddComponent<RelayBootstrapService>();
             Bootstrap.hostedGameServices = Services;
-            Bootstrap.initializeOnAwake = initializeOnAwake;
             Coordinator = go.AddComponent<RelaySessionCoordinator>();
             Bootstrap.BootstrapFailed += m => Failures.Add("bootstrap " + m);
             Coordinator.SessionFailed += m => Failures.Add("session " + m);

@@ -12,8 +12,6 @@ internal sealed class FakeRelayDriver : IRelayDriver
 
     public bool StartResult { get; set; } = true;
 
-    public RelayServerData? StartedWith { get; private set; }
-
     public List<(NetworkDeliveryType Delivery, byte[] Frame)> Sent { get; } = new();
 
     public string? RefuseSends { get; set; }
@@ -32,11 +30,7 @@ internal sealed class FakeRelayDriver : IRelayDriver
         return this;
     }
 
-    public bool Start(RelayServerData serverData, int connectTimeoutMilliseconds)
-    {
-        StartedWith = serverData;
-        return StartResult;
-    }
+    public bool Start(RelayServerData serverData, int connectTimeoutMilliseconds) => StartResult;
 
     public void Update(List<RelayDriverEvent> events)
     {
@@ -152,8 +146,6 @@ internal sealed class FakeHostedGameServices : IHostedGameServices
 
     public HostedSessionOptions? LastCreate { get; private set; }
 
-    public HostedJoinOptions? LastJoin { get; private set; }
-
     public bool IsInitialized { get; private set; }
 
     public bool IsSignedIn { get; private set; }
@@ -191,7 +183,6 @@ internal sealed class FakeHostedGameServices : IHostedGameServices
     public async Task<IHostedSession> JoinSessionByCodeAsync(string joinCode, HostedJoinOptions options)
     {
         Calls.Add("join " + joinCode);
-        LastJoin = options;
         await Hand(options.NetworkHandler, isHost: false);
         return new Session(this, "session-joined", joinCode, isHost: false);
     }

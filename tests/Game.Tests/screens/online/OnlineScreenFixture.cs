@@ -12,20 +12,14 @@ namespace VaskKrevlin.Game.Tests.Screens.Online;
 /// <summary>The session bridge's client events, raised by the test.</summary>
 internal sealed class FakeDedicatedBridge : IDedicatedMatchEvents
 {
-    public int Leaves { get; private set; }
-
     public event Action<int>? PlayerCountChanged;
 
     public event Action<ushort, ushort>? MatchStartReceived;
 
     public event Action<NetworkConnectivitySnapshot>? ConnectivityUpdated;
 
-    public Action? OnLeave { get; set; }
-
     public void LeaveDedicatedMatch()
     {
-        Leaves++;
-        OnLeave?.Invoke();
     }
 
     public void RaisePlayerCount(int count) => PlayerCountChanged?.Invoke(count);
@@ -163,12 +157,12 @@ internal sealed class OnlineScreenFixture : IDisposable
         Pump.Until(condition, seconds, () => Client.Scene.Step(ClientScene.Frame));
 
     /// <summary>A client connected to a dedicated server whose match has started, with the local player at the given slot.</summary>
-    public void EnterDedicatedMatch(NetworkPlayerSlot slot, string localName = "Ana", string opponentName = "Bo")
+    public void EnterDedicatedMatch(NetworkPlayerSlot slot)
     {
         Session.ConfigureDedicatedClient(new DedicatedServerConnectInfo("127.0.0.1", 1, "s1", "p1", "t", GameType.SingleBall));
         Session.UpdateLocalPlayerSlot(slot);
-        var local = new PlayerProfileSnapshot { displayName = localName, rankId = "bronze_3" };
-        var opponent = new PlayerProfileSnapshot { displayName = opponentName, rankId = "bronze_2" };
+        var local = new PlayerProfileSnapshot { displayName = "Ana", rankId = "bronze_3" };
+        var opponent = new PlayerProfileSnapshot { displayName = "Bo", rankId = "bronze_2" };
         Session.UpdateMatchConfig(new NetworkMatchDescriptor
         {
             matchId = "s1",
