@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json;
 using LiteNetLib;
 using LiteNetLib.Utils;
@@ -10,44 +8,13 @@ using VaskKrevlin.Game.Backend;
 namespace VaskKrevlin.Services.Tests;
 
 /// <summary>The game-services stand-in over HTTPS and its relay over UDP, both on loopback, driven by hand.</summary>
-public sealed class GameServicesStandInTests : IAsyncLifetime
+public sealed class GameServicesStandInTests() : OwnStandInTests("vask-gs-")
 {
-    private readonly string directory = Path.Combine(Path.GetTempPath(), "vask-gs-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualClock clock = new();
-    private readonly List<string> log = new();
-    private StandInHost host = null!;
-    private HttpClient http = null!;
-
-    public async Task InitializeAsync()
+    protected override void Configure(StandInOptions options)
     {
-        host = await StandInHost.StartAsync(new StandInOptions
-        {
-            Port = 0,
-            DataDirectory = directory,
-            PublishableKey = StandInFixture.PublishableKey,
-            JwtSecret = "test-secret-that-is-long-enough-for-hs256-signing",
-            Clock = clock,
-            JoinCodeMaxFailuresPerCaller = 3,
-            JoinCodeFailureWindowSeconds = 20,
-            RelayIdleTimeoutSeconds = 30,
-            LogRequests = true,
-            LogSink = line => { lock (log) { log.Add(line); } },
-        });
-        var trust = DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, host.HostNames);
-        http = new HttpClient(BackendHttpTransport.CreateHandler(trust));
-    }
-
-    public async Task DisposeAsync()
-    {
-        http.Dispose();
-        await host.DisposeAsync();
-        try
-        {
-            Directory.Delete(directory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        options.JoinCodeMaxFailuresPerCaller = 3;
+        options.JoinCodeFailureWindowSeconds = 20;
+        options.RelayIdleTimeoutSeconds = 30;
     }
 
     // ---- sessions -------------------------------------------------------------------------
@@ -331,24 +298,8 @@ public sealed class GameServicesStandInTests : IAsyncLifetime
     private static byte[] Frame(byte type, params byte[] payload) =>
         [type, (byte)payload.Length, (byte)(payload.Length >> 8), .. payload];
 
-    private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string path, string? body = null, string? bearer = null)
-    {
-        using var request = new HttpRequestMessage(method, host.GameServicesUrl + path);
-        if (body != null)
-        {
-            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        }
-
-        if (bearer != null)
-        {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
-        }
-
-        using var response = await http.SendAsync(request);
-        var text = await response.Content.ReadAsStringAsync();
-        var json = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
-        return (response.StatusCode, json);
-    }
+    private Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string path, string? body = null, string? bearer = null) =>
+        Exchange(method, host.GameServicesUrl + path, body, bearer);
 
     private string LogTail(int count)
     {

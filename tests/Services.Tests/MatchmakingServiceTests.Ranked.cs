@@ -223,16 +223,10 @@ public sealed partial class MatchmakingServiceTests
     {
         // The same services with a bot for a lone ticket after a second.
         await host.DisposeAsync();
-        host = await StandInHost.StartAsync(new StandInOptions
+        host = await StartAsync(options =>
         {
-            Port = 0,
-            DataDirectory = directory,
-            PublishableKey = StandInFixture.PublishableKey,
-            JwtSecret = "test-secret-that-is-long-enough-for-hs256-signing",
-            ServerRegistrationToken = "registration-secret",
-            Clock = clock,
-            BotOpponentAfterSeconds = 1,
-            LogSink = _ => { },
+            Configure(options);
+            options.BotOpponentAfterSeconds = 1;
         });
         var server = await Server(40013);
         var a = await Player();

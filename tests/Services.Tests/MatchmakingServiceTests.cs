@@ -1,71 +1,15 @@
 using System.Net;
-using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json;
 using VaskKrevlin.Game.Backend;
 
 namespace VaskKrevlin.Services.Tests;
 
-public sealed partial class MatchmakingServiceTests : IAsyncLifetime
+public sealed partial class MatchmakingServiceTests() : OwnStandInTests("vask-mm-")
 {
-    private readonly string directory = Path.Combine(Path.GetTempPath(), "vask-mm-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualClock clock = new();
-    private StandInHost host = null!;
-    private HttpClient http = null!;
-    private readonly List<string> log = new();
+    protected override void Configure(StandInOptions options) => options.ServerRegistrationToken = "registration-secret";
 
-    public async Task InitializeAsync()
-    {
-        host = await StandInHost.StartAsync(new StandInOptions
-        {
-            Port = 0,
-            DataDirectory = directory,
-            PublishableKey = StandInFixture.PublishableKey,
-            JwtSecret = "test-secret-that-is-long-enough-for-hs256-signing",
-            ServerRegistrationToken = "registration-secret",
-            Clock = clock,
-            LogRequests = true,
-            LogSink = line => { lock (log) { log.Add(line); } },
-        });
-        var trust = DevelopmentServiceTrust.FromCertificateFile(host.CertificatePath, host.HostNames);
-        http = new HttpClient(BackendHttpTransport.CreateHandler(trust));
-    }
-
-    public async Task DisposeAsync()
-    {
-        http.Dispose();
-        await host.DisposeAsync();
-        try
-        {
-            Directory.Delete(directory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string path, string? body = null, string? bearer = null, (string, string)? header = null)
-    {
-        using var request = new HttpRequestMessage(method, host.ApiBaseUrl + path);
-        if (body != null)
-        {
-            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        }
-
-        if (bearer != null)
-        {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
-        }
-
-        if (header is { } h)
-        {
-            request.Headers.Add(h.Item1, h.Item2);
-        }
-
-        using var response = await http.SendAsync(request);
-        var text = await response.Content.ReadAsStringAsync();
-        return (response.StatusCode, JsonDocument.Parse(string.IsNullOrEmpty(text) ? "{}" : text).RootElement.Clone());
-    }
+    private Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string path, string? body = null, string? bearer = null, (string, string)? header = null) =>
+        Exchange(method, host.ApiBaseUrl + path, body, bearer, header);
 
     private async Task<(string Token, string PlayerId)> Player()
     {
