@@ -14,8 +14,6 @@ public sealed partial class OnlineUIController
     /// </summary>
     private int flowVersion;
 
-    public int FlowVersion => flowVersion;
-
     /// <summary>Starts the online flow for the connection mode; online matches always use one ball, whatever is asked.</summary>
     public void BeginOnlineFlow(GameType gameType)
     {

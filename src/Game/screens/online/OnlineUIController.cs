@@ -76,12 +76,6 @@ public sealed partial class OnlineUIController : Component, IOnlineEntryFlow, IR
 
     public OnlineUIState CurrentState => currentState;
 
-    public string LastErrorMessage => lastErrorMessage;
-
-    public bool CanRetryLastError => canRetryLastError;
-
-    public bool IsCreatingHostSession => isCreatingHostSession;
-
     public bool IsJoiningSession => isJoiningSession;
 
     /// <summary>The online screens show only while the game is set for online play.</summary>
@@ -132,10 +126,6 @@ public sealed partial class OnlineUIController : Component, IOnlineEntryFlow, IR
             Subscribe();
         }
     }
-
-    /// <summary>Hands the relay path in once it is built; its panels then work in Relay mode.</summary>
-    public void SetRelay(IRelayEntry? relayEntry) =>
-        SetDependencies(vaskKrevlinManager, sessionController, relayEntry, dedicatedSessionCoordinator, dedicatedOnlineSessionBridge, proxyMatchmakingService);
 
     public void ApplyUIState(OnlineUIState state)
     {
