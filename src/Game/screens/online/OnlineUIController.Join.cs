@@ -95,7 +95,6 @@ public sealed partial class OnlineUIController
         isJoiningSession = true;
         SetJoinStatus(ModeTexts.ProgressText);
         ApplyUIState(OnlineUIState.Joining);
-        RefreshJoinButton();
         switch (connectionMode)
         {
             case OnlineConnectionMode.DirectServer:

@@ -96,8 +96,7 @@ public sealed partial class OnlineUIController
             return;
         }
 
-        pendingOnlineGameType = RankedGameType;
-        BeginOnlineFlow(pendingOnlineGameType);
+        BeginOnlineFlow(RankedGameType);
     }
 
     /// <summary>The player pressed cancel while searching: without a ranked screen to take it, the flow ends here.</summary>

@@ -91,7 +91,6 @@ public sealed partial class OnlineUIController
         isCreatingHostSession = true;
         SetStatus(OnlineMessages.CreatingRelaySession);
         ApplyUIState(OnlineUIState.Hosting);
-        RefreshHostPrimaryButton();
         // Failures come back as the relay's failure events.
         ScreenTasks.Observe(relay.HostOnlinePvPAsync(pendingOnlineGameType), "Relay host");
     }
@@ -135,7 +134,6 @@ public sealed partial class OnlineUIController
         SetText(hostSessionIdText, info.SessionId ?? string.Empty);
         SetStatus(OnlineMessages.WaitingForOpponent);
         ApplyUIState(OnlineUIState.Hosting);
-        RefreshHostPrimaryButton();
     }
 
     private void HandleRemotePeerConnected()
@@ -150,6 +148,5 @@ public sealed partial class OnlineUIController
         joinCodeInput?.SetTextWithoutNotify(info.JoinCode ?? string.Empty);
         SetJoinStatus(OnlineMessages.ConnectedWaitingForHost);
         ApplyUIState(OnlineUIState.Joining);
-        RefreshJoinButton();
     }
 }
