@@ -14,9 +14,11 @@ public sealed class PauseHotkey : Component
     {
         var input = InputSystem.Current;
         var down = input.Keyboard?.IsKeyDown(Key.Escape) == true;
-        foreach (var pad in input.Gamepads)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame of a match.
+        var pads = input.Gamepads;
+        for (var i = 0; i < pads.Count; i++)
         {
-            down |= pad.IsPressed(GamepadButton.Start);
+            down |= pads[i].IsPressed(GamepadButton.Start);
         }
 
         if (down && !wasDown && flow?.vaskKrevlinManager is { } manager)
