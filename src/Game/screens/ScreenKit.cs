@@ -12,6 +12,8 @@ public static class ScreenKit
     public static readonly Color Azure = new(0.1f, 0.45f, 1f);
     public static readonly Color Crimson = new(1f, 0.25f, 0.15f);
     public static readonly Color Violet = new(0.72f, 0.2f, 0.95f);
+    /// <summary>The fill of the screens' quiet buttons: Back, Close, Skip.</summary>
+    public static readonly Color Quiet = new(0.2f, 0.2f, 0.27f, 0.95f);
     public static readonly Color Backdrop = new(0.02f, 0.02f, 0.05f, 1f);
     public static readonly Color Dim = new(0.01f, 0.01f, 0.03f, 0.8f);
     public static readonly Color GlassFill = new(0.06f, 0.08f, 0.16f, 0.9f);
@@ -124,7 +126,7 @@ public static class ScreenKit
         }
 
         Button(scene, "Back", body.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, y - 20f), back,
-            new Color(0.2f, 0.2f, 0.27f, 0.95f));
+            Quiet);
         canvas.GameObject.SetActive(false);
         return canvas.GameObject;
     }

@@ -28,7 +28,6 @@ public static class AccountPanelsBuilder
 
     private static readonly UiTheme Theme = ScreenKit.Theme;
     private static readonly Color Danger = new(0.75f, 0.16f, 0.2f, 0.95f);
-    private static readonly Color Quiet = new(0.2f, 0.2f, 0.27f, 0.95f);
 
     public static AccountPanels Build(Scene scene, StartupBackend backend, StartupScreenController? title = null, HomeMenuController? homeMenu = null)
     {
@@ -66,7 +65,7 @@ public static class AccountPanelsBuilder
         var action = ScreenKit.Button(scene, "Action", body.Transform, ExistingAccountAccessPanelController.SendRequestText, new Vector2(600f, 120f), new Vector2(0f, -130f), null, ScreenKit.Azure);
         var status = ScreenKit.Text(scene, "Status", body.Transform, string.Empty, 36f, new Vector2(0f, -250f), new Vector2(800f, 100f));
         // Clear of the panel's frame, which the button used to sit on.
-        var dismiss = ScreenKit.Button(scene, "Dismiss", body.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -365f), null, Quiet);
+        var dismiss = ScreenKit.Button(scene, "Dismiss", body.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -365f), null, ScreenKit.Quiet);
         dismiss.Interactable = true;
 
         var holder = Holder(scene, parent, "Switch Account Controller");
@@ -110,7 +109,7 @@ public static class AccountPanelsBuilder
         var images = ScreenKit.Button(scene, "Icon and border", body.Transform, "Icon and border", new Vector2(390f, 120f), new Vector2(205f, 110f), null);
         var linkOpen = ScreenKit.Button(scene, "Link email", body.Transform, "Link email", new Vector2(800f, 120f), new Vector2(0f, -40f), null, ScreenKit.Azure);
         var destructiveOpen = ScreenKit.Button(scene, "Account actions", body.Transform, "Delete or return to guest", new Vector2(800f, 110f), new Vector2(0f, -190f), null, Danger);
-        var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, -640f), null, Quiet);
+        var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, -640f), null, ScreenKit.Quiet);
 
         var holder = Holder(scene, parent, "Profile Controller");
         var controller = holder.AddComponent<ProfilePanelController>();
@@ -223,7 +222,7 @@ public static class AccountPanelsBuilder
         var action = ScreenKit.Button(scene, "Action", panel.Transform, ProfilePanelController.LinkSendRequestText, new Vector2(560f, 110f), new Vector2(0f, -50f), null, ScreenKit.Azure);
         var status = ScreenKit.Text(scene, "Status", panel.Transform, string.Empty, 36f, new Vector2(0f, -150f), new Vector2(780f, 80f));
         // Clear of the panel's frame, which the button used to sit on.
-        var dismiss = ScreenKit.Button(scene, "Dismiss", panel.Transform, "Back", new Vector2(320f, 90f), new Vector2(0f, -255f), null, Quiet);
+        var dismiss = ScreenKit.Button(scene, "Dismiss", panel.Transform, "Back", new Vector2(320f, 90f), new Vector2(0f, -255f), null, ScreenKit.Quiet);
         dismiss.Interactable = true;
         controller.linkEmailPanel = PanelRoot(panel);
         controller.linkEmailInputField = email;
@@ -253,8 +252,8 @@ public static class AccountPanelsBuilder
         var codeLabel = ScreenKit.Text(scene, "Code Label", body.Transform, "Verification code", 34f, new Vector2(0f, -250f), new Vector2(700f, 56f));
         codeLabel.Color = Theme.MutedText;
         var code = Field(scene, body.Transform, "Code", "Six-digit code", new Vector2(0f, -340f), ContentType.IntegerNumber);
-        var cancel = ScreenKit.Button(scene, "Cancel selection", body.Transform, "Cancel", new Vector2(420f, 100f), new Vector2(0f, -480f), null, Quiet);
-        var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, -640f), null, Quiet);
+        var cancel = ScreenKit.Button(scene, "Cancel selection", body.Transform, "Cancel", new Vector2(420f, 100f), new Vector2(0f, -480f), null, ScreenKit.Quiet);
+        var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, -640f), null, ScreenKit.Quiet);
         cancel.Interactable = close.Interactable = true;
 
         var holder = Holder(scene, parent, "Destructive Actions Controller");
@@ -308,7 +307,7 @@ public static class AccountPanelsBuilder
     private static void Pair(Scene scene, Transform parent, string yes, Action onYes, string no, Action onNo, float y)
     {
         ScreenKit.Button(scene, yes, parent, yes, new Vector2(360f, 110f), new Vector2(-195f, y), onYes, ScreenKit.Azure);
-        ScreenKit.Button(scene, no, parent, no, new Vector2(360f, 110f), new Vector2(195f, y), onNo, Quiet);
+        ScreenKit.Button(scene, no, parent, no, new Vector2(360f, 110f), new Vector2(195f, y), onNo, ScreenKit.Quiet);
     }
 
     private static InputField Field(Scene scene, Transform parent, string name, string placeholder, Vector2 position, ContentType type)

@@ -54,7 +54,7 @@ public static class HelpScreensBuilder
             help.BeginDualTutorial, new Color(0.5f, 0.16f, 0.5f, 0.95f)).GameObject;
         ScreenKit.Button(scene, "Almanac", body.Transform, "Rules almanac", new Vector2(620f, 120f), new Vector2(0f, -100f), grimoire.Show);
         ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, -340f), help.HideHelpPanel,
-            new Color(0.2f, 0.2f, 0.27f, 0.95f));
+            ScreenKit.Quiet);
         root.SetActive(false);
         return root;
     }
@@ -74,7 +74,7 @@ public static class HelpScreensBuilder
         ScreenKit.Button(scene, "Accept", body.Transform, "Play the tutorial", new Vector2(620f, 120f), new Vector2(0f, -100f),
             help.AcceptTutorial, new Color(0.12f, 0.3f, 0.66f, 0.95f));
         ScreenKit.Button(scene, "Skip", body.Transform, "Skip", new Vector2(360f, 100f), new Vector2(0f, -235f), help.SkipTutorialPrompt,
-            new Color(0.2f, 0.2f, 0.27f, 0.95f));
+            ScreenKit.Quiet);
         root.SetActive(false);
         return root;
     }
@@ -93,7 +93,7 @@ public static class HelpScreensBuilder
         content.RectTransform.AnchoredPosition = new Vector2(0f, -20f);
         content.RaycastTarget = false;
         var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, -810f), grimoire.Hide,
-            new Color(0.2f, 0.2f, 0.27f, 0.95f));
+            ScreenKit.Quiet);
         grimoire.almanacRoot = root;
         grimoire.contentText = content;
         grimoire.closeButton = close;
@@ -114,7 +114,7 @@ public static class HelpScreensBuilder
         popup.dismissButton = ScreenKit.Button(scene, "Dismiss", body, "Dismiss", new Vector2(380f, 110f), new Vector2(-200f, -220f),
             popup.OnDismiss, new Color(0.12f, 0.3f, 0.66f, 0.95f));
         popup.skipAllButton = ScreenKit.Button(scene, "Skip All", body, "Skip all", new Vector2(380f, 110f), new Vector2(200f, -220f),
-            popup.OnSkipAll, new Color(0.2f, 0.2f, 0.27f, 0.95f));
+            popup.OnSkipAll, ScreenKit.Quiet);
         popup.finalDismissButton = ScreenKit.Button(scene, "Final Dismiss", body, "Let's play", new Vector2(420f, 110f), new Vector2(0f, -220f),
             popup.OnFinalDismiss, new Color(0.12f, 0.3f, 0.66f, 0.95f));
         root.SetActive(false);

@@ -24,7 +24,6 @@ public static class OnlineScreensBuilder
     public const int SortingOrder = 35;
 
     private static readonly Vector2 PanelSize = new(940f, 1000f);
-    private static readonly Color Quiet = new(0.2f, 0.2f, 0.27f, 0.95f);
 
     public static OnlineUIController Build(Scene scene, MatchServices match, OnlineScreenServices services, OnlineConnectionMode mode, IScreenSounds? sounds)
     {
@@ -140,7 +139,7 @@ public static class OnlineScreensBuilder
         var panel = Panel(scene, body, "Session Choice Panel");
         ScreenKit.Button(scene, "Host", panel.Transform, "Host a match", new Vector2(600f, 130f), new Vector2(0f, 100f), controller.OpenHostPanel, ScreenKit.Azure);
         ScreenKit.Button(scene, "Join", panel.Transform, "Join with a code", new Vector2(600f, 130f), new Vector2(0f, -60f), controller.OpenJoinPanel);
-        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackToHome, Quiet);
+        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackToHome, ScreenKit.Quiet);
         return panel;
     }
 
@@ -155,7 +154,7 @@ public static class OnlineScreensBuilder
             controller.HandleHostPrimaryAction, ScreenKit.Azure);
         controller.hostPrimaryButton = primary;
         controller.hostPrimaryButtonLabel = primary.GetComponentInChildren<TextLabel>(includeInactive: true);
-        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackToOnlineChoice, Quiet);
+        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackToOnlineChoice, ScreenKit.Quiet);
         return panel;
     }
 
@@ -178,7 +177,7 @@ public static class OnlineScreensBuilder
         controller.joinSessionStatusText = status;
         controller.joinPrimaryButton = ScreenKit.Button(scene, "Join Primary", panel.Transform, mode == OnlineConnectionMode.DirectServer ? "Connect" : "Join",
             new Vector2(560f, 130f), new Vector2(0f, -200f), controller.JoinOnlineMatch, ScreenKit.Azure);
-        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackToOnlineChoice, Quiet);
+        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackToOnlineChoice, ScreenKit.Quiet);
         return panel;
     }
 
@@ -191,7 +190,7 @@ public static class OnlineScreensBuilder
         controller.onlineErrorText = error;
         controller.onlineRetryButton = ScreenKit.Button(scene, "Retry", panel.Transform, "Retry", new Vector2(560f, 130f), new Vector2(0f, -170f),
             controller.RetryOnlineFlow, ScreenKit.Azure);
-        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackFromOnlineError, Quiet);
+        ScreenKit.Button(scene, "Back", panel.Transform, "Back", new Vector2(360f, 100f), new Vector2(0f, -380f), controller.BackFromOnlineError, ScreenKit.Quiet);
         return panel;
     }
 

@@ -56,7 +56,7 @@ public static class RankedScreenBuilder
 
         var title = ScreenKit.Text(scene, "Title", body, "RANKED", 60f, new Vector2(-10f, 850f), new Vector2(440f, 100f), bold: true);
         title.Color = new Color(0.93f, 0.9f, 1f);
-        ranked.dismissButton = ScreenKit.Button(scene, "Back", body, "Back", new Vector2(180f, 84f), new Vector2(-390f, 850f), null, new Color(0.2f, 0.2f, 0.27f, 0.95f));
+        ranked.dismissButton = ScreenKit.Button(scene, "Back", body, "Back", new Vector2(180f, 84f), new Vector2(-390f, 850f), null, ScreenKit.Quiet);
         ranked.dismissButton.Interactable = true;
         (ranked.matchTabButton, ranked.matchTabImage) = Tab(scene, body, "Match", -320f, TabSelected);
         (ranked.historyTabButton, ranked.historyTabImage) = Tab(scene, body, "History", 0f, TabColor);

@@ -52,7 +52,7 @@ public static class SettingsScreenBuilder
         settings.graphicsPresetDropdown = dropdown;
 
         ScreenKit.Button(scene, "Close", body, "Close", new Vector2(360f, 100f), new Vector2(0f, -730f), settings.CloseSettingsPanel,
-            new Color(0.2f, 0.2f, 0.27f, 0.95f));
+            ScreenKit.Quiet);
         root.SetActive(false);
         return settings;
     }

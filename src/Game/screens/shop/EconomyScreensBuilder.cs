@@ -158,7 +158,7 @@ public static class EconomyScreensBuilder
 
     private static Button Back(Scene scene, Transform parent)
     {
-        var back = ScreenKit.Button(scene, "Back", parent, "Back", new Vector2(180f, 84f), new Vector2(-340f, HeaderY), null, new Color(0.2f, 0.2f, 0.27f, 0.95f));
+        var back = ScreenKit.Button(scene, "Back", parent, "Back", new Vector2(180f, 84f), new Vector2(-340f, HeaderY), null, ScreenKit.Quiet);
         back.Interactable = true;
         return back;
     }
