@@ -136,12 +136,10 @@ public sealed class MatchmakingPanelController : Component, IVersusSequence
     /// <summary>Closes the searching state without the cancel sound (the search ended, nobody cancelled); ignored during a sequence.</summary>
     public void HideSearching()
     {
-        if (isTransitioning || matchmakingRoot == null || !matchmakingRoot.ActiveSelf)
+        if (IsSearching)
         {
-            return;
+            HideImmediate();
         }
-
-        HideImmediate();
     }
 
     /// <summary>The searching state is on screen (the overlay is open and no sequence runs).</summary>
