@@ -131,9 +131,7 @@ public static class ProfileArtBinding
     /// <summary>A sprite binder and a material binder on an image, in the image's asset scope.</summary>
     public static (ImageSpriteBinder Sprite, ImageMaterialBinder Material) AddBinders(Image image, VisualAssetScope scope)
     {
-        var sprite = image.GameObject.AddComponent<ImageSpriteBinder>();
-        sprite.targetImage = image;
-        sprite.scope = scope;
+        var sprite = AddSpriteBinder(image, scope);
         var material = image.GameObject.AddComponent<ImageMaterialBinder>();
         material.targetImage = image;
         material.scope = scope;
