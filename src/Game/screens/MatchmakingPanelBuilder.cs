@@ -95,10 +95,7 @@ public static class MatchmakingPanelBuilder
     /// <summary>An image that shows nothing until its binder gives it a sprite.</summary>
     private static Image Picture(Scene scene, Transform parent, string name, Vector2 size, Vector2 position)
     {
-        var image = DefaultControls.CreateImage(scene, name, parent, Color.White, size);
-        image.RectTransform.AnchoredPosition = position;
-        image.RaycastTarget = false;
-        image.PreserveAspect = true;
+        var image = ScreenKit.Picture(scene, name, parent, size, position);
         image.Enabled = false;
         return image;
     }

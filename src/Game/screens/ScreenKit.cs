@@ -79,6 +79,16 @@ public static class ScreenKit
         return body;
     }
 
+    /// <summary>A picture that keeps its sprite's shape and takes no clicks.</summary>
+    public static Image Picture(Scene scene, string name, Transform parent, Vector2 size, Vector2 position)
+    {
+        var image = DefaultControls.CreateImage(scene, name, parent, Color.White, size);
+        image.RectTransform.AnchoredPosition = position;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     public static TextLabel Text(Scene scene, string name, Transform parent, string text, float size, Vector2 position, Vector2 box, bool bold = false)
     {
         var label = DefaultControls.CreateText(scene, name, parent, text, size, TextAnchor.MiddleCenter, Theme);

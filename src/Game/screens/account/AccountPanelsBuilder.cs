@@ -94,16 +94,16 @@ public static class AccountPanelsBuilder
         // The card: border over icon, name and code beside the rank badge.
         var card = DefaultControls.CreateImage(scene, "Card", body.Transform, new Color(0.1f, 0.13f, 0.25f, 0.95f), new Vector2(820f, 360f), 26f);
         card.RectTransform.AnchoredPosition = new Vector2(0f, 400f);
-        var icon = Picture(scene, card.Transform, "Icon", new Vector2(-250f, 0f), new Vector2(220f, 220f));
-        var border = Picture(scene, card.Transform, "Border", new Vector2(-250f, 0f), new Vector2(270f, 270f));
+        var icon = ScreenKit.Picture(scene, "Icon", card.Transform, new Vector2(220f, 220f), new Vector2(-250f, 0f));
+        var border = ScreenKit.Picture(scene, "Border", card.Transform, new Vector2(270f, 270f), new Vector2(-250f, 0f));
         // One line, cut short with an ellipsis: a long name no longer runs into the player code under it.
         var name = ScreenKit.Text(scene, "Name", card.Transform, "Player", 58f, new Vector2(130f, 70f), new Vector2(500f, 80f), bold: true);
         name.WordWrap = false;
         name.Ellipsize = true;
         var id = ScreenKit.Text(scene, "Player Id", card.Transform, AccountPlayerCodeResolver.UnlinkedDisplayPlayerId, 38f, new Vector2(130f, 5f), new Vector2(500f, 56f));
         id.Color = Theme.MutedText;
-        var rankIcon = Picture(scene, card.Transform, "Rank Icon", new Vector2(80f, -100f), new Vector2(96f, 96f));
-        var rankText = Picture(scene, card.Transform, "Rank Tier", new Vector2(220f, -100f), new Vector2(150f, 50f));
+        var rankIcon = ScreenKit.Picture(scene, "Rank Icon", card.Transform, new Vector2(96f, 96f), new Vector2(80f, -100f));
+        var rankText = ScreenKit.Picture(scene, "Rank Tier", card.Transform, new Vector2(150f, 50f), new Vector2(220f, -100f));
 
         var rename = ScreenKit.Button(scene, "Rename", body.Transform, "Rename", new Vector2(390f, 120f), new Vector2(-205f, 110f), null);
         var images = ScreenKit.Button(scene, "Icon and border", body.Transform, "Icon and border", new Vector2(390f, 120f), new Vector2(205f, 110f), null);
@@ -316,15 +316,6 @@ public static class AccountPanelsBuilder
         field.RectTransform.AnchoredPosition = position;
         field.ContentType = type;
         return field;
-    }
-
-    private static Image Picture(Scene scene, Transform parent, string name, Vector2 position, Vector2 size)
-    {
-        var image = DefaultControls.CreateImage(scene, name, parent, Color.White, size);
-        image.RectTransform.AnchoredPosition = position;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
     }
 
     private static GameObject Holder(Scene scene, Transform parent, string name)

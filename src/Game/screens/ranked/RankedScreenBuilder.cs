@@ -101,25 +101,16 @@ public static class RankedScreenBuilder
         return label;
     }
 
-    private static Image Picture(Scene scene, Transform parent, string name, Vector2 size, Vector2 position)
-    {
-        var image = DefaultControls.CreateImage(scene, name, parent, Color.White, size);
-        image.RectTransform.AnchoredPosition = position;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
-
     private static GameObject BuildMatchPanel(Scene scene, Transform body, RankedPanelController ranked)
     {
         var panel = Section(scene, body, "Match Panel").Transform;
-        ranked.currentLeagueImage = Picture(scene, panel, "League", new Vector2(300f, 300f), new Vector2(0f, 460f));
-        ranked.currentRankNumberImage = Picture(scene, panel, "Rank Number", new Vector2(110f, 110f), new Vector2(0f, 270f));
+        ranked.currentLeagueImage = ScreenKit.Picture(scene, "League", panel, new Vector2(300f, 300f), new Vector2(0f, 460f));
+        ranked.currentRankNumberImage = ScreenKit.Picture(scene, "Rank Number", panel, new Vector2(110f, 110f), new Vector2(0f, 270f));
         ranked.rankStatusText = ScreenKit.Text(scene, "Rank Status", panel, string.Empty, 33f, new Vector2(0f, 180f), new Vector2(960f, 96f));
         ranked.nextRankText = ScreenKit.Text(scene, "Next Rank", panel, string.Empty, 46f, new Vector2(0f, 95f), new Vector2(900f, 70f), bold: true);
         Muted(scene, panel, "Reward Caption", "Rank-up reward", 34f, new Vector2(-110f, 20f), new Vector2(340f, 56f));
         var icons = EconomyScreensBuilder.CreateCurrencyIcons();
-        var icon = Picture(scene, panel, "Reward Icon", new Vector2(56f, 56f), new Vector2(100f, 20f));
+        var icon = ScreenKit.Picture(scene, "Reward Icon", panel, new Vector2(56f, 56f), new Vector2(100f, 20f));
         if (icons.TryGetSprite("season_mark", out var mark))
         {
             icon.Sprite = mark;
@@ -177,8 +168,8 @@ public static class RankedScreenBuilder
             card.RectTransform.AnchoredPosition = new Vector2((i - 1.5f) * 240f, -560f);
             card.RaycastTarget = false;
             var view = card.GameObject.AddComponent<RankedSeasonHistoryCardView>();
-            view.leagueImage = Picture(scene, card.Transform, "League", new Vector2(150f, 150f), new Vector2(0f, 30f));
-            view.rankNumberImage = Picture(scene, card.Transform, "Rank Number", new Vector2(64f, 64f), new Vector2(0f, -80f));
+            view.leagueImage = ScreenKit.Picture(scene, "League", card.Transform, new Vector2(150f, 150f), new Vector2(0f, 30f));
+            view.rankNumberImage = ScreenKit.Picture(scene, "Rank Number", card.Transform, new Vector2(64f, 64f), new Vector2(0f, -80f));
             cards[i] = view;
         }
 
@@ -192,7 +183,7 @@ public static class RankedScreenBuilder
         row.RectTransform.AnchoredPosition = position;
         row.RaycastTarget = false;
         var view = row.GameObject.AddComponent<RankedMatchHistoryRowView>();
-        view.resultImage = Picture(scene, row.Transform, "Result", new Vector2(76f, 76f), new Vector2(-425f, 0f));
+        view.resultImage = ScreenKit.Picture(scene, "Result", row.Transform, new Vector2(76f, 76f), new Vector2(-425f, 0f));
         view.azureIdentityView = Identity(scene, row.Transform, "Azure", new Vector2(-325f, 0f), ScreenKit.Azure, art);
         view.azurePlayerNameText = ScreenKit.Text(scene, "Azure Name", row.Transform, string.Empty, 32f, new Vector2(-150f, 0f), new Vector2(260f, 60f));
         Muted(scene, row.Transform, "Versus", "vs", 30f, Vector2.Zero, new Vector2(60f, 50f));
@@ -219,8 +210,8 @@ public static class RankedScreenBuilder
             view.playerNameText = ScreenKit.Text(scene, "Name", row.Transform, string.Empty, 32f, new Vector2(-180f, 0f), new Vector2(260f, 60f));
             view.winLossText = ScreenKit.Text(scene, "Wins Losses", row.Transform, string.Empty, 26f, new Vector2(45f, 0f), new Vector2(190f, 90f));
             view.ratioAndStreakText = ScreenKit.Text(scene, "Ratio Streak", row.Transform, string.Empty, 26f, new Vector2(235f, 0f), new Vector2(190f, 90f));
-            view.leagueImage = Picture(scene, row.Transform, "League", new Vector2(84f, 84f), new Vector2(385f, 6f));
-            view.rankNumberImage = Picture(scene, row.Transform, "Rank Number", new Vector2(40f, 40f), new Vector2(438f, -28f));
+            view.leagueImage = ScreenKit.Picture(scene, "League", row.Transform, new Vector2(84f, 84f), new Vector2(385f, 6f));
+            view.rankNumberImage = ScreenKit.Picture(scene, "Rank Number", row.Transform, new Vector2(40f, 40f), new Vector2(438f, -28f));
             rows[i] = view;
         }
 
@@ -242,8 +233,8 @@ public static class RankedScreenBuilder
             var place = ladder.Count - 1 - i;
             var x = place < 7 ? -200f : 200f;
             var y = 480f - (place % 7) * 150f;
-            var league = Picture(scene, body, "League " + ladder[i], new Vector2(96f, 96f), new Vector2(x - 110f, y));
-            var number = Picture(scene, body, "Number " + ladder[i], new Vector2(44f, 44f), new Vector2(x - 55f, y - 30f));
+            var league = ScreenKit.Picture(scene, "League " + ladder[i], body, new Vector2(96f, 96f), new Vector2(x - 110f, y));
+            var number = ScreenKit.Picture(scene, "Number " + ladder[i], body, new Vector2(44f, 44f), new Vector2(x - 55f, y - 30f));
             number.GameObject.SetActive(false);
             RankBadge.Show(ranks, ladder[i], league, number);
             var name = ScreenKit.Text(scene, "Name " + ladder[i], body, RankedPanelController.FormatRank(ladder[i]), 34f, new Vector2(x + 60f, y), new Vector2(220f, 56f));
@@ -261,8 +252,8 @@ public static class RankedScreenBuilder
         var disc = DefaultControls.CreateImage(scene, name + " Identity", parent, new Color(faction.R, faction.G, faction.B, 0.85f), new Vector2(80f, 80f), 40f);
         disc.RectTransform.AnchoredPosition = position;
         disc.RaycastTarget = false;
-        var icon = Picture(scene, disc.Transform, "Icon", new Vector2(74f, 74f), Vector2.Zero);
-        var border = Picture(scene, disc.Transform, "Border", new Vector2(90f, 90f), Vector2.Zero);
+        var icon = ScreenKit.Picture(scene, "Icon", disc.Transform, new Vector2(74f, 74f), Vector2.Zero);
+        var border = ScreenKit.Picture(scene, "Border", disc.Transform, new Vector2(90f, 90f), Vector2.Zero);
         icon.Enabled = false;
         border.Enabled = false;
         var view = disc.GameObject.AddComponent<ProfileIdentityView>();
