@@ -35,7 +35,13 @@ public sealed class RaylibUiInput : IUiInputSource
 
     public bool WasPointerReleased(PointerButton button) => events.WasMouseButtonReleased(Map(button));
 
-    private static KeyboardKey[] Keys(UiKey key) => key switch
+    // The interface asks for several keys every frame: each key's array is made once, not per question.
+    private static readonly KeyboardKey[][] KeysByUiKey =
+        Enumerable.Range(0, (int)Enum.GetValues<UiKey>().Max() + 1).Select(i => MapKeys((UiKey)i)).ToArray();
+
+    private static KeyboardKey[] Keys(UiKey key) => (uint)key < (uint)KeysByUiKey.Length ? KeysByUiKey[(int)key] : [];
+
+    private static KeyboardKey[] MapKeys(UiKey key) => key switch
     {
         UiKey.Tab => [KeyboardKey.Tab],
         UiKey.Enter => [KeyboardKey.Enter, KeyboardKey.KpEnter],
