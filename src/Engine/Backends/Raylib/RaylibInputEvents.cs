@@ -128,9 +128,6 @@ public sealed class RaylibInputEvents
         delta = Vector2.Zero;
     }
 
-    /// <summary>Down at the latest poll.</summary>
-    public bool IsKeyDown(KeyboardKey key) => keys.Down(Index(key));
-
     /// <summary>Down at the latest poll, or pressed at any time since the last frame (a tap counts for one frame).</summary>
     public bool IsKeyHeld(KeyboardKey key) => keys.Held(Index(key));
 
@@ -269,7 +266,6 @@ public sealed class RaylibInputEvents
 
         private readonly X11RawButtons? source;
         private readonly int[] presses = new int[MouseButtonCount];
-        private readonly int[] releases = new int[MouseButtonCount];
         private readonly int[] unmatched = new int[MouseButtonCount];
         private readonly int[] unmatchedAge = new int[MouseButtonCount];
         private readonly int[] credit = new int[MouseButtonCount];
@@ -286,8 +282,7 @@ public sealed class RaylibInputEvents
         public void Drain(bool insideWindow)
         {
             Array.Clear(presses);
-            Array.Clear(releases);
-            source?.Drain(presses, releases);
+            source?.Drain(presses);
             if (!insideWindow)
             {
                 return;

@@ -14,7 +14,6 @@ internal sealed class X11RawButtons : IDisposable
     private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int RawButtonPress = 15;
-    private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
 
     // Offsets in the 64-bit layouts of XGenericEventCookie and XIRawEvent.
@@ -58,9 +57,8 @@ internal sealed class X11RawButtons : IDisposable
                 return null;
             }
 
-            var bits = new byte[3];
+            var bits = new byte[2];
             bits[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
-            bits[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
             var handle = GCHandle.Alloc(bits, GCHandleType.Pinned);
             try
             {
@@ -81,8 +79,8 @@ internal sealed class X11RawButtons : IDisposable
         }
     }
 
-    /// <summary>Adds the presses and releases of buttons 1 (left), 2 (middle) and 3 (right) since the last call.</summary>
-    public void Drain(Span<int> presses, Span<int> releases)
+    /// <summary>Adds the presses of buttons 1 (left), 2 (middle) and 3 (right) since the last call.</summary>
+    public void Drain(Span<int> presses)
     {
         if (disposed)
         {
@@ -104,16 +102,9 @@ internal sealed class X11RawButtons : IDisposable
                 var type = Marshal.ReadInt32(eventBuffer, CookieEventTypeOffset);
                 var data = Marshal.ReadIntPtr(eventBuffer, CookieDataOffset);
                 var button = data == IntPtr.Zero ? 0 : Marshal.ReadInt32(data, RawDetailOffset);
-                if (button is >= 1 and <= 3 && button <= presses.Length)
+                if (type == RawButtonPress && button is >= 1 and <= 3 && button <= presses.Length)
                 {
-                    if (type == RawButtonPress)
-                    {
-                        presses[button - 1]++;
-                    }
-                    else if (type == RawButtonRelease)
-                    {
-                        releases[button - 1]++;
-                    }
+                    presses[button - 1]++;
                 }
             }
             finally
