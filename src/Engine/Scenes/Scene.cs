@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Collections.Concurrent;
-using System.Reflection;
 using VaskKrevlin.Engine.Runtime;
 
 namespace VaskKrevlin.Engine.Scenes;

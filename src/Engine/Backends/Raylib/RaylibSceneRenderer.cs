@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Numerics;
 using Raylib_cs;
 
 namespace VaskKrevlin.Engine.Backends.Raylib;
