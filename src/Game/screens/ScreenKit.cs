@@ -7,7 +7,7 @@ using VaskKrevlin.Game.Presentation;
 namespace VaskKrevlin.Game.Screens;
 
 /// <summary>The look the screens share, and the small pieces they are built from (canvas 1080 x 1920).</summary>
-public static class ScreenKit
+public static partial class ScreenKit
 {
     public static readonly Color Azure = new(0.1f, 0.45f, 1f);
     public static readonly Color Crimson = new(1f, 0.25f, 0.15f);

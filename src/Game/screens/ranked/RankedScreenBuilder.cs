@@ -25,6 +25,10 @@ public static class RankedScreenBuilder
     private static readonly Color RowColor = new(0.08f, 0.1f, 0.19f, 0.92f);
     private static readonly Color Gold = new(1f, 0.84f, 0.42f);
 
+    private const float TabStep = 300f;
+    private const float RowWidth = ScreenKit.TallContentWidth;
+    private const float HeadingY = ScreenKit.TallTabsY - 80f;
+
     public static RankedPanelController Build(Scene scene, StartupBackend backend, MatchServices match, LoadoutPanelController? loadout)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -36,7 +40,7 @@ public static class RankedScreenBuilder
         var canvas = ScreenKit.Screen(scene, "Ranked", SortingOrder);
         canvas.GameObject.SetActive(false);
         ScreenKit.Fill(scene, "Backdrop", canvas.Transform, new Color(0.02f, 0.02f, 0.05f, 0.97f));
-        var body = ScreenKit.GlassPanel(scene, "Panel", canvas.Transform, new Vector2(1040f, 1880f), Vector2.Zero).Transform;
+        var body = ScreenKit.GlassPanel(scene, "Panel", canvas.Transform, ScreenKit.TallPanelSize, Vector2.Zero).Transform;
 
         var holder = DefaultControls.CreateObject(scene, "Ranked Controller", scene.CreateObject("Ranked Screen").Transform);
         holder.SetActive(false);
@@ -54,13 +58,12 @@ public static class RankedScreenBuilder
         ranked.winSprite = Sprite.Create(ResultTexture(won: true), name: "ranked win");
         ranked.lossSprite = Sprite.Create(ResultTexture(won: false), name: "ranked loss");
 
-        var title = ScreenKit.Text(scene, "Title", body, "RANKED", 60f, new Vector2(-10f, 850f), new Vector2(440f, 100f), bold: true);
-        title.Color = new Color(0.93f, 0.9f, 1f);
-        ranked.dismissButton = ScreenKit.Button(scene, "Back", body, "Back", new Vector2(180f, 84f), new Vector2(-390f, 850f), null, ScreenKit.Quiet);
-        ranked.dismissButton.Interactable = true;
-        (ranked.matchTabButton, ranked.matchTabImage) = Tab(scene, body, "Match", -320f, TabSelected);
+        // Header, tabs and every tab's content stay on the glass inside the tall panel's frame.
+        ScreenKit.TallTitle(scene, body, "RANKED", 0f);
+        ranked.dismissButton = ScreenKit.TallBack(scene, body);
+        (ranked.matchTabButton, ranked.matchTabImage) = Tab(scene, body, "Match", -TabStep, TabSelected);
         (ranked.historyTabButton, ranked.historyTabImage) = Tab(scene, body, "History", 0f, TabColor);
-        (ranked.leaderboardTabButton, ranked.leaderboardTabImage) = Tab(scene, body, "Leaderboard", 320f, TabColor);
+        (ranked.leaderboardTabButton, ranked.leaderboardTabImage) = Tab(scene, body, "Leaderboard", TabStep, TabColor);
 
         ranked.matchPanel = BuildMatchPanel(scene, body, ranked);
         ranked.historyPanel = BuildHistoryPanel(scene, body, ranked, art);
@@ -81,7 +84,7 @@ public static class RankedScreenBuilder
 
     private static (Button, Image) Tab(Scene scene, Transform parent, string label, float x, Color color)
     {
-        var button = ScreenKit.Button(scene, "Tab " + label, parent, label, new Vector2(300f, 84f), new Vector2(x, 730f), null, color);
+        var button = ScreenKit.Button(scene, "Tab " + label, parent, label, new Vector2(TabStep - 10f, ScreenKit.TallTabHeight), new Vector2(x, ScreenKit.TallTabsY), null, color);
         button.Interactable = true;
         button.GetComponentInChildren<TextLabel>(includeInactive: true)!.FontSize = 34f;
         return (button, (Image)button.TargetGraphic!);
@@ -104,32 +107,32 @@ public static class RankedScreenBuilder
     private static GameObject BuildMatchPanel(Scene scene, Transform body, RankedPanelController ranked)
     {
         var panel = Section(scene, body, "Match Panel").Transform;
-        ranked.currentLeagueImage = ScreenKit.Picture(scene, "League", panel, new Vector2(300f, 300f), new Vector2(0f, 460f));
-        ranked.currentRankNumberImage = ScreenKit.Picture(scene, "Rank Number", panel, new Vector2(110f, 110f), new Vector2(0f, 270f));
-        ranked.rankStatusText = ScreenKit.Text(scene, "Rank Status", panel, string.Empty, 33f, new Vector2(0f, 180f), new Vector2(960f, 96f));
-        ranked.nextRankText = ScreenKit.Text(scene, "Next Rank", panel, string.Empty, 46f, new Vector2(0f, 95f), new Vector2(900f, 70f), bold: true);
-        Muted(scene, panel, "Reward Caption", "Rank-up reward", 34f, new Vector2(-110f, 20f), new Vector2(340f, 56f));
+        ranked.currentLeagueImage = ScreenKit.Picture(scene, "League", panel, new Vector2(260f, 260f), new Vector2(0f, 410f));
+        ranked.currentRankNumberImage = ScreenKit.Picture(scene, "Rank Number", panel, new Vector2(100f, 100f), new Vector2(0f, 225f));
+        ranked.rankStatusText = ScreenKit.Text(scene, "Rank Status", panel, string.Empty, 33f, new Vector2(0f, 130f), new Vector2(RowWidth - 20f, 96f));
+        ranked.nextRankText = ScreenKit.Text(scene, "Next Rank", panel, string.Empty, 46f, new Vector2(0f, 55f), new Vector2(RowWidth - 20f, 70f), bold: true);
+        Muted(scene, panel, "Reward Caption", "Rank-up reward", 34f, new Vector2(-110f, -20f), new Vector2(340f, 56f));
         var icons = EconomyScreensBuilder.CreateCurrencyIcons();
-        var icon = ScreenKit.Picture(scene, "Reward Icon", panel, new Vector2(56f, 56f), new Vector2(100f, 20f));
+        var icon = ScreenKit.Picture(scene, "Reward Icon", panel, new Vector2(56f, 56f), new Vector2(100f, -20f));
         if (icons.TryGetSprite("season_mark", out var mark))
         {
             icon.Sprite = mark;
         }
 
-        ranked.rankRewardText = ScreenKit.Text(scene, "Reward", panel, RankedPanelController.NoRewardText, 40f, new Vector2(200f, 20f), new Vector2(140f, 60f), bold: true);
+        ranked.rankRewardText = ScreenKit.Text(scene, "Reward", panel, RankedPanelController.NoRewardText, 40f, new Vector2(200f, -20f), new Vector2(140f, 60f), bold: true);
         ranked.rankRewardText.Color = Gold;
-        ranked.viewRanksButton = ScreenKit.Button(scene, "View Ranks", panel, "View ranks", new Vector2(360f, 90f), new Vector2(0f, -90f), null, TabColor);
+        ranked.viewRanksButton = ScreenKit.Button(scene, "View Ranks", panel, "View ranks", new Vector2(360f, 90f), new Vector2(0f, -120f), null, TabColor);
         ranked.viewRanksButton.Interactable = true;
 
-        Muted(scene, panel, "Loadout Caption", "Your loadout", 32f, new Vector2(0f, -200f), new Vector2(600f, 48f));
+        Muted(scene, panel, "Loadout Caption", "Your loadout", 32f, new Vector2(0f, -215f), new Vector2(600f, 48f));
         string[] names = ["Warden", "Krevlin", "Node", "Court", "Wall", "Fallout"];
         var images = new Image[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            var x = (i - 2.5f) * 158f;
-            images[i] = DefaultControls.CreateImage(scene, names[i] + " Preview", panel, Color.White, new Vector2(140f, 140f));
-            images[i].RectTransform.AnchoredPosition = new Vector2(x, -310f);
-            Muted(scene, panel, names[i] + " Caption", names[i], 24f, new Vector2(x, -400f), new Vector2(150f, 34f));
+            var x = (i - 2.5f) * 142f;
+            images[i] = DefaultControls.CreateImage(scene, names[i] + " Preview", panel, Color.White, new Vector2(128f, 128f));
+            images[i].RectTransform.AnchoredPosition = new Vector2(x, -315f);
+            Muted(scene, panel, names[i] + " Caption", names[i], 24f, new Vector2(x, -400f), new Vector2(140f, 34f));
         }
 
         var strip = panel.GameObject.AddComponent<RankedLoadoutStripView>();
@@ -149,23 +152,23 @@ public static class RankedScreenBuilder
     private static GameObject BuildHistoryPanel(Scene scene, Transform body, RankedPanelController ranked, ProfileLibraryArt art)
     {
         var panel = Section(scene, body, "History Panel").Transform;
-        ScreenKit.Text(scene, "Matches Heading", panel, "Recent matches", 40f, new Vector2(0f, 630f), new Vector2(900f, 60f), bold: true);
+        ScreenKit.Text(scene, "Matches Heading", panel, "Recent matches", 40f, new Vector2(0f, HeadingY), new Vector2(RowWidth, 60f), bold: true);
         ranked.noMatchHistoryText = Muted(scene, panel, "No Matches", "No ranked matches yet.", 32f,
-            new Vector2(0f, 540f), new Vector2(940f, 50f));
+            new Vector2(0f, HeadingY - 80f), new Vector2(RowWidth - 20f, 50f));
         var rows = new RankedMatchHistoryRowView[HistoryRows];
         for (var i = 0; i < rows.Length; i++)
         {
-            rows[i] = HistoryRow(scene, panel, i, new Vector2(0f, 540f - i * 112f), art);
+            rows[i] = HistoryRow(scene, panel, i, new Vector2(0f, HeadingY - 80f - i * 104f), art);
         }
 
         ranked.matchHistoryRows = rows;
-        ScreenKit.Text(scene, "Seasons Heading", panel, "Past seasons", 40f, new Vector2(0f, -350f), new Vector2(900f, 60f), bold: true);
-        ranked.noSeasonHistoryText = Muted(scene, panel, "No Seasons", "No past seasons yet.", 32f, new Vector2(0f, -430f), new Vector2(900f, 50f));
+        ScreenKit.Text(scene, "Seasons Heading", panel, "Past seasons", 40f, new Vector2(0f, -380f), new Vector2(RowWidth, 60f), bold: true);
+        ranked.noSeasonHistoryText = Muted(scene, panel, "No Seasons", "No past seasons yet.", 32f, new Vector2(0f, -455f), new Vector2(RowWidth - 20f, 50f));
         var cards = new RankedSeasonHistoryCardView[SeasonCards];
         for (var i = 0; i < cards.Length; i++)
         {
-            var card = DefaultControls.CreateImage(scene, "Season " + (i + 1), panel, RowColor, new Vector2(210f, 250f), 18f);
-            card.RectTransform.AnchoredPosition = new Vector2((i - 1.5f) * 240f, -560f);
+            var card = DefaultControls.CreateImage(scene, "Season " + (i + 1), panel, RowColor, new Vector2(200f, 240f), 18f);
+            card.RectTransform.AnchoredPosition = new Vector2((i - 1.5f) * 220f, -590f);
             card.RaycastTarget = false;
             var view = card.GameObject.AddComponent<RankedSeasonHistoryCardView>();
             view.leagueImage = ScreenKit.Picture(scene, "League", card.Transform, new Vector2(150f, 150f), new Vector2(0f, 30f));
@@ -179,39 +182,39 @@ public static class RankedScreenBuilder
 
     private static RankedMatchHistoryRowView HistoryRow(Scene scene, Transform parent, int index, Vector2 position, ProfileLibraryArt art)
     {
-        var row = DefaultControls.CreateImage(scene, "Match " + (index + 1), parent, RowColor, new Vector2(960f, 100f), 16f);
+        var row = DefaultControls.CreateImage(scene, "Match " + (index + 1), parent, RowColor, new Vector2(RowWidth, 96f), 16f);
         row.RectTransform.AnchoredPosition = position;
         row.RaycastTarget = false;
         var view = row.GameObject.AddComponent<RankedMatchHistoryRowView>();
-        view.resultImage = ScreenKit.Picture(scene, "Result", row.Transform, new Vector2(76f, 76f), new Vector2(-425f, 0f));
-        view.azureIdentityView = Identity(scene, row.Transform, "Azure", new Vector2(-325f, 0f), ScreenKit.Azure, art);
-        view.azurePlayerNameText = ScreenKit.Text(scene, "Azure Name", row.Transform, string.Empty, 32f, new Vector2(-150f, 0f), new Vector2(260f, 60f));
+        view.resultImage = ScreenKit.Picture(scene, "Result", row.Transform, new Vector2(76f, 76f), new Vector2(-400f, 0f));
+        view.azureIdentityView = Identity(scene, row.Transform, "Azure", new Vector2(-305f, 0f), ScreenKit.Azure, art);
+        view.azurePlayerNameText = ScreenKit.Text(scene, "Azure Name", row.Transform, string.Empty, 32f, new Vector2(-140f, 0f), new Vector2(240f, 60f));
         Muted(scene, row.Transform, "Versus", "vs", 30f, Vector2.Zero, new Vector2(60f, 50f));
-        view.crimsonPlayerNameText = ScreenKit.Text(scene, "Crimson Name", row.Transform, string.Empty, 32f, new Vector2(175f, 0f), new Vector2(260f, 60f));
-        view.crimsonIdentityView = Identity(scene, row.Transform, "Crimson", new Vector2(375f, 0f), ScreenKit.Crimson, art);
+        view.crimsonPlayerNameText = ScreenKit.Text(scene, "Crimson Name", row.Transform, string.Empty, 32f, new Vector2(155f, 0f), new Vector2(240f, 60f));
+        view.crimsonIdentityView = Identity(scene, row.Transform, "Crimson", new Vector2(350f, 0f), ScreenKit.Crimson, art);
         return view;
     }
 
     private static GameObject BuildLeaderboardPanel(Scene scene, Transform body, RankedPanelController ranked, ProfileLibraryArt art)
     {
         var panel = Section(scene, body, "Leaderboard Panel").Transform;
-        ScreenKit.Text(scene, "Leaderboard Heading", panel, "This season", 40f, new Vector2(0f, 630f), new Vector2(900f, 60f), bold: true);
+        ScreenKit.Text(scene, "Leaderboard Heading", panel, "This season", 40f, new Vector2(0f, HeadingY), new Vector2(RowWidth, 60f), bold: true);
         var rows = new RankedLeaderboardRowView[LeaderboardRows];
         for (var i = 0; i < rows.Length; i++)
         {
-            var row = DefaultControls.CreateImage(scene, "Place " + (i + 1), panel, RowColor, new Vector2(960f, 108f), 16f);
-            row.RectTransform.AnchoredPosition = new Vector2(0f, 530f - i * 120f);
+            var row = DefaultControls.CreateImage(scene, "Place " + (i + 1), panel, RowColor, new Vector2(RowWidth, 104f), 16f);
+            row.RectTransform.AnchoredPosition = new Vector2(0f, HeadingY - 90f - i * 116f);
             row.RaycastTarget = false;
             var place = ScreenKit.Text(scene, "Place", row.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 36f,
-                new Vector2(-440f, 0f), new Vector2(60f, 60f), bold: true);
+                new Vector2(-410f, 0f), new Vector2(60f, 60f), bold: true);
             place.Color = i == 0 ? Gold : ScreenKit.Theme.MutedText;
             var view = row.GameObject.AddComponent<RankedLeaderboardRowView>();
-            view.identityView = Identity(scene, row.Transform, "Player", new Vector2(-360f, 0f), ScreenKit.Violet, art);
-            view.playerNameText = ScreenKit.Text(scene, "Name", row.Transform, string.Empty, 32f, new Vector2(-180f, 0f), new Vector2(260f, 60f));
-            view.winLossText = ScreenKit.Text(scene, "Wins Losses", row.Transform, string.Empty, 26f, new Vector2(45f, 0f), new Vector2(190f, 90f));
-            view.ratioAndStreakText = ScreenKit.Text(scene, "Ratio Streak", row.Transform, string.Empty, 26f, new Vector2(235f, 0f), new Vector2(190f, 90f));
-            view.leagueImage = ScreenKit.Picture(scene, "League", row.Transform, new Vector2(84f, 84f), new Vector2(385f, 6f));
-            view.rankNumberImage = ScreenKit.Picture(scene, "Rank Number", row.Transform, new Vector2(40f, 40f), new Vector2(438f, -28f));
+            view.identityView = Identity(scene, row.Transform, "Player", new Vector2(-330f, 0f), ScreenKit.Violet, art);
+            view.playerNameText = ScreenKit.Text(scene, "Name", row.Transform, string.Empty, 32f, new Vector2(-160f, 0f), new Vector2(240f, 60f));
+            view.winLossText = ScreenKit.Text(scene, "Wins Losses", row.Transform, string.Empty, 26f, new Vector2(40f, 0f), new Vector2(180f, 90f));
+            view.ratioAndStreakText = ScreenKit.Text(scene, "Ratio Streak", row.Transform, string.Empty, 26f, new Vector2(225f, 0f), new Vector2(180f, 90f));
+            view.leagueImage = ScreenKit.Picture(scene, "League", row.Transform, new Vector2(84f, 84f), new Vector2(360f, 6f));
+            view.rankNumberImage = ScreenKit.Picture(scene, "Rank Number", row.Transform, new Vector2(40f, 40f), new Vector2(410f, -28f));
             rows[i] = view;
         }
 
@@ -225,14 +228,15 @@ public static class RankedScreenBuilder
         var overlay = Section(scene, canvas, "Rank Panel");
         ScreenKit.Fill(scene, "Dim", overlay.Transform, ScreenKit.Dim);
         var body = ScreenKit.GlassPanel(scene, "Ladder", overlay.Transform, new Vector2(900f, 1380f), Vector2.Zero).Transform;
-        ScreenKit.Text(scene, "Title", body, "RANKS", 56f, new Vector2(0f, 600f), new Vector2(600f, 90f), bold: true);
+        // Its frame runs about 80 units deep at the top and bottom: the title and Close sit inside it.
+        ScreenKit.Text(scene, "Title", body, "RANKS", 56f, new Vector2(0f, 545f), new Vector2(600f, 80f), bold: true);
         var ladder = VaskSharedIds.Ranks.SeasonalLadder;
         for (var i = 0; i < ladder.Count; i++)
         {
             // Highest first, down the left column and on down the right one.
             var place = ladder.Count - 1 - i;
             var x = place < 7 ? -200f : 200f;
-            var y = 480f - (place % 7) * 150f;
+            var y = 440f - (place % 7) * 142f;
             var league = ScreenKit.Picture(scene, "League " + ladder[i], body, new Vector2(96f, 96f), new Vector2(x - 110f, y));
             var number = ScreenKit.Picture(scene, "Number " + ladder[i], body, new Vector2(44f, 44f), new Vector2(x - 55f, y - 30f));
             number.GameObject.SetActive(false);
@@ -241,7 +245,7 @@ public static class RankedScreenBuilder
             name.Alignment = TextAnchor.MiddleLeft;
         }
 
-        ScreenKit.Button(scene, "Close", body, "Close", new Vector2(300f, 90f), new Vector2(0f, -590f), ranked.ToggleRanks, TabColor);
+        ScreenKit.Button(scene, "Close", body, "Close", new Vector2(300f, 84f), new Vector2(0f, -545f), ranked.ToggleRanks, TabColor);
         overlay.SetActive(false);
         return overlay;
     }

@@ -34,12 +34,9 @@ public static class EconomyScreensBuilder
     private static readonly Color TabSelected = new(0.28f, 0.44f, 0.9f, 0.98f);
     private static readonly Color Gold = new(1f, 0.84f, 0.42f);
 
-    // The panel's frame is drawn by a mask stretched over the tall body: it runs about 110 units deep at the top and
-    // bottom, 60 at the sides, and its cut corners reach further in. The header row and everything under it stay on
-    // the glass inside it.
-    private const float HeaderY = 710f;
-    private const float TabsY = HeaderY - 100f;
-    private const float ContentWidth = 900f;
+    private const float HeaderY = ScreenKit.TallHeaderY;
+    private const float TabsY = ScreenKit.TallTabsY;
+    private const float ContentWidth = ScreenKit.TallContentWidth;
 
     public static EconomyScreens Build(Scene scene, StartupBackend backend, EconomyBackend economy, MatchServices match, MissionRuntimeProgressTracker? tracker,
         HomeMenuController? home)
@@ -150,17 +147,10 @@ public static class EconomyScreensBuilder
     {
         var canvas = ScreenKit.Screen(scene, name, SortingOrder);
         ScreenKit.Fill(scene, "Backdrop", canvas.Transform, new Color(0.02f, 0.02f, 0.05f, 0.97f));
-        var body = ScreenKit.GlassPanel(scene, "Panel", canvas.Transform, new Vector2(1040f, 1880f), Vector2.Zero);
-        var heading = ScreenKit.Text(scene, "Title", body.Transform, title, 60f, new Vector2(-45f, HeaderY), new Vector2(360f, 100f), bold: true);
-        heading.Color = new Color(0.93f, 0.9f, 1f);
+        var body = ScreenKit.GlassPanel(scene, "Panel", canvas.Transform, ScreenKit.TallPanelSize, Vector2.Zero);
+        // Left of centre, clear of the wallet at the right.
+        ScreenKit.TallTitle(scene, body.Transform, title, -45f);
         return (canvas, body);
-    }
-
-    private static Button Back(Scene scene, Transform parent)
-    {
-        var back = ScreenKit.Button(scene, "Back", parent, "Back", new Vector2(180f, 84f), new Vector2(-340f, HeaderY), null, ScreenKit.Quiet);
-        back.Interactable = true;
-        return back;
     }
 
     private static ShopCategoryButton[] Tabs(Scene scene, Transform parent, (ShopCategory Category, string Label)[] tabs, float y, int perRow)
@@ -174,7 +164,7 @@ public static class EconomyScreensBuilder
             var column = i % perRow;
             var inRow = Math.Min(perRow, tabs.Length - row * perRow);
             var x = (column - (inRow - 1) / 2f) * step;
-            var button = ScreenKit.Button(scene, "Tab " + tabs[i].Label, parent, tabs[i].Label, new Vector2(width, 74f), new Vector2(x, y - row * 86f), null, TabColor);
+            var button = ScreenKit.Button(scene, "Tab " + tabs[i].Label, parent, tabs[i].Label, new Vector2(width, ScreenKit.TallTabHeight), new Vector2(x, y - row * 86f), null, TabColor);
             button.Interactable = true;
             var label = button.GetComponentInChildren<TextLabel>(includeInactive: true)!;
             label.FontSize = 28f;
@@ -290,7 +280,7 @@ public static class EconomyScreensBuilder
         shop.itemPresentationCatalog = texts;
         shop.currencyIconCatalog = icons;
         shop.panel = canvas.GameObject;
-        shop.dismissButton = Back(scene, body.Transform);
+        shop.dismissButton = ScreenKit.TallBack(scene, body.Transform);
         shop.currencyStripView = WalletStrip(scene, body.Transform, backend.State, icons);
         shop.categoryButtons = Tabs(scene, body.Transform,
         [
@@ -335,7 +325,7 @@ public static class EconomyScreensBuilder
         loadout.applicationStateProvider = backend.State;
         loadout.itemPresentationCatalog = texts;
         loadout.panel = canvas.GameObject;
-        loadout.dismissButton = Back(scene, body.Transform);
+        loadout.dismissButton = ScreenKit.TallBack(scene, body.Transform);
         loadout.categoryButtons = Tabs(scene, body.Transform,
         [
             (ShopCategory.Wardens, "Wardens"), (ShopCategory.KrevlinSkins, "Krevlin"), (ShopCategory.BrickSkins, "Node"),
@@ -428,7 +418,7 @@ public static class EconomyScreensBuilder
         panel.missionStateController = state;
         panel.currencyIconCatalog = icons;
         panel.panel = canvas.GameObject;
-        panel.dismissButton = Back(scene, body.Transform);
+        panel.dismissButton = ScreenKit.TallBack(scene, body.Transform);
         WalletStrip(scene, body.Transform, account, icons);
         panel.statusText = ScreenKit.Text(scene, "Status", body.Transform, string.Empty, 32f, new Vector2(0f, HeaderY - 85f), new Vector2(ContentWidth, 50f));
         panel.statusText.Color = new Color(0.8f, 0.86f, 1f);
