@@ -27,7 +27,7 @@ public static class RankedScreenBuilder
 
     private const float TabStep = 300f;
     private const float RowWidth = ScreenKit.TallContentWidth;
-    private const float HeadingY = ScreenKit.TallTabsY - 80f;
+    private const float HeadingY = ScreenKit.TallTabsY - 90f;
 
     public static RankedPanelController Build(Scene scene, StartupBackend backend, MatchServices match, LoadoutPanelController? loadout)
     {
@@ -154,21 +154,21 @@ public static class RankedScreenBuilder
         var panel = Section(scene, body, "History Panel").Transform;
         ScreenKit.Text(scene, "Matches Heading", panel, "Recent matches", 40f, new Vector2(0f, HeadingY), new Vector2(RowWidth, 60f), bold: true);
         ranked.noMatchHistoryText = Muted(scene, panel, "No Matches", "No ranked matches yet.", 32f,
-            new Vector2(0f, HeadingY - 80f), new Vector2(RowWidth - 20f, 50f));
+            new Vector2(0f, HeadingY - 78f), new Vector2(RowWidth - 20f, 50f));
         var rows = new RankedMatchHistoryRowView[HistoryRows];
         for (var i = 0; i < rows.Length; i++)
         {
-            rows[i] = HistoryRow(scene, panel, i, new Vector2(0f, HeadingY - 80f - i * 104f), art);
+            rows[i] = HistoryRow(scene, panel, i, new Vector2(0f, HeadingY - 78f - i * 104f), art);
         }
 
         ranked.matchHistoryRows = rows;
-        ScreenKit.Text(scene, "Seasons Heading", panel, "Past seasons", 40f, new Vector2(0f, -380f), new Vector2(RowWidth, 60f), bold: true);
-        ranked.noSeasonHistoryText = Muted(scene, panel, "No Seasons", "No past seasons yet.", 32f, new Vector2(0f, -455f), new Vector2(RowWidth - 20f, 50f));
+        ScreenKit.Text(scene, "Seasons Heading", panel, "Past seasons", 40f, new Vector2(0f, -385f), new Vector2(RowWidth, 60f), bold: true);
+        ranked.noSeasonHistoryText = Muted(scene, panel, "No Seasons", "No past seasons yet.", 32f, new Vector2(0f, -450f), new Vector2(RowWidth - 20f, 50f));
         var cards = new RankedSeasonHistoryCardView[SeasonCards];
         for (var i = 0; i < cards.Length; i++)
         {
             var card = DefaultControls.CreateImage(scene, "Season " + (i + 1), panel, RowColor, new Vector2(200f, 240f), 18f);
-            card.RectTransform.AnchoredPosition = new Vector2((i - 1.5f) * 220f, -590f);
+            card.RectTransform.AnchoredPosition = new Vector2((i - 1.5f) * 220f, -575f);
             card.RaycastTarget = false;
             var view = card.GameObject.AddComponent<RankedSeasonHistoryCardView>();
             view.leagueImage = ScreenKit.Picture(scene, "League", card.Transform, new Vector2(150f, 150f), new Vector2(0f, 30f));
@@ -186,12 +186,12 @@ public static class RankedScreenBuilder
         row.RectTransform.AnchoredPosition = position;
         row.RaycastTarget = false;
         var view = row.GameObject.AddComponent<RankedMatchHistoryRowView>();
-        view.resultImage = ScreenKit.Picture(scene, "Result", row.Transform, new Vector2(76f, 76f), new Vector2(-400f, 0f));
-        view.azureIdentityView = Identity(scene, row.Transform, "Azure", new Vector2(-305f, 0f), ScreenKit.Azure, art);
-        view.azurePlayerNameText = ScreenKit.Text(scene, "Azure Name", row.Transform, string.Empty, 32f, new Vector2(-140f, 0f), new Vector2(240f, 60f));
+        view.resultImage = ScreenKit.Picture(scene, "Result", row.Transform, new Vector2(76f, 76f), new Vector2(-408f, 0f));
+        view.azureIdentityView = Identity(scene, row.Transform, "Azure", new Vector2(-318f, 0f), ScreenKit.Azure, art);
+        view.azurePlayerNameText = ScreenKit.Text(scene, "Azure Name", row.Transform, string.Empty, 32f, new Vector2(-143f, 0f), new Vector2(260f, 60f));
         Muted(scene, row.Transform, "Versus", "vs", 30f, Vector2.Zero, new Vector2(60f, 50f));
-        view.crimsonPlayerNameText = ScreenKit.Text(scene, "Crimson Name", row.Transform, string.Empty, 32f, new Vector2(155f, 0f), new Vector2(240f, 60f));
-        view.crimsonIdentityView = Identity(scene, row.Transform, "Crimson", new Vector2(350f, 0f), ScreenKit.Crimson, art);
+        view.crimsonPlayerNameText = ScreenKit.Text(scene, "Crimson Name", row.Transform, string.Empty, 32f, new Vector2(160f, 0f), new Vector2(260f, 60f));
+        view.crimsonIdentityView = Identity(scene, row.Transform, "Crimson", new Vector2(352f, 0f), ScreenKit.Crimson, art);
         return view;
     }
 
@@ -203,16 +203,16 @@ public static class RankedScreenBuilder
         for (var i = 0; i < rows.Length; i++)
         {
             var row = DefaultControls.CreateImage(scene, "Place " + (i + 1), panel, RowColor, new Vector2(RowWidth, 104f), 16f);
-            row.RectTransform.AnchoredPosition = new Vector2(0f, HeadingY - 90f - i * 116f);
+            row.RectTransform.AnchoredPosition = new Vector2(0f, HeadingY - 88f - i * 116f);
             row.RaycastTarget = false;
             var place = ScreenKit.Text(scene, "Place", row.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 36f,
-                new Vector2(-410f, 0f), new Vector2(60f, 60f), bold: true);
+                new Vector2(-418f, 0f), new Vector2(56f, 60f), bold: true);
             place.Color = i == 0 ? Gold : ScreenKit.Theme.MutedText;
             var view = row.GameObject.AddComponent<RankedLeaderboardRowView>();
-            view.identityView = Identity(scene, row.Transform, "Player", new Vector2(-330f, 0f), ScreenKit.Violet, art);
-            view.playerNameText = ScreenKit.Text(scene, "Name", row.Transform, string.Empty, 32f, new Vector2(-160f, 0f), new Vector2(240f, 60f));
-            view.winLossText = ScreenKit.Text(scene, "Wins Losses", row.Transform, string.Empty, 26f, new Vector2(40f, 0f), new Vector2(180f, 90f));
-            view.ratioAndStreakText = ScreenKit.Text(scene, "Ratio Streak", row.Transform, string.Empty, 26f, new Vector2(225f, 0f), new Vector2(180f, 90f));
+            view.identityView = Identity(scene, row.Transform, "Player", new Vector2(-340f, 0f), ScreenKit.Violet, art);
+            view.playerNameText = ScreenKit.Text(scene, "Name", row.Transform, string.Empty, 32f, new Vector2(-160f, 0f), new Vector2(250f, 60f));
+            view.winLossText = ScreenKit.Text(scene, "Wins Losses", row.Transform, string.Empty, 26f, new Vector2(45f, 0f), new Vector2(170f, 90f));
+            view.ratioAndStreakText = ScreenKit.Text(scene, "Ratio Streak", row.Transform, string.Empty, 26f, new Vector2(225f, 0f), new Vector2(170f, 90f));
             view.leagueImage = ScreenKit.Picture(scene, "League", row.Transform, new Vector2(84f, 84f), new Vector2(360f, 6f));
             view.rankNumberImage = ScreenKit.Picture(scene, "Rank Number", row.Transform, new Vector2(40f, 40f), new Vector2(410f, -28f));
             rows[i] = view;
