@@ -29,6 +29,11 @@ public static class AccountPanelsBuilder
     private static readonly UiTheme Theme = ScreenKit.Theme;
     private static readonly Color Danger = new(0.75f, 0.16f, 0.2f, 0.95f);
 
+    // The profile and account-actions panels are tall (1500): their glass mask is stretched, so the frame runs about
+    // 90 units deep at the top and bottom and 55 at the sides. Title, rows and Close stay inside it.
+    private const float TallTitleY = 605f;
+    private const float TallCloseY = -592f;
+
     public static AccountPanels Build(Scene scene, StartupBackend backend, StartupScreenController? title = null, HomeMenuController? homeMenu = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -89,11 +94,11 @@ public static class AccountPanelsBuilder
         var shade = Modal(scene, parent, "Profile Panel");
         profileRoot = shade;
         var body = ScreenKit.GlassPanel(scene, "Panel", shade.Transform, new Vector2(920f, 1500f), Vector2.Zero);
-        ScreenKit.Text(scene, "Title", body.Transform, "Profile", 64f, new Vector2(0f, 660f), new Vector2(800f, 90f), bold: true);
+        ScreenKit.Text(scene, "Title", body.Transform, "Profile", 64f, new Vector2(0f, TallTitleY), new Vector2(600f, 90f), bold: true);
 
         // The card: border over icon, name and code beside the rank badge.
-        var card = DefaultControls.CreateImage(scene, "Card", body.Transform, new Color(0.1f, 0.13f, 0.25f, 0.95f), new Vector2(820f, 360f), 26f);
-        card.RectTransform.AnchoredPosition = new Vector2(0f, 400f);
+        var card = DefaultControls.CreateImage(scene, "Card", body.Transform, new Color(0.1f, 0.13f, 0.25f, 0.95f), new Vector2(780f, 360f), 26f);
+        card.RectTransform.AnchoredPosition = new Vector2(0f, 375f);
         var icon = ScreenKit.Picture(scene, "Icon", card.Transform, new Vector2(220f, 220f), new Vector2(-250f, 0f));
         var border = ScreenKit.Picture(scene, "Border", card.Transform, new Vector2(270f, 270f), new Vector2(-250f, 0f));
         // One line, cut short with an ellipsis: a long name no longer runs into the player code under it.
@@ -105,11 +110,11 @@ public static class AccountPanelsBuilder
         var rankIcon = ScreenKit.Picture(scene, "Rank Icon", card.Transform, new Vector2(96f, 96f), new Vector2(80f, -100f));
         var rankText = ScreenKit.Picture(scene, "Rank Tier", card.Transform, new Vector2(150f, 50f), new Vector2(220f, -100f));
 
-        var rename = ScreenKit.Button(scene, "Rename", body.Transform, "Rename", new Vector2(390f, 120f), new Vector2(-205f, 110f), null);
-        var images = ScreenKit.Button(scene, "Icon and border", body.Transform, "Icon and border", new Vector2(390f, 120f), new Vector2(205f, 110f), null);
-        var linkOpen = ScreenKit.Button(scene, "Link email", body.Transform, "Link email", new Vector2(800f, 120f), new Vector2(0f, -40f), null, ScreenKit.Azure);
-        var destructiveOpen = ScreenKit.Button(scene, "Account actions", body.Transform, "Delete or return to guest", new Vector2(800f, 110f), new Vector2(0f, -190f), null, Danger);
-        var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, -640f), null, ScreenKit.Quiet);
+        var rename = ScreenKit.Button(scene, "Rename", body.Transform, "Rename", new Vector2(380f, 120f), new Vector2(-196f, 90f), null);
+        var images = ScreenKit.Button(scene, "Icon and border", body.Transform, "Icon and border", new Vector2(380f, 120f), new Vector2(196f, 90f), null);
+        var linkOpen = ScreenKit.Button(scene, "Link email", body.Transform, "Link email", new Vector2(772f, 120f), new Vector2(0f, -60f), null, ScreenKit.Azure);
+        var destructiveOpen = ScreenKit.Button(scene, "Account actions", body.Transform, "Delete or return to guest", new Vector2(772f, 110f), new Vector2(0f, -205f), null, Danger);
+        var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, TallCloseY), null, ScreenKit.Quiet);
 
         var holder = Holder(scene, parent, "Profile Controller");
         var controller = holder.AddComponent<ProfilePanelController>();
@@ -237,8 +242,8 @@ public static class AccountPanelsBuilder
     {
         var shade = Modal(scene, parent, "Destructive Actions Panel");
         var body = ScreenKit.GlassPanel(scene, "Panel", shade.Transform, new Vector2(920f, 1500f), Vector2.Zero);
-        ScreenKit.Text(scene, "Title", body.Transform, "Account actions", 60f, new Vector2(0f, 660f), new Vector2(800f, 90f), bold: true);
-        var status = ScreenKit.Text(scene, "Status", body.Transform, string.Empty, 34f, new Vector2(0f, 480f), new Vector2(820f, 230f));
+        ScreenKit.Text(scene, "Title", body.Transform, "Account actions", 60f, new Vector2(0f, TallTitleY), new Vector2(600f, 90f), bold: true);
+        var status = ScreenKit.Text(scene, "Status", body.Transform, string.Empty, 34f, new Vector2(0f, 465f), new Vector2(780f, 220f));
 
         var sliderText = ScreenKit.Text(scene, "Slider Text", body.Transform, DestructiveActionsFlow.SliderText, 36f, new Vector2(0f, 300f), new Vector2(800f, 60f));
         sliderText.Color = Theme.MutedText;
@@ -252,8 +257,8 @@ public static class AccountPanelsBuilder
         var codeLabel = ScreenKit.Text(scene, "Code Label", body.Transform, "Verification code", 34f, new Vector2(0f, -250f), new Vector2(700f, 56f));
         codeLabel.Color = Theme.MutedText;
         var code = Field(scene, body.Transform, "Code", "Six-digit code", new Vector2(0f, -340f), ContentType.IntegerNumber);
-        var cancel = ScreenKit.Button(scene, "Cancel selection", body.Transform, "Cancel", new Vector2(420f, 100f), new Vector2(0f, -480f), null, ScreenKit.Quiet);
-        var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, -640f), null, ScreenKit.Quiet);
+        var cancel = ScreenKit.Button(scene, "Cancel selection", body.Transform, "Cancel", new Vector2(420f, 100f), new Vector2(0f, -470f), null, ScreenKit.Quiet);
+        var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, TallCloseY), null, ScreenKit.Quiet);
         cancel.Interactable = close.Interactable = true;
 
         var holder = Holder(scene, parent, "Destructive Actions Controller");

@@ -87,12 +87,14 @@ public static class HelpScreensBuilder
         root.Rect().Stretch();
         ScreenKit.Fill(scene, "Dim", root.Transform, ScreenKit.Dim);
         var body = ScreenKit.GlassPanel(scene, "Panel", root.Transform, new Vector2(1020f, 1800f), Vector2.Zero);
-        ScreenKit.Text(scene, "Title", body.Transform, "Rules Almanac", 60f, new Vector2(0f, 800f), new Vector2(800f, 90f), bold: true);
-        var content = DefaultControls.CreateText(scene, "Content", body.Transform, string.Empty, 30f, TextAnchor.UpperLeft, ScreenKit.Theme);
-        content.RectTransform.SizeDelta = new Vector2(900f, 1480f);
-        content.RectTransform.AnchoredPosition = new Vector2(0f, -20f);
+        // The glass mask is stretched over the tall panel, so its frame runs about 105 units deep at the top and
+        // bottom and 60 at the sides: the title, the text and Close stay inside it (the text a size smaller to fit).
+        ScreenKit.Text(scene, "Title", body.Transform, "Rules Almanac", 60f, new Vector2(0f, 715f), new Vector2(700f, 90f), bold: true);
+        var content = DefaultControls.CreateText(scene, "Content", body.Transform, string.Empty, 28f, TextAnchor.UpperLeft, ScreenKit.Theme);
+        content.RectTransform.SizeDelta = new Vector2(860f, 1320f);
+        content.RectTransform.AnchoredPosition = new Vector2(0f, -5f);
         content.RaycastTarget = false;
-        var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, -810f), grimoire.Hide,
+        var close = ScreenKit.Button(scene, "Close", body.Transform, "Close", new Vector2(360f, 100f), new Vector2(0f, -730f), grimoire.Hide,
             ScreenKit.Quiet);
         grimoire.almanacRoot = root;
         grimoire.contentText = content;

@@ -27,10 +27,12 @@ public static class SettingsScreenBuilder
         root.Rect().Stretch();
         ScreenKit.Fill(scene, "Dim", root.Transform, ScreenKit.Dim);
         var body = ScreenKit.GlassPanel(scene, "Panel", root.Transform, new Vector2(980f, 1760f), Vector2.Zero).Transform;
-        ScreenKit.Text(scene, "Title", body, "Settings", 64f, new Vector2(0f, 780f), new Vector2(700f, 90f), bold: true);
+        // The glass mask is stretched over the tall panel, so its frame runs about 100 units deep at the top and
+        // bottom: the title and Close sit inside it.
+        ScreenKit.Text(scene, "Title", body, "Settings", 64f, new Vector2(0f, 700f), new Vector2(700f, 90f), bold: true);
         settings.settingsPanel = root;
 
-        var y = 640f;
+        var y = 600f;
         settings.masterVolumeSlider = Slider(scene, body, "Master", y, interfaceAudio);
         settings.bgmVolumeSlider = Slider(scene, body, "Music", y -= 105f, interfaceAudio);
         settings.sfxVolumeSlider = Slider(scene, body, "Effects", y -= 105f, interfaceAudio);
@@ -51,7 +53,7 @@ public static class SettingsScreenBuilder
         dropdown.RectTransform.AnchoredPosition = new Vector2(190f, y);
         settings.graphicsPresetDropdown = dropdown;
 
-        ScreenKit.Button(scene, "Close", body, "Close", new Vector2(360f, 100f), new Vector2(0f, -730f), settings.CloseSettingsPanel,
+        ScreenKit.Button(scene, "Close", body, "Close", new Vector2(360f, 100f), new Vector2(0f, -700f), settings.CloseSettingsPanel,
             ScreenKit.Quiet);
         root.SetActive(false);
         return settings;
